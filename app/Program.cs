@@ -1,0 +1,7 @@
+namespace Vellumark.App
+{
+    public static class Program
+    {
+        public static int Main(string[] args) => 0;
+    }
+}

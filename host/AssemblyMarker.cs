@@ -1,0 +1,1 @@
+namespace Vellumark { internal static class AssemblyMarker { } }

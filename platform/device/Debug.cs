@@ -1,0 +1,46 @@
+// The engine log: every line the app writes goes through here at one of three severities. Listeners of
+// Application.logMessageReceived see each line (text, stack, severity); the default sink is the console.
+using System;
+using System.IO;
+
+namespace Engine
+{
+    public enum LogType { Error = 0, Assert = 1, Warning = 2, Log = 3, Exception = 4 }
+
+    public static class Debug
+    {
+        static readonly object s_lock = new();
+
+        /// <summary>Where lines are written; tests may swap it. Null silences the console.</summary>
+        public static TextWriter Output { get; set; } = Console.Out;
+
+        public static void Log(object message) => Write(LogType.Log, message);
+        public static void LogWarning(object message) => Write(LogType.Warning, message);
+        public static void LogError(object message) => Write(LogType.Error, message);
+
+        public static void LogException(Exception e) =>
+            Write(LogType.Exception, e == null ? "null exception" : $"{e.GetType().Name}: {e.Message}", e?.ToString() ?? "");
+
+        public static void Write(LogType type, object message, string stack = "")
+        {
+            string text = message?.ToString() ?? "Null";
+            lock (s_lock)
+            {
+                var output = Output;
+                if (output != null)
+                {
+                    string tag = type switch
+                    {
+                        LogType.Error or LogType.Exception or LogType.Assert => "[error] ",
+                        LogType.Warning => "[warn] ",
+                        _ => "",
+                    };
+                    output.WriteLine(tag + text);
+                    if (stack.Length > 0 && type == LogType.Exception) output.WriteLine(stack);
+                    output.Flush();
+                }
+            }
+            Application.RaiseLogMessage(text, stack, type);
+        }
+    }
+}

@@ -1,0 +1,34 @@
+#!/usr/bin/env bash
+# Shared set-up of ./run and ./test: installs the Debian packages the app needs when they are missing and
+# restores the .NET packages. Sourced, not run: it defines `step` and `fail` for the caller too.
+
+step() { printf '\n== %s\n' "$*"; }
+fail() { printf '\nFAILED: %s\n' "$*" >&2; exit 1; }
+
+# libluajit: the script machine; libmp3lame: MP3 encoding; xvfb/xauth: a display where there is none;
+# mesa: software GL for that display; lxgw-wenkai: the Chinese font the UI draws with.
+APT_PACKAGES=(libluajit-5.1-2 libmp3lame0 xvfb xauth libgl1-mesa-dri fonts-lxgw-wenkai)
+
+ensure_packages() {
+  local missing=()
+  for p in "${APT_PACKAGES[@]}"; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+  done
+  if [ ${#missing[@]} -gt 0 ]; then
+    step "installing Debian packages: ${missing[*]}"
+    command -v apt-get >/dev/null || fail "apt-get not found; install ${missing[*]} by hand"
+    if [ "$(id -u)" != 0 ]; then fail "installing ${missing[*]} needs root (run as root, or install them first)"; fi
+    if [ -z "${VELLUMARK_APT_UPDATED:-}" ]; then
+      DEBIAN_FRONTEND=noninteractive apt-get update -qq || fail "apt-get update"
+      export VELLUMARK_APT_UPDATED=1
+    fi
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" \
+      || fail "apt-get install ${missing[*]}"
+  fi
+  command -v dotnet >/dev/null || fail "the .NET 10 SDK (dotnet) is not on PATH"
+}
+
+build_solution() {
+  step "restoring and building"
+  dotnet build Vellumark.sln -c Release -nologo -v quiet -clp:ErrorsOnly || fail "build"
+}
