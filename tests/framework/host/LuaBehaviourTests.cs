@@ -21,8 +21,14 @@ public class LuaBehaviourTests : IDisposable
     }
 
     // The seams' defaults, taken before any test replaces them.
-    static readonly Func<string, object[], object> s_defaultCall = LuaBehaviour.ScriptCall;
-    static readonly Action<GameObject> s_defaultRelease = LuaBehaviour.ReleaseReferences;
+    static readonly Func<string, object[], object> s_defaultCall;
+    static readonly Action<GameObject> s_defaultRelease;
+
+    static LuaBehaviourTests() // an explicit static constructor runs before the first instance is made
+    {
+        s_defaultCall = LuaBehaviour.ScriptCall;
+        s_defaultRelease = LuaBehaviour.ReleaseReferences;
+    }
 
     public void Dispose()
     {
