@@ -196,3 +196,24 @@ public class TimerManagerTests
 
     static void DestroyNow(Engine.Object o) => Engine.Object.DestroyImmediate(o);
 }
+
+public class TimerPassAllocationTests
+{
+    public TimerPassAllocationTests() { FrameLoop.Reset(); }
+
+    [Fact]
+    public void A_pass_over_a_thousand_timers_allocates_nothing()
+    {
+        new GameObject("root") { tag = "AppManager" };
+        var tm = TimerManager.Instance;
+        FrameDriver.Run(1, 0.01f);
+        int ticks = 0;
+        Action onTick = () => ticks++;
+        for (int i = 0; i < 1000; i++) tm.AddTimer(1e6f, null, null, 0.005f, onTick);
+        tm.RunPass();                                     // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        tm.RunPass();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(ticks >= 2000);
+    }
+}

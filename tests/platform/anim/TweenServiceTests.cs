@@ -156,3 +156,25 @@ public class TweenServiceTests
         Assert.Equal(0, TweenService.ActiveCount);
     }
 }
+
+public class TweenStepAllocationTests
+{
+    public TweenStepAllocationTests() { FrameLoop.Reset(); TweenService.Init(true); }
+
+    [Fact]
+    public void A_step_over_a_thousand_tweens_allocates_nothing()
+    {
+        float sink = 0;
+        for (int i = 0; i < 500; i++) TweenService.To(() => sink, v => sink = v, 1, 1000);
+        var wps = new[] { Vector3.zero, new Vector3(10, 0, 0), new Vector3(10, 10, 0) };
+        var reached = 0;
+        for (int i = 0; i < 500; i++)
+            TweenService.Path(new GameObject("m").transform, wps, 1000).SetEase(Ease.Linear).SetAutoKill(false);
+        ((PathTween)TweenService.Path(new GameObject("w").transform, wps, 1000)).OnWaypointChange(_ => reached++);
+        TweenService.Step(0.01f, 0.01f);                  // warm up: tweens start, tables are built
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        TweenService.Step(0.01f, 0.01f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1001, TweenService.ActiveCount);
+    }
+}
