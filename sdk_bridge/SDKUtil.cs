@@ -20,7 +20,8 @@ namespace Vellumark
             string p = path.Replace('\\', '/');
             if (p.StartsWith("/") || Path.IsPathRooted(p)) return null;
             foreach (var part in p.Split('/')) if (part == "..") return null;
-            return Path.Combine(Engine.Application.streamingAssetsPath, p);
+            // Escapes are judged on the normalised form; the lookup itself uses the path as written.
+            return Path.Combine(Engine.Application.streamingAssetsPath, path);
         }
     }
 }
