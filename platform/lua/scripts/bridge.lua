@@ -26,7 +26,7 @@ local function logerror(text) log(2, text) end
 
 local function onerror(msg)
   if type(msg) ~= "string" then msg = tostring(msg) end
-  return traceback(msg, 2)
+  return traceback(msg, 1)
 end
 
 ---------------------------------------------------------------------------------------------------- classes
