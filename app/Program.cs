@@ -1,7 +1,51 @@
+// The desktop program: points the engine at the app's package folder, registers the built-in scenes, loads
+// "main" (whose Main behaviour starts everything) and runs the window loop.
+//   Vellumark.App                 open the window
+//   Vellumark.App --tour DIR      run a short walk through the app and save screenshots into DIR
+//   Vellumark.App --frames N      stop after N frames
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Engine;
+
 namespace Vellumark.App
 {
     public static class Program
     {
-        public static int Main(string[] args) => 0;
+        public static int Main(string[] args)
+        {
+            string tourDir = null;
+            int maxFrames = 0;
+            for (int i = 0; i < args.Length; i++)
+            {
+                if (args[i] == "--tour" && i + 1 < args.Length) tourDir = args[++i];
+                else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int n)) maxFrames = n;
+                else { Console.Error.WriteLine($"unknown argument '{args[i]}'"); return 2; }
+            }
+
+            string package = Environment.GetEnvironmentVariable("VELLUMARK_PACKAGE");
+            if (!string.IsNullOrEmpty(package)) Application.streamingAssetsPath = Path.GetFullPath(package);
+            Application.logMessageReceived += (text, stack, type) => { };
+
+            BuiltInScenes.Register();
+            var options = new WindowOptions { Title = "Vellumark 汉字", MaxFrames = maxFrames };
+            if (tourDir != null) Tour.Plan(options, tourDir);
+
+            using var screen = FirstScreen.Show();
+            Engine.SceneManagement.SceneManager.LoadScene(BuiltInScenes.Main);
+            WindowDriver.Run(options);
+            return 0;
+        }
+    }
+
+    /// <summary>The headless walk: a few seconds of frames with screenshots at fixed points.</summary>
+    static class Tour
+    {
+        public static void Plan(WindowOptions o, string dir)
+        {
+            Directory.CreateDirectory(dir);
+            o.MaxFrames = o.MaxFrames == 0 ? 180 : o.MaxFrames;
+            o.Screenshots = new Dictionary<int, string> { [30] = Path.Combine(dir, "01-first-screen.png") };
+        }
     }
 }

@@ -5,7 +5,7 @@ using System.Threading;
 
 namespace Engine
 {
-    public abstract class Object
+    public abstract partial class Object
     {
         static int s_nextId;
 

@@ -1,1 +1,0 @@
-namespace Vellumark { internal static class AssemblyMarker { } }

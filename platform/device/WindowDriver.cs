@@ -1,0 +1,131 @@
+// The window: opens a Raylib window and owns its loop. Each pass feeds the window's input into Input,
+// raises pause/focus when the window is minimised or loses focus, and runs one frame of FrameLoop; drawing
+// starts with the DrawWorld phase and the frame is presented after the DrawCanvas phase. Screenshots can be
+// taken at given frames (the headless tour of the app).
+using System;
+using System.Collections.Generic;
+using System.Diagnostics;
+using System.IO;
+using Raylib_cs;
+
+namespace Engine
+{
+    public sealed class WindowOptions
+    {
+        public int Width = 1280, Height = 800;
+        public string Title = "Vellumark";
+        /// <summary>Stop after this many frames (0: run until the window closes).</summary>
+        public int MaxFrames;
+        /// <summary>Frame number to PNG path; the frame is saved just before it is presented.</summary>
+        public Dictionary<int, string> Screenshots = new();
+        /// <summary>Called after every frame with its number (a tour feeds input through it).</summary>
+        public Action<int> AfterFrame;
+        public Color Background = new(0.98f, 0.96f, 0.90f, 1f);
+    }
+
+    public static class WindowDriver
+    {
+        static readonly (KeyboardKey rl, KeyCode key)[] s_keys = BuildKeyMap();
+        static bool s_minimized, s_focused = true;
+
+        public static void Run(WindowOptions o)
+        {
+            MainThread.Claim();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+            Raylib.InitWindow(o.Width, o.Height, o.Title);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            int fps = 0;
+            int frame = 0;
+            var begin = FrameLoop.AddSystem(FramePhase.DrawWorld, int.MinValue, "window: begin drawing", () =>
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(ToRl(o.Background));
+            });
+            var present = FrameLoop.AddSystem(FramePhase.DrawCanvas, int.MaxValue, "window: present", () =>
+            {
+                if (o.Screenshots.TryGetValue(frame, out var path)) SaveScreenshot(path);
+                Raylib.EndDrawing();
+            });
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            try
+            {
+                while (!Raylib.WindowShouldClose() && !Application.QuitRequested && (o.MaxFrames == 0 || frame < o.MaxFrames))
+                {
+                    frame++;
+                    int want = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+                    if (want != fps) { Raylib.SetTargetFPS(want); fps = want; }
+                    Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    WatchWindowState();
+                    FeedInput();
+                    double now = clock.Elapsed.TotalSeconds;
+                    double real = now - last; last = now;
+                    float dt = frame == 1 ? 0f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
+                    FrameLoop.Step(dt, frame == 1 ? 0 : real);
+                    o.AfterFrame?.Invoke(frame);
+                }
+                FrameLoop.Quit();
+            }
+            finally
+            {
+                begin.Dispose(); present.Dispose();
+                FontLibrary.Unload();
+                Raylib.CloseWindow();
+            }
+        }
+
+        static void SaveScreenshot(string path)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)));
+                Rlgl.DrawRenderBatchActive(); // drawing is batched: flush it before reading the frame back
+                var img = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(img, path);
+                Raylib.UnloadImage(img);
+            }
+            catch (Exception e) { Debug.LogError($"screenshot {path} failed: {e.Message}"); }
+        }
+
+        static void WatchWindowState()
+        {
+            bool minimized = Raylib.IsWindowMinimized();
+            if (minimized != s_minimized) { s_minimized = minimized; FrameLoop.SetPaused(minimized); }
+            bool focused = Raylib.IsWindowFocused();
+            if (focused != s_focused) { s_focused = focused; FrameLoop.SetFocused(focused); }
+        }
+
+        static void FeedInput()
+        {
+            var m = Raylib.GetMousePosition();
+            Input.SimulateMouse(new Vector2(m.X, Screen.height - m.Y));
+            Input.SimulateButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
+            Input.SimulateButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+            Input.SimulateButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+            float wheel = Raylib.GetMouseWheelMove();
+            if (wheel != 0) Input.SimulateWheel(wheel);
+            foreach (var (rl, key) in s_keys) Input.SimulateKey(key, Raylib.IsKeyDown(rl));
+            for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) Input.SimulateText(char.ConvertFromUtf32(c));
+        }
+
+        static Raylib_cs.Color ToRl(Color c) { Color32 b = c; return new Raylib_cs.Color(b.r, b.g, b.b, b.a); }
+
+        static (KeyboardKey, KeyCode)[] BuildKeyMap()
+        {
+            var list = new List<(KeyboardKey, KeyCode)>
+            {
+                (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Enter, KeyCode.Return),
+                (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space),
+                (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+                (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
+                (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+                (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            };
+            for (int i = 0; i < 26; i++) list.Add(((KeyboardKey)((int)KeyboardKey.A + i), (KeyCode)((int)KeyCode.A + i)));
+            for (int i = 0; i < 10; i++) list.Add(((KeyboardKey)((int)KeyboardKey.Zero + i), (KeyCode)((int)KeyCode.Alpha0 + i)));
+            for (int i = 0; i < 12; i++) list.Add(((KeyboardKey)((int)KeyboardKey.F1 + i), (KeyCode)((int)KeyCode.F1 + i)));
+            return list.ToArray();
+        }
+    }
+}

@@ -1,0 +1,61 @@
+// 3-D vector in engine units (left-handed, y up). Public fields so scripts read and write x, y, z directly.
+using System;
+
+namespace Engine
+{
+    public struct Vector3 : IEquatable<Vector3>
+    {
+        public float x, y, z;
+
+        public Vector3(float x, float y, float z) { this.x = x; this.y = y; this.z = z; }
+        public Vector3(float x, float y) { this.x = x; this.y = y; z = 0; }
+
+        public static Vector3 New(float x, float y, float z) => new(x, y, z);
+
+        public static Vector3 zero => new(0, 0, 0);
+        public static Vector3 one => new(1, 1, 1);
+        public static Vector3 up => new(0, 1, 0);
+        public static Vector3 down => new(0, -1, 0);
+        public static Vector3 right => new(1, 0, 0);
+        public static Vector3 left => new(-1, 0, 0);
+        public static Vector3 forward => new(0, 0, 1);
+        public static Vector3 back => new(0, 0, -1);
+
+        public float magnitude => MathF.Sqrt(x * x + y * y + z * z);
+        public float sqrMagnitude => x * x + y * y + z * z;
+        public Vector3 normalized { get { float m = magnitude; return m > 1e-5f ? this / m : zero; } }
+
+        public static Vector3 operator +(Vector3 a, Vector3 b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
+        public static Vector3 operator -(Vector3 a, Vector3 b) => new(a.x - b.x, a.y - b.y, a.z - b.z);
+        public static Vector3 operator -(Vector3 a) => new(-a.x, -a.y, -a.z);
+        public static Vector3 operator *(Vector3 a, float d) => new(a.x * d, a.y * d, a.z * d);
+        public static Vector3 operator *(float d, Vector3 a) => new(a.x * d, a.y * d, a.z * d);
+        public static Vector3 operator /(Vector3 a, float d) => new(a.x / d, a.y / d, a.z / d);
+        public static bool operator ==(Vector3 a, Vector3 b) => (a - b).sqrMagnitude < 1e-10f;
+        public static bool operator !=(Vector3 a, Vector3 b) => !(a == b);
+
+        public static float Dot(Vector3 a, Vector3 b) => a.x * b.x + a.y * b.y + a.z * b.z;
+        public static Vector3 Cross(Vector3 a, Vector3 b) =>
+            new(a.y * b.z - a.z * b.y, a.z * b.x - a.x * b.z, a.x * b.y - a.y * b.x);
+        public static float Distance(Vector3 a, Vector3 b) => (a - b).magnitude;
+        public static Vector3 Lerp(Vector3 a, Vector3 b, float t) { t = Math.Clamp(t, 0f, 1f); return a + (b - a) * t; }
+        public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
+        public static Vector3 Scale(Vector3 a, Vector3 b) => new(a.x * b.x, a.y * b.y, a.z * b.z);
+        public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
+        {
+            Vector3 d = target - current; float m = d.magnitude;
+            return m <= maxDelta || m < 1e-6f ? target : current + d / m * maxDelta;
+        }
+
+        public static implicit operator Vector3(Vector2 v) => new(v.x, v.y, 0);
+        public static implicit operator Vector2(Vector3 v) => new(v.x, v.y);
+
+        internal System.Numerics.Vector3 ToNumerics() => new(x, y, z);
+        internal static Vector3 From(System.Numerics.Vector3 v) => new(v.X, v.Y, v.Z);
+
+        public bool Equals(Vector3 o) => x == o.x && y == o.y && z == o.z;
+        public override bool Equals(object obj) => obj is Vector3 v && Equals(v);
+        public override int GetHashCode() => HashCode.Combine(x, y, z);
+        public override string ToString() => $"({x:F2}, {y:F2}, {z:F2})";
+    }
+}

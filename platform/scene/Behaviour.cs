@@ -1,0 +1,22 @@
+// A component that can be switched on and off. Switching raises OnEnable/OnDisable on MonoBehaviours when
+// the object is active in the hierarchy.
+namespace Engine
+{
+    public class Behaviour : Component
+    {
+        bool _enabled = true;
+
+        public bool enabled
+        {
+            get => _enabled;
+            set
+            {
+                if (_enabled == value) return;
+                _enabled = value;
+                if (this is MonoBehaviour mb) LifeCycle.EnabledChanged(mb);
+            }
+        }
+
+        public bool isActiveAndEnabled => _enabled && !IsDestroyed && _gameObject != null && _gameObject.activeInHierarchy;
+    }
+}
