@@ -13,15 +13,23 @@ namespace Engine
         /// <summary>Decides whether a line of a severity is written; everything by default.</summary>
         public static Func<LogType, bool> Enabled { get; set; } = _ => true;
 
-        public static void Info(string text) => Write(LogType.Log, text);
-        public static void Warning(string text) => Write(LogType.Warning, text);
-        public static void Error(string text) => Write(LogType.Error, text);
+        /// <summary>The bridge's own reports, subject to Enabled.</summary>
+        public static void Info(string text) => Report(LogType.Log, text);
+        public static void Warning(string text) => Report(LogType.Warning, text);
+        public static void Error(string text) => Report(LogType.Error, text);
 
+        static void Report(LogType type, string text)
+        {
+            bool on;
+            try { on = Enabled?.Invoke(type) ?? true; } catch (Exception) { on = true; }
+            if (on) Write(type, text);
+        }
+
+        /// <summary>Writes one prefixed line whatever Enabled says (the host's log calls gate themselves).</summary>
         public static void Write(LogType type, string text)
         {
             try
             {
-                if (!Enabled(type)) return;
                 string line = (Prefix?.Invoke() ?? "") + text;
                 switch (type)
                 {
