@@ -15,9 +15,8 @@ namespace Vellumark
     {
         public static void Install(LuaState lua)
         {
-            LuaNativeFunction debug = s => Write(s, 3, LogType.Log);
-            lua.SetGlobalFunction("print", debug);
-            lua.SetGlobalFunction("logDebug", debug);
+            lua.SetGlobalFunction("logDebug", s => Write(s, 3, LogType.Log));
+            lua.DoString("print = logDebug", "=log globals");
             lua.SetGlobalFunction("logInfo", s => Write(s, 2, LogType.Log));
             lua.SetGlobalFunction("logWarning", s => Write(s, 1, LogType.Warning));
             lua.SetGlobalFunction("logError", s => Write(s, 0, LogType.Error));
