@@ -9,6 +9,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Threading;
 
@@ -31,7 +32,7 @@ namespace morvesti.qelk.data
                 if (db != null) return db;
                 lock (instanceLock)
                 {
-                    instance ??= Parse(DATA);
+                    instance ??= PinyinResources.Parse(PinyinResources.ReadingTable, Parse);
                     return instance;
                 }
             }
@@ -39,11 +40,11 @@ namespace morvesti.qelk.data
 
         readonly int firstCode;          // code unit of rowStart[0]
         readonly int[] rowStart;         // rowStart[i]..rowStart[i + 1] are the ids of code firstCode + i
-        readonly ushort[] rowIds;
+        readonly int[] rowIds;
         readonly string[] readingNames;  // id -> raw reading
         readonly FormatCache[] formatCaches = new FormatCache[FormatCache.Slots];
 
-        PinyinDB(int firstCode, int[] rowStart, ushort[] rowIds, string[] readingNames)
+        PinyinDB(int firstCode, int[] rowStart, int[] rowIds, string[] readingNames)
         {
             this.firstCode = firstCode;
             this.rowStart = rowStart;
@@ -62,96 +63,184 @@ namespace morvesti.qelk.data
         internal static PinyinDB Parse(string data)
         {
             if (data == null) throw new ArgumentNullException(nameof(data));
-            var names = new Dictionary<string, ushort>(2048, StringComparer.Ordinal);
-            var lookup = names.GetAlternateLookup<ReadOnlySpan<char>>();
-            var nameList = new List<string>(2048);
-            var codes = new List<int>(21000);
-            var starts = new List<int>(21000);
-            var ids = new List<ushort>(32000);
+            return Parse(Encoding.UTF8.GetBytes(data));
+        }
 
-            ReadOnlySpan<char> rest = data;
-            int lineNo = 0;
-            while (!rest.IsEmpty)
-            {
-                int nl = rest.IndexOf('\n');
-                ReadOnlySpan<char> piece = nl < 0 ? rest : rest.Slice(0, nl);
-                rest = nl < 0 ? ReadOnlySpan<char>.Empty : rest.Slice(nl + 1);
-                lineNo++;
-                if (piece.IsEmpty) continue;
+        /// <summary>Parses the table from its UTF-8 bytes (the shipped table is ASCII), straight from the resource.</summary>
+        internal static PinyinDB Parse(ReadOnlySpan<byte> data)
+        {
+            // Upper bounds: a line takes at least 6 bytes ("4E00 a"), a reading at least 2 ("a,").
+            var codes = new int[data.Length / 6 + 2];
+            var starts = new int[codes.Length];
+            var ids = new int[data.Length / 2 + 2];
+            var interner = new ReadingInterner();
+            int lines = ReadLines(data, codes, starts, ids, interner, out int idCount);
+            if (lines == 0) throw new InvalidDataException("pinyin reading table is empty");
 
-                if (piece.Length < 5) throw Malformed(lineNo, "line shorter than a key and a space");
-                int code = ParseKey(piece.Slice(0, 4));
-                if (code < 0) throw Malformed(lineNo, "key is not four upper-case hexadecimal digits");
-                ReadOnlySpan<char> trimmed = piece.Trim();
-                if (trimmed.Length < 5) throw Malformed(lineNo, "line shorter than a key and a space");
-                ReadOnlySpan<char> value = trimmed.Slice(5).Trim("()");
+            return Layout(codes, starts, ids, lines, idCount, interner.Names());
+        }
 
-                codes.Add(code);
-                starts.Add(ids.Count);
-                while (true)
-                {
-                    int comma = value.IndexOf(',');
-                    ReadOnlySpan<char> reading = comma < 0 ? value : value.Slice(0, comma);
-                    if (!lookup.TryGetValue(reading, out ushort id))
-                    {
-                        if (nameList.Count > ushort.MaxValue) throw Malformed(lineNo, "too many distinct readings");
-                        id = (ushort)nameList.Count;
-                        string name = reading.ToString();
-                        nameList.Add(name);
-                        names.Add(name, id);
-                    }
-                    ids.Add(id);
-                    if (comma < 0) break;
-                    value = value.Slice(comma + 1);
-                }
-            }
-
-            if (codes.Count == 0) throw new InvalidDataException("pinyin reading table is empty");
+        // Lays the rows out in code order so that each row is contiguous and the table order is code order.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        static PinyinDB Layout(int[] codes, int[] starts, int[] ids, int lines, int idCount, string[] names)
+        {
             int first = int.MaxValue, last = int.MinValue;
-            foreach (int c in codes) { if (c < first) first = c; if (c > last) last = c; }
+            for (int r = 0; r < lines; r++)
+            {
+                if (codes[r] < first) first = codes[r];
+                if (codes[r] > last) last = codes[r];
+            }
 
             int span = last - first + 1;
-            var counts = new int[span];
-            var rowOf = new int[span];
-            Array.Fill(rowOf, -1);
-            for (int r = 0; r < codes.Count; r++)
+            var rowOf = new int[span]; // line number + 1; 0 = no row
+            for (int r = 0; r < lines; r++)
             {
                 int i = codes[r] - first;
-                if (rowOf[i] >= 0)
-                    throw new InvalidDataException($"pinyin reading table: key {codes[r]:X4} appears twice");
-                rowOf[i] = r;
-                counts[i] = (r + 1 < codes.Count ? starts[r + 1] : ids.Count) - starts[r];
+                if (rowOf[i] != 0) throw DuplicateKey(codes[r]);
+                rowOf[i] = r + 1;
             }
 
-            // Lay the rows out in code order so that each row is contiguous and the table order is code order.
             var rowStart = new int[span + 1];
-            var rowIds = new ushort[ids.Count];
+            var rowIds = new int[idCount];
             int at = 0;
             for (int i = 0; i < span; i++)
             {
                 rowStart[i] = at;
-                if (rowOf[i] < 0) continue;
-                int from = starts[rowOf[i]];
-                for (int k = 0; k < counts[i]; k++) rowIds[at++] = ids[from + k];
+                int r = rowOf[i] - 1;
+                if (r < 0) continue;
+                int to = r + 1 < lines ? starts[r + 1] : idCount;
+                for (int k = starts[r]; k < to; k++) rowIds[at++] = ids[k];
             }
             rowStart[span] = at;
 
-            return new PinyinDB(first, rowStart, rowIds, nameList.ToArray()) { RowCount = codes.Count };
+            return new PinyinDB(first, rowStart, rowIds, names) { RowCount = lines };
         }
+
+        // The one pass over the bytes: the key and the reading ids of every line, in line order. Compiled
+        // optimised at once, since it runs once per process and the unoptimised first tier is all it would
+        // get; plain scans rather than the vectorised search, whose code is costly to compile for one run.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        static int ReadLines(ReadOnlySpan<byte> data, int[] codes, int[] starts, int[] ids, ReadingInterner interner,
+            out int idCount)
+        {
+            int lines = 0, count = 0, lineNo = 0, pos = 0;
+            while (pos < data.Length)
+            {
+                int end = pos;
+                while (end < data.Length && data[end] != '\n') end++;
+                ReadOnlySpan<byte> piece = data.Slice(pos, end - pos);
+                pos = end + 1;
+                lineNo++;
+                if (piece.IsEmpty) continue;
+
+                if (piece.Length < 5) throw Malformed(lineNo, "line shorter than a key and a space");
+                int code = 0;
+                for (int k = 0; k < 4; k++)
+                {
+                    int c = piece[k];
+                    int digit = c >= '0' && c <= '9' ? c - '0' : c >= 'A' && c <= 'F' ? c - 'A' + 10 : -1;
+                    if (digit < 0) throw Malformed(lineNo, "key is not four upper-case hexadecimal digits");
+                    code = code * 16 + digit;
+                }
+                int from = 0, to = piece.Length;
+                while (from < to && IsWhiteSpace(piece[from])) from++;
+                while (to > from && IsWhiteSpace(piece[to - 1])) to--;
+                if (to - from < 5) throw Malformed(lineNo, "line shorter than a key and a space");
+                from += 5;
+                while (from < to && (piece[from] == '(' || piece[from] == ')')) from++;
+                while (to > from && (piece[to - 1] == '(' || piece[to - 1] == ')')) to--;
+
+                codes[lines] = code;
+                starts[lines] = count;
+                lines++;
+                int readingStart = from;
+                for (int k = from; ; k++)
+                {
+                    if (k < to && piece[k] != ',') continue;
+                    ids[count++] = interner.Intern(piece.Slice(readingStart, k - readingStart));
+                    if (k >= to) break;
+                    readingStart = k + 1;
+                }
+            }
+            idCount = count;
+            return lines;
+        }
+
+        static InvalidDataException DuplicateKey(int code) =>
+            new InvalidDataException("pinyin reading table: key " + code.ToString("X4") + " appears twice");
 
         static InvalidDataException Malformed(int lineNo, string what) =>
             new InvalidDataException($"pinyin reading table, line {lineNo}: {what}");
 
-        static int ParseKey(ReadOnlySpan<char> key)
+        static bool IsWhiteSpace(byte c) => c == ' ' || (c >= '\t' && c <= '\r');
+
+        // Gives each distinct reading an id and one string. Readings of up to eight ASCII bytes (all of the
+        // shipped table) are packed into one 64-bit key of an open-addressing table; longer ones use a map.
+        sealed class ReadingInterner
         {
-            int code = 0;
-            foreach (char c in key)
+            ulong[] keys = new ulong[4096];
+            int[] slots = new int[4096]; // id + 1; 0 = empty
+            readonly List<string> names = new List<string>(2048);
+            Dictionary<string, int> longNames;
+
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+            internal int Intern(ReadOnlySpan<byte> reading)
             {
-                int digit = c >= '0' && c <= '9' ? c - '0' : c >= 'A' && c <= 'F' ? c - 'A' + 10 : -1;
-                if (digit < 0) return -1;
-                code = code * 16 + digit;
+                if (reading.Length > 8) return InternLong(reading);
+                ulong key = 0;
+                foreach (byte b in reading)
+                {
+                    if (b >= 0x80) return InternLong(reading);
+                    key = (key << 8) | b;
+                }
+                key = (key << 4) | (uint)reading.Length; // lengths tell "" from "\0" and keep keys distinct
+
+                int mask = keys.Length - 1;
+                int slot = (int)((key * 0x9E3779B97F4A7C15UL) >> 40) & mask;
+                while (slots[slot] != 0)
+                {
+                    if (keys[slot] == key) return slots[slot] - 1;
+                    slot = (slot + 1) & mask;
+                }
+                int id = names.Count;
+                Span<char> chars = stackalloc char[8];
+                for (int i = 0; i < reading.Length; i++) chars[i] = (char)reading[i];
+                names.Add(new string(chars.Slice(0, reading.Length)));
+                keys[slot] = key;
+                slots[slot] = id + 1;
+                if (names.Count * 2 > keys.Length) Grow();
+                return id;
             }
-            return code;
+
+            int InternLong(ReadOnlySpan<byte> reading)
+            {
+                string name = Encoding.UTF8.GetString(reading);
+                longNames ??= new Dictionary<string, int>(StringComparer.Ordinal);
+                if (longNames.TryGetValue(name, out int id)) return id;
+                id = names.Count;
+                names.Add(name);
+                longNames.Add(name, id);
+                return id;
+            }
+
+            void Grow()
+            {
+                ulong[] oldKeys = keys;
+                int[] oldSlots = slots;
+                keys = new ulong[oldKeys.Length * 2];
+                slots = new int[oldKeys.Length * 2];
+                int mask = keys.Length - 1;
+                for (int i = 0; i < oldKeys.Length; i++)
+                {
+                    if (oldSlots[i] == 0) continue;
+                    int slot = (int)((oldKeys[i] * 0x9E3779B97F4A7C15UL) >> 40) & mask;
+                    while (slots[slot] != 0) slot = (slot + 1) & mask;
+                    keys[slot] = oldKeys[i];
+                    slots[slot] = oldSlots[i];
+                }
+            }
+
+            internal string[] Names() => names.ToArray();
         }
 
         /// <summary>Where the row of the code unit lies in the id array; false when it has no row.</summary>
@@ -164,7 +253,7 @@ namespace morvesti.qelk.data
             return count > 0;
         }
 
-        internal ushort IdAt(int index) => rowIds[index];
+        internal int IdAt(int index) => rowIds[index];
         internal string ReadingName(int id) => readingNames[id];
 
         /// <summary>The raw readings of the code unit in table order (a new array), or an empty array without a row.</summary>
