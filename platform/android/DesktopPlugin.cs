@@ -24,6 +24,9 @@ namespace Engine
         /// <summary>Queues the text the next speech recognition will "hear" (typed in the window, or by tests).</summary>
         public static void QueueSpeech(string text) => DesktopSpeech.Queue(text);
 
+        /// <summary>The text typed so far while speech recognition waits for typed speech in the window, else null.</summary>
+        public static string TypedSpeechText => DesktopSpeech.TypedText;
+
         /// <summary>Registers every desktop plug-in class under names formed from <paramref name="identifier"/>.</summary>
         public static void Install(string identifier)
         {

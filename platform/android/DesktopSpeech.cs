@@ -1,5 +1,6 @@
-// Speech recognition on the desktop. StartListening takes the utterance from a queued text (the window or a
-// test queues it), or else from the VELLUMARK_ASR_TEXT setting; it writes a canonical 16-bit PCM WAV (44-byte
+// Speech recognition on the desktop. StartListening takes the utterance from a queued text (tests queue it),
+// or else from the VELLUMARK_ASR_TEXT setting, or else — in the window — from what the user types next
+// (finished with Enter; TypedText shows it while it is typed); it writes a canonical 16-bit PCM WAV (44-byte
 // header) of a soft hum to the save path and, over the following frames, sends what a phone recogniser
 // would: beginning of speech, volume levels, partial results, end of speech and the final result, each a
 // common message {"sdkType":1,"sdkData":{"code","msgType","data"}} to the manager object. With no text at
@@ -23,6 +24,12 @@ namespace Engine
         static IDisposable s_system;
         static string s_heard = "";
         static string s_text = "";
+        static IDisposable s_typing;
+        static string s_typingSavePath;
+        static readonly StringBuilder s_typed = new();
+
+        /// <summary>What the user has typed so far while the recogniser waits for typed speech, else null.</summary>
+        internal static string TypedText => s_typing == null ? null : s_typed.ToString();
 
         internal static void Queue(string text) { if (!string.IsNullOrEmpty(text)) s_texts.Enqueue(text); }
 
@@ -30,12 +37,39 @@ namespace Engine
             .Static("Init", _ => { Post(MsgInit, 0, ""); return null; })
             .Static("StartListening", a => Start(a.Length > 0 ? a[0] as string : null))
             .Static("StopListening", _ => { Stop(); return null; })
-            .Static("Cancel", _ => { s_steps.Clear(); return null; });
+            .Static("Cancel", _ => { s_steps.Clear(); EndTyping(); return null; });
 
         static object Start(string savePath)
         {
             s_steps.Clear();
             if (!s_texts.TryDequeue(out var text)) text = Environment.GetEnvironmentVariable("VELLUMARK_ASR_TEXT");
+            if (string.IsNullOrEmpty(text) && WindowDriver.IsOpen)
+            {
+                BeginTyping(savePath);
+                return 0;
+            }
+            return Run(savePath, text);
+        }
+
+        static void BeginTyping(string savePath)
+        {
+            s_typed.Clear();
+            s_typingSavePath = savePath;
+            s_typing ??= FrameLoop.AddSystem(FramePhase.Input, 90, "desktop speech typing", () =>
+            {
+                foreach (char c in Input.inputString) if (!char.IsControl(c)) s_typed.Append(c);
+                if (Input.GetKeyDown(KeyCode.Backspace) && s_typed.Length > 0) s_typed.Length--;
+                if (!Input.GetKeyDown(KeyCode.Return)) return;
+                string text = s_typed.ToString();
+                EndTyping();
+                Run(s_typingSavePath, text);
+            });
+        }
+
+        static void EndTyping() { s_typing?.Dispose(); s_typing = null; }
+
+        static object Run(string savePath, string text)
+        {
             if (string.IsNullOrEmpty(text))
             {
                 Post(MsgError, 10118, "{\"error\":\"no speech\"}");
@@ -71,6 +105,7 @@ namespace Engine
 
         static void Stop()
         {
+            if (s_typing != null) { string typed = s_typed.ToString(); EndTyping(); Run(s_typingSavePath, typed); return; }
             if (s_steps.Count == 0) return;
             s_steps.Clear();
             string heard = s_heard;
@@ -127,6 +162,7 @@ namespace Engine
         internal static void Reset()
         {
             s_steps.Clear();
+            EndTyping();
             while (s_texts.TryDequeue(out _)) { }
             s_system?.Dispose(); s_system = null;
         }
