@@ -7,6 +7,7 @@
 // change), so a script that writes into an atom's arrays cannot disturb another atom.
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using morvesti.qelk;
 
 namespace Vellumark
@@ -37,7 +38,8 @@ namespace Vellumark
         public bool IsEnglish;
         public bool IsSeparator;
 
-        internal char[] chars;
+        /// <summary>The code units of Text (made on request: nothing on the comparison path needs them).</summary>
+        internal char[] chars => Text?.ToCharArray() ?? Array.Empty<char>();
 
         static readonly PinyinFormat[] WithV = { PinyinFormat.WITH_V };
         static readonly ReadingTemplate[] templates = new ReadingTemplate['\u9FBB' - '\u4E00' + 1];
@@ -49,7 +51,6 @@ namespace Vellumark
         {
             text ??= string.Empty;
             Text = text;
-            chars = text.ToCharArray();
             if (text.Length == 0)
             {
                 Pinyin = OneBlurPinyin = TwoBlurPinyin = Array.Empty<string>();
@@ -57,9 +58,10 @@ namespace Vellumark
             }
 
             char first = text[0];
-            IsPunctuation = char.IsPunctuation(first);
-            IsEnglish = first < '\u0080' && char.IsLetter(first);
-            IsSeparator = char.IsSeparator(first);
+            UnicodeCategory category = char.GetUnicodeCategory(first);
+            IsPunctuation = category >= UnicodeCategory.ConnectorPunctuation && category <= UnicodeCategory.OtherPunctuation;
+            IsEnglish = first < '\u0080' && category <= UnicodeCategory.OtherLetter;
+            IsSeparator = category >= UnicodeCategory.SpaceSeparator && category <= UnicodeCategory.ParagraphSeparator;
             if (IsPunctuation || IsSeparator) return;
             if (IsEnglish)
             {
@@ -79,7 +81,13 @@ namespace Vellumark
             TwoBlurPinyin = Copy(known.TwoBlur);
         }
 
-        static string[] Copy(string[] source) => source.Length == 0 ? source : (string[])source.Clone();
+        static string[] Copy(string[] source)
+        {
+            if (source.Length == 0) return source;
+            var copy = new string[source.Length];
+            for (int i = 0; i < copy.Length; i++) copy[i] = source[i];
+            return copy;
+        }
 
         // Readings and fuzzy variants of one code unit, never handed out (atoms get copies).
         sealed class ReadingTemplate
