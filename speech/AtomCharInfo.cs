@@ -41,6 +41,10 @@ namespace Vellumark
         /// <summary>The code units of Text (made on request: nothing on the comparison path needs them).</summary>
         internal char[] chars => Text?.ToCharArray() ?? Array.Empty<char>();
 
+        // Where Pinyin and the fuzzy lists were copied from (hanzi only); lets a comparison reuse the forms'
+        // hash bits while the atom's arrays still hold exactly the template's strings.
+        ReadingTemplate template;
+
         static readonly PinyinFormat[] WithV = { PinyinFormat.WITH_V };
         static readonly ReadingTemplate[] templates = new ReadingTemplate['\u9FBB' - '\u4E00' + 1];
 
@@ -74,11 +78,29 @@ namespace Vellumark
                 return;
             }
 
-            ref ReadingTemplate template = ref templates[first - '\u4E00'];
-            ReadingTemplate known = template ?? (template = ReadingTemplate.Build(text));
+            ref ReadingTemplate shared = ref templates[first - '\u4E00'];
+            ReadingTemplate known = shared ?? (shared = ReadingTemplate.Build(text));
+            this.template = known;
             Pinyin = Copy(known.Pinyin);
             OneBlurPinyin = Copy(known.OneBlur);
             TwoBlurPinyin = Copy(known.TwoBlur);
+        }
+
+        /// <summary>Hash bits of the toneless readings, or null when the atom has no unchanged template copy.</summary>
+        internal FormBits? TemplateTargetBits =>
+            template != null && SameStrings(Pinyin, template.Pinyin) ? template.TargetBits : null;
+
+        /// <summary>Hash bits of the toneless readings and fuzzy variants, or null when they may have been changed.</summary>
+        internal FormBits? TemplateMatchBits =>
+            template != null && SameStrings(Pinyin, template.Pinyin) && SameStrings(OneBlurPinyin, template.OneBlur)
+            && SameStrings(TwoBlurPinyin, template.TwoBlur) ? template.MatchBits : null;
+
+        static bool SameStrings(string[] mine, string[] original)
+        {
+            if (mine == null || mine.Length != original.Length) return false;
+            for (int i = 0; i < mine.Length; i++)
+                if (!ReferenceEquals(mine[i], original[i])) return false;
+            return true;
         }
 
         static string[] Copy(string[] source)
@@ -95,6 +117,8 @@ namespace Vellumark
             internal string[] Pinyin;
             internal string[] OneBlur;
             internal string[] TwoBlur;
+            internal FormBits TargetBits;
+            internal FormBits MatchBits;
 
             internal static ReadingTemplate Build(string text)
             {
@@ -102,7 +126,10 @@ namespace Vellumark
                 var one = new List<string>();
                 var two = new List<string>();
                 foreach (string reading in readings) AddFuzzyVariants(reading, one, two);
-                return new ReadingTemplate { Pinyin = readings, OneBlur = one.ToArray(), TwoBlur = two.ToArray() };
+                var made = new ReadingTemplate { Pinyin = readings, OneBlur = one.ToArray(), TwoBlur = two.ToArray() };
+                made.TargetBits = SpokenMatchFilter.TonelessBits(made.Pinyin);
+                made.MatchBits = made.TargetBits | SpokenMatchFilter.Bits(made.OneBlur) | SpokenMatchFilter.Bits(made.TwoBlur);
+                return made;
             }
         }
 

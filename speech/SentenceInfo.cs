@@ -58,7 +58,7 @@ namespace Vellumark
             CharInfo[] recognised = sentenceInfo?.CharInfoArray ?? Array.Empty<CharInfo>();
             // Pairs that cannot score are skipped (see SpokenMatchFilter); the result is that of comparing every pair.
             int heardCount = recognised.Length;
-            Span<ulong> heardMasks = heardCount <= 128 ? stackalloc ulong[2 * heardCount] : new ulong[2 * heardCount];
+            Span<FormBits> heardMasks = heardCount <= 64 ? stackalloc FormBits[2 * heardCount] : new FormBits[2 * heardCount];
             for (int j = 0; j < heardCount; j++)
             {
                 if (recognised[j] == null) continue;
@@ -69,12 +69,12 @@ namespace Vellumark
             foreach (CharInfo expected in CharInfoArray)
             {
                 if (!Counts(expected)) continue; // its Compare changes nothing
-                ulong readingMask = SpokenMatchFilter.TargetMask(expected);
-                ulong textMask = SpokenMatchFilter.TextMask(expected);
+                FormBits readingMask = SpokenMatchFilter.TargetMask(expected);
+                FormBits textMask = SpokenMatchFilter.TextMask(expected);
                 for (int j = 0; j < heardCount; j++)
                 {
                     if (expected.Score == 100) break;
-                    if (((readingMask & heardMasks[2 * j]) | (textMask & heardMasks[2 * j + 1])) == 0) continue;
+                    if (!readingMask.Overlaps(heardMasks[2 * j]) && !textMask.Overlaps(heardMasks[2 * j + 1])) continue;
                     if (recognised[j] != null) expected.Compare(recognised[j]);
                 }
             }
