@@ -159,6 +159,18 @@ namespace Vellumark.Tests.Speech
             }
         }
 
+        [Fact]
+        public void Sentence_comparison_sees_readings_a_script_wrote_into_an_atom()
+        {
+            var heard = new SentenceInfo("他们");
+            heard.CharInfoArray[0].KeyChar.Pinyin[0] = "ni3";
+            heard.CharInfoArray[1].KeyChar.OneBlurPinyin[0] = "hao";
+            var expected = new SentenceInfo("你好");
+            expected.Compare(heard);
+            Assert.Equal(new[] { (100, "ni3"), (80, "hao") },
+                expected.CharInfoArray.Select(c => (c.Score, c.MatchedPinyin)));
+        }
+
         static string Line(System.Random random, string[] pool)
         {
             var line = new System.Text.StringBuilder();
