@@ -7,6 +7,7 @@
 // change), so a script that writes into an atom's arrays cannot disturb another atom.
 using System;
 using System.Collections.Generic;
+using System.Globalization;
 using morvesti.qelk;
 
 namespace Vellumark
@@ -37,7 +38,12 @@ namespace Vellumark
         public bool IsEnglish;
         public bool IsSeparator;
 
-        internal char[] chars;
+        /// <summary>The code units of Text (made on request: nothing on the comparison path needs them).</summary>
+        internal char[] chars => Text?.ToCharArray() ?? Array.Empty<char>();
+
+        // Where Pinyin and the fuzzy lists were copied from (hanzi only); lets a comparison reuse the forms'
+        // hash bits while the atom's arrays still hold exactly the template's strings.
+        ReadingTemplate template;
 
         static readonly PinyinFormat[] WithV = { PinyinFormat.WITH_V };
         static readonly ReadingTemplate[] templates = new ReadingTemplate['\u9FBB' - '\u4E00' + 1];
@@ -49,7 +55,6 @@ namespace Vellumark
         {
             text ??= string.Empty;
             Text = text;
-            chars = text.ToCharArray();
             if (text.Length == 0)
             {
                 Pinyin = OneBlurPinyin = TwoBlurPinyin = Array.Empty<string>();
@@ -57,9 +62,10 @@ namespace Vellumark
             }
 
             char first = text[0];
-            IsPunctuation = char.IsPunctuation(first);
-            IsEnglish = first < '\u0080' && char.IsLetter(first);
-            IsSeparator = char.IsSeparator(first);
+            UnicodeCategory category = char.GetUnicodeCategory(first);
+            IsPunctuation = category >= UnicodeCategory.ConnectorPunctuation && category <= UnicodeCategory.OtherPunctuation;
+            IsEnglish = first < '\u0080' && category <= UnicodeCategory.OtherLetter;
+            IsSeparator = category >= UnicodeCategory.SpaceSeparator && category <= UnicodeCategory.ParagraphSeparator;
             if (IsPunctuation || IsSeparator) return;
             if (IsEnglish)
             {
@@ -72,14 +78,38 @@ namespace Vellumark
                 return;
             }
 
-            ref ReadingTemplate template = ref templates[first - '\u4E00'];
-            ReadingTemplate known = template ?? (template = ReadingTemplate.Build(text));
+            ref ReadingTemplate shared = ref templates[first - '\u4E00'];
+            ReadingTemplate known = shared ?? (shared = ReadingTemplate.Build(text));
+            this.template = known;
             Pinyin = Copy(known.Pinyin);
             OneBlurPinyin = Copy(known.OneBlur);
             TwoBlurPinyin = Copy(known.TwoBlur);
         }
 
-        static string[] Copy(string[] source) => source.Length == 0 ? source : (string[])source.Clone();
+        /// <summary>Hash bits of the toneless readings, or null when the atom has no unchanged template copy.</summary>
+        internal FormBits? TemplateTargetBits =>
+            template != null && SameStrings(Pinyin, template.Pinyin) ? template.TargetBits : null;
+
+        /// <summary>Hash bits of the toneless readings and fuzzy variants, or null when they may have been changed.</summary>
+        internal FormBits? TemplateMatchBits =>
+            template != null && SameStrings(Pinyin, template.Pinyin) && SameStrings(OneBlurPinyin, template.OneBlur)
+            && SameStrings(TwoBlurPinyin, template.TwoBlur) ? template.MatchBits : null;
+
+        static bool SameStrings(string[] mine, string[] original)
+        {
+            if (mine == null || mine.Length != original.Length) return false;
+            for (int i = 0; i < mine.Length; i++)
+                if (!ReferenceEquals(mine[i], original[i])) return false;
+            return true;
+        }
+
+        static string[] Copy(string[] source)
+        {
+            if (source.Length == 0) return source;
+            var copy = new string[source.Length];
+            for (int i = 0; i < copy.Length; i++) copy[i] = source[i];
+            return copy;
+        }
 
         // Readings and fuzzy variants of one code unit, never handed out (atoms get copies).
         sealed class ReadingTemplate
@@ -87,6 +117,8 @@ namespace Vellumark
             internal string[] Pinyin;
             internal string[] OneBlur;
             internal string[] TwoBlur;
+            internal FormBits TargetBits;
+            internal FormBits MatchBits;
 
             internal static ReadingTemplate Build(string text)
             {
@@ -94,7 +126,10 @@ namespace Vellumark
                 var one = new List<string>();
                 var two = new List<string>();
                 foreach (string reading in readings) AddFuzzyVariants(reading, one, two);
-                return new ReadingTemplate { Pinyin = readings, OneBlur = one.ToArray(), TwoBlur = two.ToArray() };
+                var made = new ReadingTemplate { Pinyin = readings, OneBlur = one.ToArray(), TwoBlur = two.ToArray() };
+                made.TargetBits = SpokenMatchFilter.TonelessBits(made.Pinyin);
+                made.MatchBits = made.TargetBits | SpokenMatchFilter.Bits(made.OneBlur) | SpokenMatchFilter.Bits(made.TwoBlur);
+                return made;
             }
         }
 

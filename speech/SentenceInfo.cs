@@ -56,13 +56,26 @@ namespace Vellumark
         public void Compare(SentenceInfo sentenceInfo)
         {
             CharInfo[] recognised = sentenceInfo?.CharInfoArray ?? Array.Empty<CharInfo>();
+            // Pairs that cannot score are skipped (see SpokenMatchFilter); the result is that of comparing every pair.
+            int heardCount = recognised.Length;
+            Span<FormBits> heardMasks = heardCount <= 64 ? stackalloc FormBits[2 * heardCount] : new FormBits[2 * heardCount];
+            for (int j = 0; j < heardCount; j++)
+            {
+                if (recognised[j] == null) continue;
+                heardMasks[2 * j] = SpokenMatchFilter.MatchMask(recognised[j]);
+                heardMasks[2 * j + 1] = SpokenMatchFilter.TextMask(recognised[j]);
+            }
+
             foreach (CharInfo expected in CharInfoArray)
             {
-                if (expected == null) continue;
-                foreach (CharInfo heard in recognised)
+                if (!Counts(expected)) continue; // its Compare changes nothing
+                FormBits readingMask = SpokenMatchFilter.TargetMask(expected);
+                FormBits textMask = SpokenMatchFilter.TextMask(expected);
+                for (int j = 0; j < heardCount; j++)
                 {
                     if (expected.Score == 100) break;
-                    expected.Compare(heard);
+                    if (!readingMask.Overlaps(heardMasks[2 * j]) && !textMask.Overlaps(heardMasks[2 * j + 1])) continue;
+                    if (recognised[j] != null) expected.Compare(recognised[j]);
                 }
             }
             SetCount();
@@ -139,7 +152,7 @@ namespace Vellumark
                 }
                 if (c != '[')
                 {
-                    tokens.Add(c.ToString());
+                    tokens.Add(OneCodeUnit(c));
                     continue;
                 }
                 int close = text.IndexOf(']', i + 1);
@@ -170,6 +183,11 @@ namespace Vellumark
                 tokens.Add(column.ToString());
             }
         }
+
+        // Strings are immutable, so the one-code-unit tokens of all sentences can share one string per code unit.
+        static readonly string[] codeUnitStrings = new string[char.MaxValue + 1];
+
+        static string OneCodeUnit(char c) => codeUnitStrings[c] ??= c.ToString();
 
         static bool IsAsciiLetter(char c) => (uint)((c | 0x20) - 'a') <= 'z' - 'a';
     }

@@ -34,40 +34,6 @@ namespace Vellumark.Bench.Speech
         static int Cold()
         {
             var watch = Stopwatch.StartNew();
-            if (Environment.GetEnvironmentVariable("COLD_PARTS") == "2")
-            {
-                PinyinUtil.IsHanzi('a');
-                Console.WriteLine($"assembly {watch.Elapsed.TotalMilliseconds:F2} ms");
-                watch.Restart();
-                morvesti.qelk.data.PinyinDB.Parse("4E00 (a1)"u8);
-                Console.WriteLine($"tiny parse {watch.Elapsed.TotalMilliseconds:F2} ms");
-                watch.Restart();
-                var db = morvesti.qelk.data.PinyinDB.Instance;
-                Console.WriteLine($"instance {watch.Elapsed.TotalMilliseconds:F2} ms");
-                watch.Restart();
-            }
-            if (Environment.GetEnvironmentVariable("COLD_PARTS") == "1")
-            {
-                using (var st = typeof(Sondravik).Assembly.GetManifestResourceStream("morvesti.qelk.data.readings.txt"))
-                    Console.WriteLine($"open {watch.Elapsed.TotalMilliseconds:F2} ms {st.GetType().Name}");
-                watch.Restart();
-                string data = morvesti.qelk.data.PinyinDB.DATA;
-                Console.WriteLine($"read {watch.Elapsed.TotalMilliseconds:F2} ms");
-                watch.Restart();
-                morvesti.qelk.data.PinyinDB.Parse(data);
-                Console.WriteLine($"parse {watch.Elapsed.TotalMilliseconds:F2} ms");
-                watch.Restart();
-                morvesti.qelk.data.PinyinDB.Parse(data);
-                Console.WriteLine($"parse again {watch.Elapsed.TotalMilliseconds:F2} ms");
-                byte[] bytes = Encoding.UTF8.GetBytes(data);
-                for (int i = 0; i < 3; i++)
-                {
-                    watch.Restart();
-                    morvesti.qelk.data.PinyinDB.Parse(bytes);
-                    Console.WriteLine($"parse bytes {watch.Elapsed.TotalMilliseconds:F2} ms");
-                }
-                watch.Restart();
-            }
             string first = Sondravik.GetStringPinyin("你好", PinyinFormat.WITH_TONE_MARK);
             double firstLookup = watch.Elapsed.TotalMilliseconds;
             watch.Restart();

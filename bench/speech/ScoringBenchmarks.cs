@@ -12,8 +12,10 @@ namespace Vellumark.Bench.Speech
         const int Pairs = 200;
         (string Expected, string Recognised)[] pairs;
         NaivePinyin naiveTable;
+        SentenceInfo[] expectedBuilt, recognisedBuilt;
+        NaiveSentence[] naiveExpectedBuilt, naiveRecognisedBuilt;
 
-        [GlobalSetup]
+        [GlobalSetup(Targets = new[] { nameof(NaivePair), nameof(VellumarkPair) })]
         public void Setup()
         {
             pairs = BenchData.SentencePairs(Pairs, 40);
@@ -31,6 +33,16 @@ namespace Vellumark.Bench.Speech
             }
         }
 
+        [GlobalSetup(Targets = new[] { nameof(NaiveCompareOnly), nameof(VellumarkCompareOnly) })]
+        public void SetupBuilt()
+        {
+            Setup();
+            expectedBuilt = Array.ConvertAll(pairs, p => new SentenceInfo(p.Expected));
+            recognisedBuilt = Array.ConvertAll(pairs, p => new SentenceInfo(p.Recognised));
+            naiveExpectedBuilt = Array.ConvertAll(pairs, p => new NaiveSentence(p.Expected, naiveTable));
+            naiveRecognisedBuilt = Array.ConvertAll(pairs, p => new NaiveSentence(p.Recognised, naiveTable));
+        }
+
         [Benchmark(Baseline = true, OperationsPerInvoke = Pairs)]
         public int NaivePair()
         {
@@ -39,6 +51,37 @@ namespace Vellumark.Bench.Speech
             {
                 var sentence = new NaiveSentence(expected, naiveTable);
                 sentence.Compare(new NaiveSentence(recognised, naiveTable));
+                sum += sentence.Score;
+            }
+            return sum;
+        }
+
+        // Compare alone on sentences built beforehand; scores are cleared first, as on a new expected sentence.
+        [Benchmark(OperationsPerInvoke = Pairs)]
+        public int NaiveCompareOnly()
+        {
+            int sum = 0;
+            for (int i = 0; i < Pairs; i++)
+            {
+                NaiveSentence sentence = naiveExpectedBuilt[i];
+                foreach (NaiveChar c in sentence.Chars) { c.Score = 0; c.MatchedChar = c.MatchedPinyin = null; }
+                sentence.Score = 0;
+                sentence.Compare(naiveRecognisedBuilt[i]);
+                sum += sentence.Score;
+            }
+            return sum;
+        }
+
+        [Benchmark(OperationsPerInvoke = Pairs)]
+        public int VellumarkCompareOnly()
+        {
+            int sum = 0;
+            for (int i = 0; i < Pairs; i++)
+            {
+                SentenceInfo sentence = expectedBuilt[i];
+                foreach (CharInfo c in sentence.CharInfoArray) { c.Score = 0; c.MatchedChar = c.MatchedPinyin = null; }
+                sentence.Score = 0;
+                sentence.Compare(recognisedBuilt[i]);
                 sum += sentence.Score;
             }
             return sum;

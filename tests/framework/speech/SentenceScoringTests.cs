@@ -137,6 +137,53 @@ namespace Vellumark.Tests.Speech
         }
 
         [Fact]
+        public void Sentence_comparison_gives_the_result_of_comparing_every_pair()
+        {
+            // Characters that share syllables, tones, fuzzy initials and finals, plus words, digits and punctuation.
+            string[] pool = { "张", "章", "长", "脏", "赞", "陈", "噌", "绿", "女", "吕", "你", "尼", "泥", "好", "号",
+                "是", "四", "十", "时", "南", "蓝", "先", "想", "黄", "房", "人", "能", "，", "。", " ", "3", "a", "ok", "Hi" };
+            var random = new System.Random(20270101);
+            for (int round = 0; round < 300; round++)
+            {
+                string expectedText = Line(random, pool), heardText = Line(random, pool);
+                var sentence = new SentenceInfo(expectedText);
+                var heard = new SentenceInfo(heardText);
+                sentence.Compare(heard);
+
+                var reference = new SentenceInfo(expectedText);
+                foreach (CharInfo e in reference.CharInfoArray)
+                    foreach (CharInfo r in heard.CharInfoArray)
+                        e.Compare(r);
+                Assert.Equal(reference.CharInfoArray.Select(c => (c.Score, c.MatchedChar, c.MatchedPinyin)),
+                    sentence.CharInfoArray.Select(c => (c.Score, c.MatchedChar, c.MatchedPinyin)));
+            }
+        }
+
+        [Fact]
+        public void Sentence_comparison_sees_readings_a_script_wrote_into_an_atom()
+        {
+            var heard = new SentenceInfo("他们");
+            heard.CharInfoArray[0].KeyChar.Pinyin[0] = "ni3";
+            heard.CharInfoArray[1].KeyChar.OneBlurPinyin[0] = "hao";
+            var expected = new SentenceInfo("你好");
+            expected.Compare(heard);
+            Assert.Equal(new[] { (100, "ni3"), (80, "hao") },
+                expected.CharInfoArray.Select(c => (c.Score, c.MatchedPinyin)));
+        }
+
+        static string Line(System.Random random, string[] pool)
+        {
+            var line = new System.Text.StringBuilder();
+            int length = random.Next(0, 12);
+            for (int i = 0; i < length; i++)
+            {
+                if (random.Next(8) == 0) line.Append('[').Append(pool[random.Next(pool.Length)]).Append(',').Append(pool[random.Next(pool.Length)]).Append(']');
+                else line.Append(pool[random.Next(pool.Length)]);
+            }
+            return line.ToString();
+        }
+
+        [Fact]
         public void Recognised_sentence_is_only_read()
         {
             var recognised = new SentenceInfo("你好");
