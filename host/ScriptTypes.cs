@@ -12,6 +12,7 @@ namespace Vellumark
         public static readonly Type[] Framework =
         {
             typeof(AppManager), typeof(LuaManager), typeof(Util), typeof(TitleScreen),
+            typeof(SDKManager), typeof(SDKUtil), typeof(AsrSDK), typeof(PermissionsSDK), typeof(PagewickSDK), typeof(Zandolin), typeof(CrashSDK),
         };
 
         /// <summary>Engine types under the module Engine.</summary>

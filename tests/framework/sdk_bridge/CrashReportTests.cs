@@ -75,6 +75,17 @@ namespace Vellumark.Tests.SdkBridge
                 Engine.Debug.LogError("first");
                 Assert.Equal(new[] { "first" }, posts);
 
+                // A plug-in that throws: the error line it causes is not reported again, and logging survives.
+                posts.Clear();
+                PluginRegistry.Recorder = (cls, method, args) =>
+                {
+                    if (method != "postCatchedException") return;
+                    posts.Add((string)args[1]);
+                    throw new InvalidOperationException("plug-in down");
+                };
+                Engine.Debug.LogError("second");
+                Assert.Equal(new[] { "second" }, posts);
+
                 posts.Clear();
                 PluginRegistry.Recorder = (cls, method, args) => { if (method == "postCatchedException") posts.Add((string)args[0]); };
                 CrashSDK.OnUnhandledException(null, new UnhandledExceptionEventArgs(new Inner(), false));
