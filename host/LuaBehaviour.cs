@@ -4,7 +4,7 @@
 // called. Destroying it first kills every tween of the object, then forwards OnDestroy, then drops the
 // object's asset references with the resource manager — in a finally, so a script error in OnDestroy
 // never leaves the references behind. Script-visible (module Vellumark): classPath, arg and the
-// InjectionBehaviour members. Depends on: LuaManager.CallFunction, TweenService, ResourceManager.
+// InjectionBehaviour members. Depends on: Util.CallMethod, TweenService, ResourceManager.
 using System;
 using Engine;
 
@@ -15,17 +15,11 @@ namespace Vellumark
         public string classPath;
         public string arg;
 
-        /// <summary>Where script calls go: the dotted name and its arguments. Tests record through it.</summary>
-        internal static Func<string, object[], object> ScriptCall = CallThroughHost;
+        /// <summary>Where script calls go (module, function, arguments): Util.CallMethod. Tests record through it.</summary>
+        internal static Func<string, string, object[], object> ScriptCall = Util.CallMethod;
 
         /// <summary>Releases the asset references recorded for an object (tests observe it).</summary>
         internal static Action<GameObject> ReleaseReferences = ReleaseThroughResourceManager;
-
-        static object CallThroughHost(string name, object[] args)
-        {
-            var host = SingletonMono<LuaManager>.Instance;
-            return host == null ? null : host.CallFunction(name, args);
-        }
 
         static void ReleaseThroughResourceManager(GameObject go)
         {
@@ -33,8 +27,8 @@ namespace Vellumark
             if (Engine.Object.IsAlive(rm)) rm.RemoveReference(go);
         }
 
-        /// <summary>Calls "module.func" with the arguments through the script host.</summary>
-        internal static void CallScript(string module, string func, params object[] args) => ScriptCall(module + "." + func, args);
+        /// <summary>Calls module.func with the arguments through the script host; results are ignored.</summary>
+        internal static void CallScript(string module, string func, params object[] args) => ScriptCall(module, func, args);
 
         protected void CallObjMgr(string func, params object[] args) => CallScript("LuaObjMgr", func, args);
 

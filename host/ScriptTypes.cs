@@ -13,6 +13,8 @@ namespace Vellumark
         {
             typeof(AppManager), typeof(LuaManager), typeof(Util), typeof(TitleScreen),
             typeof(SDKManager), typeof(SDKUtil), typeof(AsrSDK), typeof(PermissionsSDK), typeof(PagewickSDK), typeof(Zandolin), typeof(CrashSDK),
+            typeof(TimerManager), typeof(TimerManager.TimerHandle), typeof(ByteBuffer),
+            typeof(InjectionBehaviour), typeof(LuaBehaviour), typeof(LuaBehaviourCollision),
         };
 
         /// <summary>Engine types under the module Engine.</summary>
@@ -21,6 +23,8 @@ namespace Vellumark
             typeof(global::Engine.Object), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(MonoBehaviour),
             typeof(Transform), typeof(Time), typeof(Application), typeof(Debug), typeof(LogType),
             typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect),
+            typeof(Tween), typeof(Animator), typeof(AnimatorOverrideController), typeof(AnimationClip),
+            typeof(Collision), typeof(Collision2D), typeof(Collider), typeof(Collider2D),
         };
 
         public static void Register(LuaState lua)

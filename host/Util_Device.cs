@@ -1,4 +1,5 @@
 // Util: device and build facts (network reachability, platform name) and the memory clean-up scripts call.
+// The engine keeps no cache of unreferenced assets yet, so ClearMemory has nothing to unload there.
 using System;
 using Engine;
 
@@ -11,14 +12,12 @@ namespace Vellumark
         public static string RunPlatform => "Android";
         public static bool IsEditor => false;
 
-        /// <summary>Hook for the script collection the script host runs on ClearMemory (set by the host).</summary>
-        internal static Action ScriptCollect;
-
         /// <summary>A full managed collection, then the script machine's full collection when a host exists.</summary>
         public static void ClearMemory()
         {
             GC.Collect();
-            if (SingletonMono<LuaManager>.Instance != null) ScriptCollect?.Invoke();
+            var host = SingletonMono<LuaManager>.Instance;
+            if (host != null && host.lua != null && !host.lua.IsClosed) host.LuaGC();
         }
     }
 }

@@ -16,12 +16,12 @@ public class LuaBehaviourTests : IDisposable
     public LuaBehaviourTests()
     {
         FrameLoop.Reset();
-        LuaBehaviour.ScriptCall = (name, args) => { _calls.Add((name, args)); return _onCall?.Invoke(name, args); };
+        LuaBehaviour.ScriptCall = (module, func, args) => { _calls.Add((module + "." + func, args)); return _onCall?.Invoke(module + "." + func, args); };
         LuaBehaviour.ReleaseReferences = _released.Add;
     }
 
     // The seams' defaults, taken before any test replaces them.
-    static readonly Func<string, object[], object> s_defaultCall;
+    static readonly Func<string, string, object[], object> s_defaultCall;
     static readonly Action<GameObject> s_defaultRelease;
 
     static LuaBehaviourTests() // an explicit static constructor runs before the first instance is made
