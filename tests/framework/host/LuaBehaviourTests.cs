@@ -143,6 +143,25 @@ public class LuaBehaviourTests : IDisposable
         Assert.Equal(life, names.FindAll(n => !n.Contains("Trigger")));
     }
 
+    [Theory]
+    [InlineData("OnCollisionEnter")] [InlineData("OnCollisionStay")] [InlineData("OnCollisionExit")]
+    [InlineData("OnCollisionEnter2D")] [InlineData("OnCollisionStay2D")] [InlineData("OnCollisionExit2D")]
+    [InlineData("OnTriggerEnter")] [InlineData("OnTriggerStay")] [InlineData("OnTriggerExit")]
+    [InlineData("OnTriggerEnter2D")] [InlineData("OnTriggerStay2D")] [InlineData("OnTriggerExit2D")]
+    public void Each_contact_event_is_forwarded_under_its_own_name(string eventName)
+    {
+        MakeInactive<LuaBehaviourCollision>("ball", out var go);
+        go.SetActive(true);
+        var other = new GameObject("other");
+        object value = eventName.Contains("Trigger")
+            ? (eventName.EndsWith("2D") ? other.AddComponent<BoxCollider2D>() : other.AddComponent<BoxCollider>())
+            : (eventName.EndsWith("2D") ? new Collision2D() : new Collision());
+        go.SendMessage(eventName, value);
+        var call = _calls[^1];
+        Assert.Equal("LuaObjMgr." + eventName, call.name);
+        Assert.Equal(new[] { go.GetInstanceID(), value }, call.args);
+    }
+
     [Fact]
     public void Visibility_changes_are_forwarded()
     {
