@@ -8,7 +8,8 @@
 // arrays [x, y(, z(, w))] for vectors, {"r","g","b","a"} or "#RRGGBB(AA)" for colours, enum names, lists and
 // arrays of these, {"$ref": "path/in/file"} for another object of the same file (its game object, or the
 // component of the field's type on it), {"$asset": "name"} for an asset resolved by AssetResolver, and plain
-// JSON objects for fields of a string-keyed dictionary. Component types are found by their full name
+// JSON objects for fields of a string-keyed dictionary or a design-value map (its values: numbers as double,
+// strings, booleans, references, assets, arrays of these). Component types are found by their full name
 // through ComponentTypes (no assembly scanning). Objects are built inactive and switched on at the end, so
 // every component sees its field values in Awake.
 using System;
@@ -158,6 +159,12 @@ namespace Engine
                 return dict;
             }
             if (type == typeof(object)) return Plain(node, ctx);
+            if (type == typeof(DesignValueMap))
+            {
+                var map = new DesignValueMap();
+                foreach (var (k, v) in node.AsObject()) map.Set(k, Plain(v, ctx));
+                return map;
+            }
             if (typeof(Object).IsAssignableFrom(type)) throw new FormatException($"a {type.Name} field takes {{\"$ref\"}} or {{\"$asset\"}}");
             return node.Deserialize(type, new JsonSerializerOptions { IncludeFields = true });
         }
@@ -172,7 +179,7 @@ namespace Engine
                 JsonValueKind.String => (string)node,
                 JsonValueKind.True => true,
                 JsonValueKind.False => false,
-                JsonValueKind.Array => node.AsArray().Select(n => Plain(n, ctx)).ToList(),
+                JsonValueKind.Array => node.AsArray().Select(n => Plain(n, ctx)).ToArray(),
                 _ => node.ToJsonString(),
             };
         }

@@ -17,7 +17,7 @@ namespace Engine.Tests.Scenes
             public int number; public float ratio; public string text; public bool flag; public Mood mood;
             public Vector3 where; public Color tint; public List<int> list; public string[] names;
             public GameObject other; public Holder peer; public Dictionary<string, object> values;
-            public object asset;
+            public object asset; public DesignValueMap design;
             public int numberSeenInAwake = -1;
             protected internal override void Awake() => numberSeenInAwake = number;
         }
@@ -72,7 +72,8 @@ namespace Engine.Tests.Scenes
                 ""where"": [4, 5, 6], ""tint"": ""#FF000080"", ""list"": [1, 2], ""names"": [""a"", ""b""],
                 ""other"": { ""$ref"": ""root/child"" }, ""peer"": { ""$ref"": ""root/child"" },
                 ""values"": { ""speed"": 2, ""label"": ""x"", ""target"": { ""$ref"": ""root/child"" } },
-                ""asset"": { ""$asset"": ""pictures/cat.png"" } } } ],
+                ""asset"": { ""$asset"": ""pictures/cat.png"" },
+                ""design"": { ""count"": 3, ""who"": { ""$ref"": ""root/child"" }, ""pair"": [1, ""b""] } } } ],
             ""children"": [ { ""name"": ""child"", ""active"": false, ""components"": [ { ""type"": ""Engine.Tests.Scenes.SceneLoadingTests+Holder"" } ] } ] }
         ] }";
 
@@ -100,6 +101,9 @@ namespace Engine.Tests.Scenes
                 Assert.Equal(2.0, h.values["speed"]);
                 Assert.Same(child, h.values["target"]);
                 Assert.Equal("asset:pictures/cat.png", h.asset);
+                Assert.Equal(3.0, h.design.Get("count"));
+                Assert.Same(child, h.design.Get("who"));
+                Assert.Equal(new object[] { 1.0, "b" }, (object[])h.design.Get("pair"));
                 Assert.False(child.activeSelf);
                 Assert.Equal(-1, child.GetComponent<Holder>().numberSeenInAwake);   // never woken: inactive
             }
