@@ -112,5 +112,18 @@ namespace Vellumark.Platform.Tests.Audio
             Assert.Equal((false, 0), (s.isPlaying, s.timeSamples));
             Assert.Equal(44100, copy.timeSamples); // half a second at twice the speed
         }
+    
+        [Fact]
+        public void VELLUMARK_AUDIO_nullKeepsTheNullDeviceWithoutTryingASoundCard()
+        {
+            string before = Environment.GetEnvironmentVariable("VELLUMARK_AUDIO");
+            Environment.SetEnvironmentVariable("VELLUMARK_AUDIO", "null");
+            try
+            {
+                Assert.False(AudioMixer.OpenDevice());
+                Assert.Equal("null", AudioMixer.DeviceName);
+            }
+            finally { Environment.SetEnvironmentVariable("VELLUMARK_AUDIO", before); }
+        }
     }
 }
