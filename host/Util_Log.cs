@@ -29,8 +29,21 @@ namespace Vellumark
         /// <summary>Writes one prefixed line to the engine log at the given severity, whatever the threshold.</summary>
         public static void WriteLog(LogType type, string text)
         {
-            try { Engine.Debug.Write(type, LogPrefix() + text); }
-            catch (Exception) { /* logging never fails its caller */ }
+            if (!s_logHooked) HookBridgeLogger();
+            LuaLog.Write(type, text);
+        }
+
+        static bool s_logHooked;
+
+        /// <summary>
+        /// Host and script lines share the script bridge's logger: it gets this prefix, and the threshold for
+        /// the bridge's own reports (script errors in events, missing functions).
+        /// </summary>
+        internal static void HookBridgeLogger()
+        {
+            LuaLog.Prefix = LogPrefix;
+            LuaLog.Enabled = type => AppManager.LogLevel >= (type == LogType.Warning ? 1 : type == LogType.Log ? 2 : 0);
+            s_logHooked = true;
         }
     }
 }

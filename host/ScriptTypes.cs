@@ -1,0 +1,32 @@
+// The explicit list of host types scripts see, registered into every new machine by LuaManager. Add a type
+// here when it becomes script-visible (no assembly scanning): it lands under its namespace's module
+// ("Vellumark.AppManager", "Engine.GameObject"), a nested type on its outer class.
+using System;
+using Engine;
+
+namespace Vellumark
+{
+    public static class ScriptTypes
+    {
+        /// <summary>Framework types (modules Vellumark, CharacterDraw, morvesti.qelk and the global module).</summary>
+        public static readonly Type[] Framework =
+        {
+            typeof(AppManager), typeof(LuaManager), typeof(Util), typeof(TitleScreen),
+            typeof(SDKManager), typeof(SDKUtil), typeof(AsrSDK), typeof(PermissionsSDK), typeof(PagewickSDK), typeof(Zandolin), typeof(CrashSDK),
+        };
+
+        /// <summary>Engine types under the module Engine.</summary>
+        public static readonly Type[] Engine =
+        {
+            typeof(global::Engine.Object), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(MonoBehaviour),
+            typeof(Transform), typeof(Time), typeof(Application), typeof(Debug), typeof(LogType),
+            typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect),
+        };
+
+        public static void Register(LuaState lua)
+        {
+            lua.Register(Framework);
+            lua.Register(Engine);
+        }
+    }
+}

@@ -1,0 +1,76 @@
+// The only ways Lua reaches managed code: two static [UnmanagedCallersOnly] functions taken by address.
+// Every host function seen by scripts is a C closure over `Call` whose one upvalue packs the machine's index
+// and the id of a compiled stub (a LuaCallStub built once per member). `Call` catches everything and hands
+// back (error marker, message), which the wrapper in bridge.lua raises as a Lua error; no managed exception
+// ever crosses the native frame and managed code never calls lua_error.
+using System;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Threading;
+using static Engine.LuaNative;
+
+namespace Engine
+{
+    /// <summary>A compiled host entry: reads its arguments from L, acts, pushes results, returns their count.</summary>
+    internal delegate int LuaCallStub(LuaState state, IntPtr L);
+
+    internal static unsafe class LuaEntry
+    {
+        static LuaCallStub[] s_stubs = new LuaCallStub[256];
+        static int s_count;
+        static readonly object s_lock = new();
+
+        /// <summary>Adds a stub to the process-wide table and yields its id (stubs are shared by all machines).</summary>
+        public static int AddStub(LuaCallStub stub)
+        {
+            lock (s_lock)
+            {
+                if (s_count == s_stubs.Length)
+                {
+                    var bigger = new LuaCallStub[s_stubs.Length * 2];
+                    Array.Copy(s_stubs, bigger, s_count);
+                    Volatile.Write(ref s_stubs, bigger);
+                }
+                s_stubs[s_count] = stub;
+                return s_count++;
+            }
+        }
+
+        public static delegate* unmanaged[Cdecl]<IntPtr, int> CallPointer => &Call;
+
+        /// <summary>Pushes a host function: a closure over Call with (machine, stub) packed in its upvalue.</summary>
+        public static void PushFunction(IntPtr L, int stateIndex, int stubId)
+        {
+            lua_pushnumber(L, ((long)stateIndex << 32) | (uint)stubId);
+            lua_pushcclosure(L, &Call, 1);
+        }
+
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+        static int Call(IntPtr L)
+        {
+            long packed = lua_tointeger(L, LUA_GLOBALSINDEX - 1);
+            LuaState state = LuaState.FromIndex((int)(packed >> 32));
+            if (state == null) return 0;
+            IntPtr outer = state.CurrentL;
+            state.CurrentL = L;
+            try
+            {
+                return Volatile.Read(ref s_stubs)[(int)(packed & 0xFFFFFFFF)](state, L);
+            }
+            catch (Exception e)
+            {
+                return state.ReturnError(L, e);
+            }
+            finally
+            {
+                state.CurrentL = outer;
+            }
+        }
+    }
+
+    /// <summary>Thrown by host entries for bad script arguments; becomes a Lua error at the caller's line.</summary>
+    public sealed class LuaArgumentException : Exception
+    {
+        public LuaArgumentException(string message) : base(message) { }
+    }
+}

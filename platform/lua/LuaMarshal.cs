@@ -1,0 +1,68 @@
+// Typed readers and pushers that the compiled member stubs call. The number, bool and string paths are
+// specialised so that a call with number arguments and a number result allocates nothing; other types go
+// through LuaState.ToTyped / Push (boxing).
+using System;
+using static Engine.LuaNative;
+
+namespace Engine
+{
+    internal static unsafe class LuaMarshal
+    {
+        // ---- readers: (state, L, stack index) -> value; throw LuaArgumentException on a mismatch
+
+        public static double ReadDouble(LuaState s, IntPtr L, int idx)
+        {
+            double d = lua_tonumber(L, idx);
+            if (d == 0 && lua_type(L, idx) != LUA_TNUMBER) throw LuaState.Mismatch(L, idx, typeof(double));
+            return d;
+        }
+
+        public static float ReadSingle(LuaState s, IntPtr L, int idx) => (float)ReadDouble(s, L, idx);
+        public static int ReadInt32(LuaState s, IntPtr L, int idx) => (int)ReadDouble(s, L, idx);
+        public static long ReadInt64(LuaState s, IntPtr L, int idx) => (long)ReadDouble(s, L, idx);
+
+        public static bool ReadBoolean(LuaState s, IntPtr L, int idx)
+        {
+            if (lua_type(L, idx) != LUA_TBOOLEAN) throw LuaState.Mismatch(L, idx, typeof(bool));
+            return lua_toboolean(L, idx) != 0;
+        }
+
+        public static string ReadString(LuaState s, IntPtr L, int idx)
+        {
+            int t = lua_type(L, idx);
+            if (t == LUA_TSTRING || t == LUA_TNUMBER) return LuaState.ToStringRaw(L, idx);
+            if (t == LUA_TNIL) return null;
+            throw LuaState.Mismatch(L, idx, typeof(string));
+        }
+
+        public static T ReadAny<T>(LuaState s, IntPtr L, int idx) => (T)s.ToTyped(L, idx, typeof(T));
+
+        /// <summary>The values from `from` to `top` as a params array.</summary>
+        public static T[] ReadRest<T>(LuaState s, IntPtr L, int from, int top)
+        {
+            int n = top - from + 1;
+            if (n <= 0) return Array.Empty<T>();
+            var arr = new T[n];
+            for (int i = 0; i < n; i++) arr[i] = (T)s.ToTyped(L, from + i, typeof(T));
+            return arr;
+        }
+
+        /// <summary>The object a method was called on (stack index 1).</summary>
+        public static T Self<T>(LuaState s, IntPtr L)
+        {
+            object o = s.ObjectAt(L, 1);
+            if (o is T t) return t;
+            string got = o == null ? LuaState.TypeName(L, 1) : LuaTypeBinding.LuaName(o.GetType());
+            throw new LuaArgumentException(
+                $"{LuaTypeBinding.LuaName(typeof(T))} expected as self, got {got} (call methods with ':')");
+        }
+
+        // ---- pushers
+
+        public static void PushDouble(LuaState s, IntPtr L, double v) => lua_pushnumber(L, v);
+        public static void PushBoolean(LuaState s, IntPtr L, bool v) => lua_pushboolean(L, v ? 1 : 0);
+        public static void PushString(LuaState s, IntPtr L, string v) => LuaState.PushString(L, v);
+        public static void PushObject(LuaState s, IntPtr L, object v) => s.Push(L, v);
+        public static void ReplaceSelf(LuaState s, IntPtr L, object v) => s.ReplaceObjectAt(L, 1, v);
+    }
+}

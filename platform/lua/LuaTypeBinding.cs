@@ -1,0 +1,384 @@
+// The script-visible shape of one host type, built once per process by reflection and compiled to stubs
+// (expression trees -> LuaCallStub delegates registered in LuaEntry). No reflection happens per call.
+//
+// What a type shows: public static and instance methods (inherited ones too; overloads resolved by argument
+// count and Lua types, omitted trailing defaults, params arrays), public fields and properties (read-only when
+// there is no public setter or the field is readonly/const), constructors as New(...), enum names as numbers.
+// Methods with ref/out/pointer parameters and generic method definitions are left out. `Equals(other)` treats
+// a destroyed Engine.Object as equal to nil.
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Linq.Expressions;
+using System.Reflection;
+using static Engine.LuaNative;
+
+namespace Engine
+{
+    internal sealed class LuaTypeBinding
+    {
+        public readonly Type Type;
+        public readonly string Name;
+        public readonly List<KeyValuePair<string, int>> Statics = new();
+        public readonly List<KeyValuePair<string, int>> Methods = new();
+        public readonly List<KeyValuePair<string, int>> Getters = new();
+        public readonly List<KeyValuePair<string, int>> Setters = new();
+        public readonly List<KeyValuePair<string, int>> StaticGetters = new();
+        public readonly List<KeyValuePair<string, int>> StaticSetters = new();
+        public readonly List<KeyValuePair<string, double>> EnumValues = new();
+
+        static readonly Dictionary<Type, LuaTypeBinding> s_cache = new();
+        static readonly object s_lock = new();
+
+        public static LuaTypeBinding Get(Type t)
+        {
+            lock (s_lock)
+            {
+                if (!s_cache.TryGetValue(t, out var b)) s_cache[t] = b = new LuaTypeBinding(t);
+                return b;
+            }
+        }
+
+        /// <summary>The name scripts see: the C# name without generic arity.</summary>
+        public static string LuaName(Type t)
+        {
+            string n = t.Name;
+            int tick = n.IndexOf('`');
+            return tick < 0 ? n : n.Substring(0, tick);
+        }
+
+        LuaTypeBinding(Type t)
+        {
+            Type = t;
+            Name = t.FullName?.Replace('+', '.') ?? t.Name;
+            if (t.IsEnum)
+            {
+                foreach (string name in Enum.GetNames(t))
+                    EnumValues.Add(new(name, Convert.ToDouble(Enum.Parse(t, name))));
+                return;
+            }
+            BindMethods(t, BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy, Statics, false);
+            if (!(t.IsAbstract && t.IsSealed))
+                BindMethods(t, BindingFlags.Public | BindingFlags.Instance, Methods, true);
+            BindConstructors(t);
+            BindMembers(t, true);
+            BindMembers(t, false);
+        }
+
+        // ------------------------------------------------------------------ methods
+
+        static bool Bindable(MethodBase m)
+        {
+            if ((m is MethodInfo && m.IsSpecialName) || (m is MethodInfo mi && (mi.IsGenericMethodDefinition || mi.ReturnType.IsByRef || mi.ReturnType.IsPointer)))
+                return false;
+            foreach (var p in m.GetParameters())
+                if (p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike) return false;
+            if (m is MethodInfo r && r.ReturnType.IsByRefLike) return false;
+            return true;
+        }
+
+        void BindMethods(Type t, BindingFlags flags, List<KeyValuePair<string, int>> into, bool instance)
+        {
+            var groups = new Dictionary<string, List<MethodInfo>>();
+            foreach (MethodInfo m in t.GetMethods(flags))
+            {
+                if (!Bindable(m)) continue;
+                if (m.DeclaringType == typeof(object) && m.Name != "ToString" && m.Name != "Equals") continue;
+                if (m.Name == "Equals" && (m.IsStatic || m.GetParameters().Length != 1)) continue;
+                if (!groups.TryGetValue(m.Name, out var list)) groups[m.Name] = list = new List<MethodInfo>();
+                // a method hidden or overridden in a derived type appears once: keep the most derived
+                if (list.Any(o => SameSignature(o, m))) continue;
+                list.Add(m);
+            }
+            foreach (var (name, list) in groups)
+            {
+                if (instance && name == "Equals")
+                {
+                    into.Add(new(name, LuaEntry.AddStub(EqualsStub)));
+                    continue;
+                }
+                var cands = list.Select(m => new Candidate(m, t, instance)).ToList();
+                into.Add(new(name, LuaEntry.AddStub(Dispatch(LuaName(t) + "." + name, cands, instance ? 2 : 1))));
+            }
+        }
+
+        static bool SameSignature(MethodInfo a, MethodInfo b)
+        {
+            var pa = a.GetParameters(); var pb = b.GetParameters();
+            if (pa.Length != pb.Length) return false;
+            for (int i = 0; i < pa.Length; i++) if (pa[i].ParameterType != pb[i].ParameterType) return false;
+            return true;
+        }
+
+        static int EqualsStub(LuaState s, IntPtr L)
+        {
+            object a = s.ObjectAt(L, 1);
+            object b = s.ObjectAt(L, 2);
+            lua_pushboolean(L, LuaHostEntries.SameObject(a, b) ? 1 : 0);
+            return 1;
+        }
+
+        void BindConstructors(Type t)
+        {
+            if (t.IsAbstract || typeof(Delegate).IsAssignableFrom(t)) return;
+            var cands = t.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
+                .Where(Bindable).Select(c => new Candidate(c, t, false)).ToList();
+            if (t.IsValueType && !cands.Any(c => c.Types.Length == 0)) cands.Insert(0, Candidate.DefaultOf(t));
+            if (cands.Count == 0) return;
+            Statics.Add(new("New", LuaEntry.AddStub(Dispatch(LuaName(t) + ".New", cands, 1))));
+        }
+
+        static LuaCallStub Dispatch(string name, List<Candidate> cands, int first)
+        {
+            if (cands.Count == 1) return cands[0].Stub;
+            cands.Sort((a, b) => a.Types.Length.CompareTo(b.Types.Length));
+            var set = new OverloadSet(name, cands.ToArray(), first);
+            return set.Invoke;
+        }
+
+        /// <summary>Picks the overload that fits the call's argument count and Lua value types best.</summary>
+        sealed class OverloadSet
+        {
+            readonly string _name;
+            readonly Candidate[] _cands;
+            readonly int _first;
+
+            public OverloadSet(string name, Candidate[] cands, int first) { _name = name; _cands = cands; _first = first; }
+
+            public int Invoke(LuaState s, IntPtr L)
+            {
+                int argc = lua_gettop(L) - (_first - 1);
+                Candidate best = null;
+                int bestScore = -1;
+                foreach (var c in _cands)
+                {
+                    if (argc < c.Required || (!c.HasParams && argc > c.Types.Length)) continue;
+                    int score = 0;
+                    bool ok = true;
+                    int fixedCount = c.HasParams ? c.Types.Length - 1 : c.Types.Length;
+                    for (int i = 0; i < argc && ok; i++)
+                    {
+                        Type pt = i < fixedCount ? c.Types[i] : c.ParamsElement;
+                        int sc = s.Score(L, _first + i, pt);
+                        if (sc == 0) ok = false;
+                        score += sc;
+                    }
+                    if (!ok) continue;
+                    score = score * 4 + (argc == c.Types.Length ? 2 : 0) - (c.HasParams ? 1 : 0);
+                    if (score > bestScore) { best = c; bestScore = score; }
+                }
+                if (best == null)
+                {
+                    var got = new List<string>();
+                    for (int i = 0; i < argc; i++) got.Add(LuaState.TypeName(L, _first + i));
+                    throw new LuaArgumentException($"no overload of {_name} takes ({string.Join(", ", got)})");
+                }
+                return best.Stub(s, L);
+            }
+        }
+
+        /// <summary>One callable (method or constructor) compiled to a stub reading its arguments from the stack.</summary>
+        sealed class Candidate
+        {
+            public Type[] Types;
+            public int Required;
+            public bool HasParams;
+            public Type ParamsElement;
+            public LuaCallStub Stub;
+
+            Candidate() { }
+
+            public static Candidate DefaultOf(Type t)
+            {
+                var s = Expression.Parameter(typeof(LuaState), "s");
+                var L = Expression.Parameter(typeof(IntPtr), "L");
+                var body = Expression.Block(
+                    Push(s, L, Expression.Convert(Expression.Default(t), typeof(object))),
+                    Expression.Constant(1));
+                return new Candidate { Types = Type.EmptyTypes, Stub = Expression.Lambda<LuaCallStub>(body, s, L).Compile() };
+            }
+
+            public Candidate(MethodBase m, Type owner, bool instance)
+            {
+                ParameterInfo[] ps = m.GetParameters();
+                Types = ps.Select(p => p.ParameterType).ToArray();
+                HasParams = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute), false);
+                if (HasParams) ParamsElement = Types[^1].GetElementType();
+                Required = 0;
+                for (int i = 0; i < ps.Length; i++)
+                    if (!ps[i].HasDefaultValue && !(HasParams && i == ps.Length - 1)) Required = i + 1;
+
+                var s = Expression.Parameter(typeof(LuaState), "s");
+                var L = Expression.Parameter(typeof(IntPtr), "L");
+                var top = Expression.Variable(typeof(int), "top");
+                var vars = new List<ParameterExpression>();
+                var body = new List<Expression>();
+                bool needTop = HasParams || Required < ps.Length;
+                if (needTop)
+                {
+                    vars.Add(top);
+                    body.Add(Expression.Assign(top, Expression.Call(typeof(LuaNative).GetMethod(nameof(lua_gettop)), L)));
+                }
+                int first = instance ? 2 : 1;
+                var args = new Expression[ps.Length];
+                for (int i = 0; i < ps.Length; i++)
+                {
+                    int idx = first + i;
+                    if (HasParams && i == ps.Length - 1)
+                    {
+                        args[i] = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadRest)).MakeGenericMethod(ParamsElement),
+                            s, L, Expression.Constant(idx), top);
+                        continue;
+                    }
+                    Expression read = Read(ps[i].ParameterType, s, L, Expression.Constant(idx));
+                    if (ps[i].HasDefaultValue)
+                        read = Expression.Condition(Expression.GreaterThanOrEqual(top, Expression.Constant(idx)),
+                            read, Expression.Constant(DefaultOf(ps[i]), ps[i].ParameterType));
+                    args[i] = read;
+                }
+                Expression call;
+                ParameterExpression self = null;
+                if (m is ConstructorInfo ci)
+                    call = Expression.New(ci, args);
+                else if (instance)
+                {
+                    self = Expression.Variable(owner, "self");
+                    vars.Add(self);
+                    body.Add(Expression.Assign(self, Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Self)).MakeGenericMethod(owner), s, L)));
+                    Expression target = self;
+                    var mi0 = (MethodInfo)m;
+                    if (mi0.DeclaringType != owner && mi0.DeclaringType.IsAssignableFrom(owner) && !owner.IsValueType)
+                        target = Expression.Convert(self, mi0.DeclaringType);
+                    call = Expression.Call(target, mi0, args);
+                }
+                else
+                    call = Expression.Call((MethodInfo)m, args);
+
+                Type ret = call.Type;
+                int nret = ret == typeof(void) ? 0 : 1;
+                if (nret == 0) body.Add(call);
+                else
+                {
+                    var r = Expression.Variable(ret, "r");
+                    vars.Add(r);
+                    body.Add(Expression.Assign(r, call));
+                    if (self != null && owner.IsValueType) body.Add(ReplaceSelf(s, L, self));
+                    body.Add(Push(s, L, r));
+                }
+                if (nret == 0 && self != null && owner.IsValueType) body.Add(ReplaceSelf(s, L, self));
+                body.Add(Expression.Constant(nret));
+                Stub = Expression.Lambda<LuaCallStub>(Expression.Block(vars, body), s, L).Compile();
+            }
+
+            static object DefaultOf(ParameterInfo p)
+            {
+                object v = p.DefaultValue;
+                Type t = p.ParameterType;
+                Type under = Nullable.GetUnderlyingType(t) ?? t;
+                if (v == null || v == DBNull.Value || v is Missing) return t.IsValueType && Nullable.GetUnderlyingType(t) == null ? Activator.CreateInstance(t) : null;
+                if (under.IsEnum) return Enum.ToObject(under, v);
+                return v.GetType() == under ? v : Convert.ChangeType(v, under);
+            }
+        }
+
+        static Expression ReplaceSelf(ParameterExpression s, ParameterExpression L, Expression self) =>
+            Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReplaceSelf)), s, L, Expression.Convert(self, typeof(object)));
+
+        // ------------------------------------------------------------------ readers and pushers as expressions
+
+        internal static Expression Read(Type t, ParameterExpression s, ParameterExpression L, Expression idx)
+        {
+            string name = t == typeof(double) ? nameof(LuaMarshal.ReadDouble)
+                : t == typeof(float) ? nameof(LuaMarshal.ReadSingle)
+                : t == typeof(int) ? nameof(LuaMarshal.ReadInt32)
+                : t == typeof(long) ? nameof(LuaMarshal.ReadInt64)
+                : t == typeof(bool) ? nameof(LuaMarshal.ReadBoolean)
+                : t == typeof(string) ? nameof(LuaMarshal.ReadString)
+                : null;
+            if (name != null) return Expression.Call(typeof(LuaMarshal).GetMethod(name), s, L, idx);
+            return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadAny)).MakeGenericMethod(t), s, L, idx);
+        }
+
+        internal static Expression Push(ParameterExpression s, ParameterExpression L, Expression value)
+        {
+            Type t = value.Type;
+            if (t == typeof(double))
+                return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushDouble)), s, L, value);
+            if (t == typeof(float) || t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) ||
+                t == typeof(uint) || t == typeof(ushort) || t == typeof(sbyte) || t == typeof(ulong))
+                return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushDouble)), s, L, Expression.Convert(value, typeof(double)));
+            if (t.IsEnum)
+                return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushDouble)), s, L,
+                    Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(double)));
+            if (t == typeof(bool))
+                return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushBoolean)), s, L, value);
+            if (t == typeof(string))
+                return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushString)), s, L, value);
+            return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushObject)), s, L, Expression.Convert(value, typeof(object)));
+        }
+
+        // ------------------------------------------------------------------ fields and properties
+
+        void BindMembers(Type t, bool isStatic)
+        {
+            var flags = BindingFlags.Public | (isStatic ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance);
+            var getters = isStatic ? StaticGetters : Getters;
+            var setters = isStatic ? StaticSetters : Setters;
+            var seen = new HashSet<string>();
+            foreach (PropertyInfo p in t.GetProperties(flags).OrderByDescending(p => Depth(p.DeclaringType)))
+            {
+                if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRef || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer) continue;
+                if (!seen.Add(p.Name)) continue;
+                if (p.GetGetMethod() != null) getters.Add(new(p.Name, LuaEntry.AddStub(Getter(t, p, isStatic))));
+                if (p.GetSetMethod() != null) setters.Add(new(p.Name, LuaEntry.AddStub(Setter(t, p, p.PropertyType, isStatic))));
+            }
+            foreach (FieldInfo f in t.GetFields(flags).OrderByDescending(f => Depth(f.DeclaringType)))
+            {
+                if (f.FieldType.IsPointer || f.FieldType.IsByRefLike) continue;
+                if (!seen.Add(f.Name)) continue;
+                getters.Add(new(f.Name, LuaEntry.AddStub(Getter(t, f, isStatic))));
+                if (!f.IsInitOnly && !f.IsLiteral) setters.Add(new(f.Name, LuaEntry.AddStub(Setter(t, f, f.FieldType, isStatic))));
+            }
+        }
+
+        static int Depth(Type t) { int d = 0; while (t != null) { d++; t = t.BaseType; } return d; }
+
+        static Expression Access(Type owner, MemberInfo m, Expression target)
+        {
+            if (m is FieldInfo f && f.IsLiteral) return Expression.Constant(f.GetValue(null), f.FieldType);
+            if (target != null && m.DeclaringType != owner && !owner.IsValueType) target = Expression.Convert(target, m.DeclaringType);
+            return m is PropertyInfo p ? Expression.Property(target, p) : Expression.Field(target, (FieldInfo)m);
+        }
+
+        static LuaCallStub Getter(Type owner, MemberInfo m, bool isStatic)
+        {
+            var s = Expression.Parameter(typeof(LuaState), "s");
+            var L = Expression.Parameter(typeof(IntPtr), "L");
+            Expression target = isStatic ? null
+                : Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Self)).MakeGenericMethod(owner), s, L);
+            var body = Expression.Block(Push(s, L, Access(owner, m, target)), Expression.Constant(1));
+            return Expression.Lambda<LuaCallStub>(body, s, L).Compile();
+        }
+
+        static LuaCallStub Setter(Type owner, MemberInfo m, Type valueType, bool isStatic)
+        {
+            var s = Expression.Parameter(typeof(LuaState), "s");
+            var L = Expression.Parameter(typeof(IntPtr), "L");
+            var vars = new List<ParameterExpression>();
+            var body = new List<Expression>();
+            Expression value = Read(valueType, s, L, Expression.Constant(isStatic ? 1 : 2));
+            if (isStatic)
+                body.Add(Expression.Assign(Access(owner, m, null), value));
+            else
+            {
+                var self = Expression.Variable(owner, "self");
+                vars.Add(self);
+                body.Add(Expression.Assign(self, Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Self)).MakeGenericMethod(owner), s, L)));
+                body.Add(Expression.Assign(Access(owner, m, self), value));
+                if (owner.IsValueType) body.Add(ReplaceSelf(s, L, self));
+            }
+            body.Add(Expression.Constant(0));
+            return Expression.Lambda<LuaCallStub>(Expression.Block(vars, body), s, L).Compile();
+        }
+    }
+}
