@@ -13,6 +13,7 @@ namespace Vellumark
         {
             typeof(AppManager), typeof(LuaManager), typeof(Util), typeof(TitleScreen),
             typeof(SDKManager), typeof(SDKUtil), typeof(AsrSDK), typeof(PermissionsSDK), typeof(PagewickSDK), typeof(Zandolin), typeof(CrashSDK),
+            typeof(WavUtility), typeof(AudioUtility),
         };
 
         /// <summary>Engine types under the module Engine.</summary>
@@ -21,6 +22,7 @@ namespace Vellumark
             typeof(global::Engine.Object), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(MonoBehaviour),
             typeof(Transform), typeof(Time), typeof(Application), typeof(Debug), typeof(LogType),
             typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect),
+            typeof(AudioClip), typeof(AudioSource), typeof(AudioListener), typeof(FFTWindow),
         };
 
         public static void Register(LuaState lua)
