@@ -23,6 +23,7 @@ namespace Vellumark
                 ? $"{_sampleLenght} bars: between 1 and {SpectrumBands.MaxBins} bins can be shown"
                 : !_barTemplate ? "no bar template" : null;
             if (problem != null) { Util.LogError($"AudioVisualization2D '{name}': {problem}"); enabled = false; return; }
+            _uiList = new List<Transform>(_sampleLenght); // a copied component must not share its original's bars
             for (int i = 0; i < _sampleLenght; i++)
             {
                 var bar = Instantiate(_barTemplate, _uiParentRect, false);

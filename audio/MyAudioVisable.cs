@@ -25,6 +25,7 @@ namespace Vellumark
             string problem = SpectrumBands.CheckBands(stickNum, _sampleLenght);
             if (problem == null && !stickTemplate) problem = "no stick template";
             if (problem != null) { Util.LogError($"MyAudioVisable '{name}': {problem}"); enabled = false; return; }
+            _stickList = new List<Transform>(stickNum + 1); // a copied component must not share its original's sticks
             for (int i = 0; i <= stickNum; i++)
             {
                 var stick = Instantiate(stickTemplate, stickParent, false);

@@ -15,6 +15,7 @@ namespace Vellumark
             typeof(SDKManager), typeof(SDKUtil), typeof(AsrSDK), typeof(PermissionsSDK), typeof(PagewickSDK), typeof(Zandolin), typeof(CrashSDK),
             typeof(TimerManager), typeof(TimerManager.TimerHandle), typeof(ByteBuffer),
             typeof(InjectionBehaviour), typeof(LuaBehaviour), typeof(LuaBehaviourCollision),
+            typeof(WavUtility), typeof(AudioUtility),
         };
 
         /// <summary>Engine types under the module Engine.</summary>
@@ -25,6 +26,7 @@ namespace Vellumark
             typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect),
             typeof(Tween), typeof(Animator), typeof(AnimatorOverrideController), typeof(AnimationClip),
             typeof(Collision), typeof(Collision2D), typeof(Collider), typeof(Collider2D),
+            typeof(AudioClip), typeof(AudioSource), typeof(AudioListener), typeof(FFTWindow),
         };
 
         public static void Register(LuaState lua)

@@ -9,8 +9,10 @@ namespace Engine
 {
     public sealed class AudioSource : MonoBehaviour
     {
-        AudioClip _clip;
-        float _volume = 1f, _pitch = 1f;
+        // Serialized so that copies and scene files keep the clip and levels.
+        [SerializeField] AudioClip _clip;
+        [SerializeField] float _volume = 1f;
+        [SerializeField] float _pitch = 1f;
         double _position;      // in clip frames
         bool _playing, _paused;
         AudioHistory _history;

@@ -99,5 +99,31 @@ namespace Vellumark.Platform.Tests.Audio
             go.SetActive(true);
             Assert.True(s.isPlaying);
         }
+    
+        [Fact]
+        public void ACopyKeepsClipAndLevelsAndPlaysOnItsOwn()
+        {
+            var s = AudioTestClips.Player(AudioTestClips.Sine(440, seconds: 2));
+            s.volume = 0.3f; s.pitch = 2f; s.playOnAwake = false;
+            var copy = Engine.Object.Instantiate(s.gameObject).GetComponent<AudioSource>();
+            Assert.Equal((s.clip, 0.3f, 2f), (copy.clip, copy.volume, copy.pitch));
+            copy.Play();
+            FrameDriver.Run(30);
+            Assert.Equal((false, 0), (s.isPlaying, s.timeSamples));
+            Assert.Equal(44100, copy.timeSamples); // half a second at twice the speed
+        }
+    
+        [Fact]
+        public void VELLUMARK_AUDIO_nullKeepsTheNullDeviceWithoutTryingASoundCard()
+        {
+            string before = Environment.GetEnvironmentVariable("VELLUMARK_AUDIO");
+            Environment.SetEnvironmentVariable("VELLUMARK_AUDIO", "null");
+            try
+            {
+                Assert.False(AudioMixer.OpenDevice());
+                Assert.Equal("null", AudioMixer.DeviceName);
+            }
+            finally { Environment.SetEnvironmentVariable("VELLUMARK_AUDIO", before); }
+        }
     }
 }
