@@ -86,14 +86,22 @@ namespace Vellumark
             TwoBlurPinyin = Copy(known.TwoBlur);
         }
 
-        /// <summary>Hash bits of the toneless readings, or null when the atom has no unchanged template copy.</summary>
-        internal FormBits? TemplateTargetBits =>
-            template != null && SameStrings(Pinyin, template.Pinyin) ? template.TargetBits : null;
+        /// <summary>Hash bits of the toneless readings from the template, while Pinyin still holds exactly its strings.</summary>
+        internal bool TryTemplateTargetBits(out FormBits bits)
+        {
+            bool same = template != null && SameStrings(Pinyin, template.Pinyin);
+            bits = same ? template.TargetBits : default;
+            return same;
+        }
 
-        /// <summary>Hash bits of the toneless readings and fuzzy variants, or null when they may have been changed.</summary>
-        internal FormBits? TemplateMatchBits =>
-            template != null && SameStrings(Pinyin, template.Pinyin) && SameStrings(OneBlurPinyin, template.OneBlur)
-            && SameStrings(TwoBlurPinyin, template.TwoBlur) ? template.MatchBits : null;
+        /// <summary>Hash bits of the toneless readings and fuzzy variants from the template, while all three arrays are unchanged.</summary>
+        internal bool TryTemplateMatchBits(out FormBits bits)
+        {
+            bool same = template != null && SameStrings(Pinyin, template.Pinyin)
+                && SameStrings(OneBlurPinyin, template.OneBlur) && SameStrings(TwoBlurPinyin, template.TwoBlur);
+            bits = same ? template.MatchBits : default;
+            return same;
+        }
 
         static bool SameStrings(string[] mine, string[] original)
         {

@@ -21,7 +21,8 @@ namespace Vellumark
             for (int i = 0; i < count; i++)
             {
                 AtomCharInfo atom = i == 0 ? expected.KeyChar : expected.SimilarChars[i - 1];
-                if (Countable(atom)) mask |= atom.TemplateTargetBits ?? TonelessBits(atom.Pinyin);
+                if (!Countable(atom)) continue;
+                mask |= atom.TryTemplateTargetBits(out FormBits bits) ? bits : TonelessBits(atom.Pinyin);
             }
             return mask;
         }
@@ -35,7 +36,9 @@ namespace Vellumark
             {
                 AtomCharInfo atom = i == 0 ? recognised.KeyChar : recognised.SimilarChars[i - 1];
                 if (!Countable(atom)) continue;
-                mask |= atom.TemplateMatchBits ?? (TonelessBits(atom.Pinyin) | Bits(atom.OneBlurPinyin) | Bits(atom.TwoBlurPinyin));
+                mask |= atom.TryTemplateMatchBits(out FormBits bits)
+                    ? bits
+                    : TonelessBits(atom.Pinyin) | Bits(atom.OneBlurPinyin) | Bits(atom.TwoBlurPinyin);
             }
             return mask;
         }
