@@ -83,18 +83,4 @@ namespace Vellumark
             return FormBits.Of((int)((hash * 0x9E3779B97F4A7C15UL) >> 57));
         }
     }
-
-    /// <summary>A 128-bit set of form hashes, kept as two words so that every operation is one or two instructions.</summary>
-    internal readonly struct FormBits
-    {
-        readonly ulong low, high;
-
-        FormBits(ulong low, ulong high) { this.low = low; this.high = high; }
-
-        internal static FormBits Of(int bit) => bit < 64 ? new FormBits(1UL << bit, 0) : new FormBits(0, 1UL << (bit - 64));
-
-        internal bool Overlaps(FormBits other) => ((low & other.low) | (high & other.high)) != 0;
-
-        public static FormBits operator |(FormBits a, FormBits b) => new FormBits(a.low | b.low, a.high | b.high);
-    }
 }
