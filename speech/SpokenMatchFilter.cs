@@ -5,8 +5,9 @@
 // Each side gets a 128-bit mask with one bit per toneless reading (expected side) or per toneless reading
 // and fuzzy variant (recognised side), and a 128-bit mask with one bit per text. Any score above 0 needs
 // equal texts or an equal toneless form on both sides, so disjoint masks mean every atom pair scores 0,
-// and the skipped comparison would have changed nothing. Masks are built per comparison from the atoms' current fields,
-// so fields a script changed are honoured.
+// and the skipped comparison would have changed nothing. Masks are built per comparison from the atoms'
+// current fields, so fields a script changed are honoured; an atom whose arrays still hold exactly the
+// strings of its code unit's template reuses the bits worked out for that template.
 using System;
 
 namespace Vellumark
