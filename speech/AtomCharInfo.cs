@@ -103,6 +103,14 @@ namespace Vellumark
             return same;
         }
 
+        /// <summary>Hash bits of Text from the template, while Text is still the very string the template was made for.</summary>
+        internal bool TryTemplateTextBits(out FormBits bits)
+        {
+            bool same = template != null && ReferenceEquals(Text, template.Text);
+            bits = same ? template.TextBits : default;
+            return same;
+        }
+
         static bool SameStrings(string[] mine, string[] original)
         {
             if (mine == null || mine.Length != original.Length) return false;
@@ -127,6 +135,8 @@ namespace Vellumark
             internal string[] TwoBlur;
             internal FormBits TargetBits;
             internal FormBits MatchBits;
+            internal string Text;
+            internal FormBits TextBits;
 
             internal static ReadingTemplate Build(string text)
             {
@@ -137,6 +147,8 @@ namespace Vellumark
                 var made = new ReadingTemplate { Pinyin = readings, OneBlur = one.ToArray(), TwoBlur = two.ToArray() };
                 made.TargetBits = SpokenMatchFilter.TonelessBits(made.Pinyin);
                 made.MatchBits = made.TargetBits | SpokenMatchFilter.Bits(made.OneBlur) | SpokenMatchFilter.Bits(made.TwoBlur);
+                made.Text = text;
+                made.TextBits = SpokenMatchFilter.Bit(text);
                 return made;
             }
         }

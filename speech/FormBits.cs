@@ -13,6 +13,11 @@ namespace Vellumark
 
         internal bool Overlaps(FormBits other) => ((low & other.low) | (high & other.high)) != 0;
 
+        /// <summary>Bits 0 to 63.</summary>
+        internal ulong Low => low;
+        /// <summary>Bits 64 to 127.</summary>
+        internal ulong High => high;
+
         public static FormBits operator |(FormBits a, FormBits b) => new FormBits(a.low | b.low, a.high | b.high);
     }
 }

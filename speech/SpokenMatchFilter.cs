@@ -52,7 +52,8 @@ namespace Vellumark
             for (int i = 0; i < count; i++)
             {
                 AtomCharInfo atom = i == 0 ? info.KeyChar : info.SimilarChars[i - 1];
-                if (Countable(atom) && atom.Text != null) mask |= Bit(atom.Text);
+                if (!Countable(atom) || atom.Text == null) continue;
+                mask |= atom.TryTemplateTextBits(out FormBits bits) ? bits : Bit(atom.Text);
             }
             return mask;
         }
@@ -77,7 +78,7 @@ namespace Vellumark
             return mask;
         }
 
-        static FormBits Bit(ReadOnlySpan<char> form)
+        internal static FormBits Bit(ReadOnlySpan<char> form)
         {
             ulong hash = 14695981039346656037UL;
             foreach (char c in form) hash = (hash ^ c) * 1099511628211UL;
