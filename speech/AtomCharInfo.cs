@@ -86,14 +86,30 @@ namespace Vellumark
             TwoBlurPinyin = Copy(known.TwoBlur);
         }
 
-        /// <summary>Hash bits of the toneless readings, or null when the atom has no unchanged template copy.</summary>
-        internal FormBits? TemplateTargetBits =>
-            template != null && SameStrings(Pinyin, template.Pinyin) ? template.TargetBits : null;
+        /// <summary>Hash bits of the toneless readings from the template, while Pinyin still holds exactly its strings.</summary>
+        internal bool TryTemplateTargetBits(out FormBits bits)
+        {
+            bool same = template != null && SameStrings(Pinyin, template.Pinyin);
+            bits = same ? template.TargetBits : default;
+            return same;
+        }
 
-        /// <summary>Hash bits of the toneless readings and fuzzy variants, or null when they may have been changed.</summary>
-        internal FormBits? TemplateMatchBits =>
-            template != null && SameStrings(Pinyin, template.Pinyin) && SameStrings(OneBlurPinyin, template.OneBlur)
-            && SameStrings(TwoBlurPinyin, template.TwoBlur) ? template.MatchBits : null;
+        /// <summary>Hash bits of the toneless readings and fuzzy variants from the template, while all three arrays are unchanged.</summary>
+        internal bool TryTemplateMatchBits(out FormBits bits)
+        {
+            bool same = template != null && SameStrings(Pinyin, template.Pinyin)
+                && SameStrings(OneBlurPinyin, template.OneBlur) && SameStrings(TwoBlurPinyin, template.TwoBlur);
+            bits = same ? template.MatchBits : default;
+            return same;
+        }
+
+        /// <summary>Hash bits of Text from the template, while Text is still the very string the template was made for.</summary>
+        internal bool TryTemplateTextBits(out FormBits bits)
+        {
+            bool same = template != null && ReferenceEquals(Text, template.Text);
+            bits = same ? template.TextBits : default;
+            return same;
+        }
 
         static bool SameStrings(string[] mine, string[] original)
         {
@@ -119,6 +135,8 @@ namespace Vellumark
             internal string[] TwoBlur;
             internal FormBits TargetBits;
             internal FormBits MatchBits;
+            internal string Text;
+            internal FormBits TextBits;
 
             internal static ReadingTemplate Build(string text)
             {
@@ -129,6 +147,8 @@ namespace Vellumark
                 var made = new ReadingTemplate { Pinyin = readings, OneBlur = one.ToArray(), TwoBlur = two.ToArray() };
                 made.TargetBits = SpokenMatchFilter.TonelessBits(made.Pinyin);
                 made.MatchBits = made.TargetBits | SpokenMatchFilter.Bits(made.OneBlur) | SpokenMatchFilter.Bits(made.TwoBlur);
+                made.Text = text;
+                made.TextBits = SpokenMatchFilter.Bit(text);
                 return made;
             }
         }

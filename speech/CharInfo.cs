@@ -127,17 +127,20 @@ namespace Vellumark
                     {
                         if (m == null) continue;
                         if (string.Equals(t, m, StringComparison.Ordinal)) return new ScoreInfo(matching.Text, m, 100);
-                        if (score < 90 && tt.SequenceEqual(Toneless(m))) { score = 90; pinyin = m; }
+                        if (score >= 90) continue;
+                        ReadOnlySpan<char> mm = Toneless(m);
+                        // Lengths first: most pairs differ there, and then the call is not worth making.
+                        if (mm.Length == tt.Length && tt.SequenceEqual(mm)) { score = 90; pinyin = m; }
                     }
                 if (score >= 80) continue;
 
                 bool fuzzyInitialOrFinal = false;
                 if (one != null)
                     foreach (string x in one)
-                        if (x != null && tt.SequenceEqual(x)) { score = 80; pinyin = x; fuzzyInitialOrFinal = true; }
+                        if (x != null && x.Length == tt.Length && tt.SequenceEqual(x)) { score = 80; pinyin = x; fuzzyInitialOrFinal = true; }
                 if (fuzzyInitialOrFinal || two == null) continue;
                 foreach (string y in two)
-                    if (y != null && tt.SequenceEqual(y)) { score = 70; pinyin = y; }
+                    if (y != null && y.Length == tt.Length && tt.SequenceEqual(y)) { score = 70; pinyin = y; }
             }
             return new ScoreInfo(matching.Text, pinyin, score);
         }

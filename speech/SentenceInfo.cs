@@ -9,6 +9,7 @@
 // UTF-16 code unit. A "[" without a later "]" is dropped.
 using System;
 using System.Collections.Generic;
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
 
@@ -56,9 +57,62 @@ namespace Vellumark
         public void Compare(SentenceInfo sentenceInfo)
         {
             CharInfo[] recognised = sentenceInfo?.CharInfoArray ?? Array.Empty<CharInfo>();
-            // Pairs that cannot score are skipped (see SpokenMatchFilter); the result is that of comparing every pair.
+            // Pairs that cannot score are skipped (see SpokenMatchFilter); the result is that of comparing every
+            // pair in order.
+            if (recognised.Length <= 64) CompareIndexed(recognised);
+            else CompareScanning(recognised);
+            SetCount();
+            if (recognised.Length == 0) Score = -1;
+            else if (MatchedCount != 0) Score = Percentage(MatchedCount, CharCount);
+        }
+
+        // Up to 64 recognised entries: for each form bit, the set of entries that have it. An expected entry's
+        // candidates are the union over its own bits, visited in entry order.
+        void CompareIndexed(CharInfo[] recognised)
+        {
+            Span<ulong> withBit = stackalloc ulong[256]; // 128 reading bits, then 128 text bits
+            withBit.Clear();
+            for (int j = 0; j < recognised.Length; j++)
+            {
+                if (recognised[j] == null) continue;
+                ulong entry = 1UL << j;
+                MarkBits(withBit, 0, SpokenMatchFilter.MatchMask(recognised[j]), entry);
+                MarkBits(withBit, 128, SpokenMatchFilter.TextMask(recognised[j]), entry);
+            }
+
+            foreach (CharInfo expected in CharInfoArray)
+            {
+                if (!Counts(expected)) continue; // its Compare changes nothing
+                ulong candidates = Candidates(withBit, 0, SpokenMatchFilter.TargetMask(expected))
+                    | Candidates(withBit, 128, SpokenMatchFilter.TextMask(expected));
+                while (candidates != 0 && expected.Score != 100)
+                {
+                    int j = BitOperations.TrailingZeroCount(candidates);
+                    candidates &= candidates - 1;
+                    expected.Compare(recognised[j]);
+                }
+            }
+        }
+
+        static void MarkBits(Span<ulong> withBit, int offset, FormBits bits, ulong entry)
+        {
+            for (ulong low = bits.Low; low != 0; low &= low - 1) withBit[offset + BitOperations.TrailingZeroCount(low)] |= entry;
+            for (ulong high = bits.High; high != 0; high &= high - 1) withBit[offset + 64 + BitOperations.TrailingZeroCount(high)] |= entry;
+        }
+
+        static ulong Candidates(Span<ulong> withBit, int offset, FormBits bits)
+        {
+            ulong candidates = 0;
+            for (ulong low = bits.Low; low != 0; low &= low - 1) candidates |= withBit[offset + BitOperations.TrailingZeroCount(low)];
+            for (ulong high = bits.High; high != 0; high &= high - 1) candidates |= withBit[offset + 64 + BitOperations.TrailingZeroCount(high)];
+            return candidates;
+        }
+
+        // Longer recognised sentences: every pair in order, skipping those whose masks are disjoint.
+        void CompareScanning(CharInfo[] recognised)
+        {
             int heardCount = recognised.Length;
-            Span<FormBits> heardMasks = heardCount <= 64 ? stackalloc FormBits[2 * heardCount] : new FormBits[2 * heardCount];
+            var heardMasks = new FormBits[2 * heardCount];
             for (int j = 0; j < heardCount; j++)
             {
                 if (recognised[j] == null) continue;
@@ -78,9 +132,6 @@ namespace Vellumark
                     if (recognised[j] != null) expected.Compare(recognised[j]);
                 }
             }
-            SetCount();
-            if (recognised.Length == 0) Score = -1;
-            else if (MatchedCount != 0) Score = Percentage(MatchedCount, CharCount);
         }
 
         /// <summary>floor(M / C * 100 + 0.50000012) in single precision, in exactly this order.</summary>

@@ -5,8 +5,9 @@
 // Each side gets a 128-bit mask with one bit per toneless reading (expected side) or per toneless reading
 // and fuzzy variant (recognised side), and a 128-bit mask with one bit per text. Any score above 0 needs
 // equal texts or an equal toneless form on both sides, so disjoint masks mean every atom pair scores 0,
-// and the skipped comparison would have changed nothing. Masks are built per comparison from the atoms' current fields,
-// so fields a script changed are honoured.
+// and the skipped comparison would have changed nothing. Masks are built per comparison from the atoms'
+// current fields, so fields a script changed are honoured; an atom whose arrays still hold exactly the
+// strings of its code unit's template reuses the bits worked out for that template.
 using System;
 
 namespace Vellumark
@@ -21,7 +22,8 @@ namespace Vellumark
             for (int i = 0; i < count; i++)
             {
                 AtomCharInfo atom = i == 0 ? expected.KeyChar : expected.SimilarChars[i - 1];
-                if (Countable(atom)) mask |= atom.TemplateTargetBits ?? TonelessBits(atom.Pinyin);
+                if (!Countable(atom)) continue;
+                mask |= atom.TryTemplateTargetBits(out FormBits bits) ? bits : TonelessBits(atom.Pinyin);
             }
             return mask;
         }
@@ -35,7 +37,9 @@ namespace Vellumark
             {
                 AtomCharInfo atom = i == 0 ? recognised.KeyChar : recognised.SimilarChars[i - 1];
                 if (!Countable(atom)) continue;
-                mask |= atom.TemplateMatchBits ?? (TonelessBits(atom.Pinyin) | Bits(atom.OneBlurPinyin) | Bits(atom.TwoBlurPinyin));
+                mask |= atom.TryTemplateMatchBits(out FormBits bits)
+                    ? bits
+                    : TonelessBits(atom.Pinyin) | Bits(atom.OneBlurPinyin) | Bits(atom.TwoBlurPinyin);
             }
             return mask;
         }
@@ -48,7 +52,8 @@ namespace Vellumark
             for (int i = 0; i < count; i++)
             {
                 AtomCharInfo atom = i == 0 ? info.KeyChar : info.SimilarChars[i - 1];
-                if (Countable(atom) && atom.Text != null) mask |= Bit(atom.Text);
+                if (!Countable(atom) || atom.Text == null) continue;
+                mask |= atom.TryTemplateTextBits(out FormBits bits) ? bits : Bit(atom.Text);
             }
             return mask;
         }
@@ -73,25 +78,11 @@ namespace Vellumark
             return mask;
         }
 
-        static FormBits Bit(ReadOnlySpan<char> form)
+        internal static FormBits Bit(ReadOnlySpan<char> form)
         {
             ulong hash = 14695981039346656037UL;
             foreach (char c in form) hash = (hash ^ c) * 1099511628211UL;
             return FormBits.Of((int)((hash * 0x9E3779B97F4A7C15UL) >> 57));
         }
-    }
-
-    /// <summary>A 128-bit set of form hashes, kept as two words so that every operation is one or two instructions.</summary>
-    internal readonly struct FormBits
-    {
-        readonly ulong low, high;
-
-        FormBits(ulong low, ulong high) { this.low = low; this.high = high; }
-
-        internal static FormBits Of(int bit) => bit < 64 ? new FormBits(1UL << bit, 0) : new FormBits(0, 1UL << (bit - 64));
-
-        internal bool Overlaps(FormBits other) => ((low & other.low) | (high & other.high)) != 0;
-
-        public static FormBits operator |(FormBits a, FormBits b) => new FormBits(a.low | b.low, a.high | b.high);
     }
 }

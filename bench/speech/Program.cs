@@ -2,7 +2,7 @@
 //   (no arguments or BenchmarkDotNet arguments)  the benchmarks, short job
 //   --cold                                        first use of the tables in this fresh process, in ms
 //   --write-text PATH                             writes the 1 MB mixed text that the Node peers convert
-//   --throughput                                  chars/s and pairs/s on one thread, for the ratio table
+//   --throughput [scoring]                        chars/s and pairs/s on one thread (scoring: pairs/s only)
 using System;
 using System.Diagnostics;
 using System.IO;
@@ -24,7 +24,7 @@ namespace Vellumark.Bench.Speech
                 File.WriteAllText(args[1], BenchData.MixedChineseText(1 << 20), new UTF8Encoding(false));
                 return 0;
             }
-            if (args.Length > 0 && args[0] == "--throughput") return Throughput();
+            if (args.Length > 0 && args[0] == "--throughput") return Throughput(args.Length > 1 && args[1] == "scoring");
             var config = DefaultConfig.Instance.AddJob(Job.ShortRun);
             BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
             return 0;
@@ -44,14 +44,18 @@ namespace Vellumark.Bench.Speech
             return 0;
         }
 
-        static int Throughput()
+        static int Throughput(bool scoringOnly)
         {
-            string text = BenchData.MixedChineseText(1 << 20);
-            Sondravik.GetStringPinyin(text, PinyinFormat.WITH_TONE_MARK);
             var watch = Stopwatch.StartNew();
-            int rounds = 0;
-            while (watch.ElapsedMilliseconds < 2000) { Sondravik.GetStringPinyin(text, PinyinFormat.WITH_TONE_MARK); rounds++; }
-            Console.WriteLine($"vellumark tone marks: {text.Length * (double)rounds / watch.Elapsed.TotalSeconds:E3} chars/s");
+            if (!scoringOnly)
+            {
+                string text = BenchData.MixedChineseText(1 << 20);
+                Sondravik.GetStringPinyin(text, PinyinFormat.WITH_TONE_MARK);
+                watch.Restart();
+                int rounds = 0;
+                while (watch.ElapsedMilliseconds < 2000) { Sondravik.GetStringPinyin(text, PinyinFormat.WITH_TONE_MARK); rounds++; }
+                Console.WriteLine($"vellumark tone marks: {text.Length * (double)rounds / watch.Elapsed.TotalSeconds:E3} chars/s");
+            }
 
             var pairs = BenchData.SentencePairs(200, 40);
             long scored = 0;

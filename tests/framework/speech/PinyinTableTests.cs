@@ -63,6 +63,29 @@ namespace Vellumark.Tests.Speech
             Assert.Equal(lines.Length, NameDB.Instance.Count);
         }
 
+        [Fact]
+        public void Print_writes_every_row_to_the_file_and_to_the_log_hook()
+        {
+            string logged = null;
+            morvesti.qelk.PinyinLog.Write = line => logged = line;
+            try
+            {
+                PinyinDB.Instance.PrintData();
+                string written = File.ReadAllText("PinyinDB.txt");
+                Assert.Equal(written, logged);
+                string[] rows = written.Split('\n');
+                Assert.Equal("3007,〇,(ling2,yuan2,xing1)", rows[0]);
+                Assert.Equal("4E0D,不,(bu4,fou3,fou1,fu1,bu2)", rows[14]);
+                Assert.Equal(PinyinDB.Instance.RowCount + 1, rows.Length);
+                Assert.Equal("", rows[^1]);
+            }
+            finally
+            {
+                morvesti.qelk.PinyinLog.Write = null;
+                File.Delete("PinyinDB.txt");
+            }
+        }
+
         [Theory]
         [InlineData("欧阳", "ou1 yang2")]
         [InlineData("单", "shan4")]

@@ -174,7 +174,8 @@ namespace Vellumark.Tests.Speech
         static string Line(System.Random random, string[] pool)
         {
             var line = new System.Text.StringBuilder();
-            int length = random.Next(0, 12);
+            // Now and then a line of more than 64 tokens, which the comparison handles on its other path.
+            int length = random.Next(5) == 0 ? random.Next(65, 90) : random.Next(0, 12);
             for (int i = 0; i < length; i++)
             {
                 if (random.Next(8) == 0) line.Append('[').Append(pool[random.Next(pool.Length)]).Append(',').Append(pool[random.Next(pool.Length)]).Append(']');
