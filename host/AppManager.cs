@@ -24,6 +24,7 @@ namespace Vellumark
         protected internal override void Awake()
         {
             TweenService.Init(safeMode: true);
+            morvesti.qelk.PinyinLog.Write = Util.Log;
             DontDestroyOnLoad(gameObject);
             Util.LogDebug(Util.DataPath);
             Util.LogDebug(Util.TemporaryPath);

@@ -12,6 +12,8 @@ namespace Vellumark
         public static readonly Type[] Framework =
         {
             typeof(AppManager), typeof(LuaManager), typeof(Util), typeof(TitleScreen),
+            typeof(PinyinManager), typeof(AtomCharInfo), typeof(CharInfo), typeof(SentenceInfo), typeof(SimpleSentenceInfo),
+            typeof(SimpleCharInfo), typeof(morvesti.qelk.PinyinFormat),
             typeof(SDKManager), typeof(SDKUtil), typeof(AsrSDK), typeof(PermissionsSDK), typeof(PagewickSDK), typeof(Zandolin), typeof(CrashSDK),
             typeof(TimerManager), typeof(TimerManager.TimerHandle), typeof(ByteBuffer),
             typeof(InjectionBehaviour), typeof(LuaBehaviour), typeof(LuaBehaviourCollision),
