@@ -66,11 +66,17 @@ namespace Engine
                 return new(TransportStatus.UnknownError, msg, e);
             }
             if (e is SocketException se) return new(FromSocket(se.SocketErrorCode), se.Message, e);
+            if (e is HttpIOException hio)
+            {
+                if (hio.HttpRequestError == HttpRequestError.ResponseEnded) return new(TransportStatus.ConnectionClosed, hio.Message, e);
+                return new(FromInner(hio) ?? (sending ? TransportStatus.SendFailure : TransportStatus.ReceiveFailure), hio.Message, e);
+            }
             if (e is IOException io)
             {
+                // Only a socket underneath makes an I/O failure the transport's; a file's is the caller's.
                 var s = FindSocket(io);
                 if (s != null) return new(FromSocket(s.SocketErrorCode), io.Message, e);
-                return new(sending ? TransportStatus.SendFailure : TransportStatus.ReceiveFailure, io.Message, e);
+                return null;
             }
             if (e is AuthenticationException ae) return new(IsCertificate(ae) ? TransportStatus.TrustFailure : TransportStatus.SecureChannelFailure, ae.Message, e);
             return null;
