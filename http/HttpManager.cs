@@ -80,7 +80,7 @@ namespace Vellumark
                     if (!jobs.TryGetValue(id, out var job)) { Drop(i); continue; }
                     // Read the hand-over flag first: when it is set, the progress call below sees the final values.
                     bool done = job.finished;
-                    Guard(job.Progress);
+                    RunCallback(job, finish: false);
                     // The progress callback may have stopped this job, stopped everything, or run a nested pass.
                     if (i >= workingJobs.Count || workingJobs[i] != id) continue;
                     if (!jobs.ContainsKey(id)) { Drop(i); continue; }
@@ -88,7 +88,7 @@ namespace Vellumark
                     Drop(i);
                     jobs.Remove(id);
                     job.thread = null;
-                    Guard(job.Finished);
+                    RunCallback(job, finish: true);
                 }
             }
             finally
@@ -122,15 +122,28 @@ namespace Vellumark
             _needsCompact = true;
         }
 
+        /// <summary>Runs a job's progress or finish callback; a fault in it is logged and the pass goes on.</summary>
+        static void RunCallback(JobInfo job, bool finish)
+        {
+            try
+            {
+                if (finish) job.Finished();
+                else job.Progress();
+            }
+            catch (Exception e) { LogCallbackFault(e); }
+        }
+
         /// <summary>Runs one callback; a fault in it is logged (message, then stack) and the pass goes on.</summary>
         static void Guard(Action call)
         {
             try { call(); }
-            catch (Exception e)
-            {
-                Util.LogError(e.Message);
-                Util.LogError(e.StackTrace ?? "");
-            }
+            catch (Exception e) { LogCallbackFault(e); }
+        }
+
+        static void LogCallbackFault(Exception e)
+        {
+            Util.LogError(e.Message);
+            Util.LogError(e.StackTrace ?? "");
         }
 
         /// <summary>Stops one job: no callback runs for it, nothing is logged. Unknown ids do nothing.</summary>

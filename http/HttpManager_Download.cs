@@ -18,8 +18,11 @@ namespace Vellumark
 {
     public partial class HttpManager
     {
-        /// <summary>Bytes asked of the network per read; each read's bytes are written and flushed before the next.</summary>
-        internal static int DownloadBlock = 1024;
+        /// <summary>
+        /// Bytes asked of the network per read (64 KiB: reads of 1 KiB cost a third of the throughput on loopback).
+        /// Whatever one read returns is written and flushed before the next read, so it survives for a resume.
+        /// </summary>
+        internal static int DownloadBlock = 64 * 1024;
 
         internal sealed class DownloadInfo
         {

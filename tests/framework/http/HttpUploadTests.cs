@@ -45,7 +45,8 @@ namespace Vellumark.Tests.Http
                               "\"\r\nContent-Type: application/octet-stream\r\n\r\n" + content + "\r\n--" + b + "--\r\n";
             Assert.Equal(expected, Encoding.UTF8.GetString(req.Body));
             Assert.Equal(Encoding.UTF8.GetByteCount(expected).ToString(), req.Header("Content-Length"));
-            Assert.Single(Lines("HttpManager.Upload cost "));
+            // The cost line is written by the worker after it handed the result over.
+            Assert.True(SpinWait.SpinUntil(() => Lines("HttpManager.Upload cost ").Count == 1, 3000));
         }
 
         [Fact]
