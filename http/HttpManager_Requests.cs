@@ -59,7 +59,10 @@ namespace Vellumark
         public int GetTexture2D(string url, Action<int, object> finish, int timeout = -1, string headersJson = null, bool checkLength = true) =>
             Request(url, "GET", null, finish, timeout, HeadersJsonToDict(headersJson), checkLength, "", ResultKind.Texture);
 
-        /// <summary>Posts the pairs as "k=v&amp;k=v" (no escaping, no content type).</summary>
+        /// <summary>
+        /// Posts the pairs as "k=v&amp;k=v" with no content type. Keys and values go on the wire exactly as given:
+        /// a value holding "&amp;", "=", "%" or non-ASCII text must be percent-encoded by the script first.
+        /// </summary>
         public int Post(string url, Dictionary<string, string> param, Action<int, string> finish, int timeout = -1,
             Dictionary<string, string> headers = null, bool checkLength = true) =>
             Request(url, "POST", Encoding.UTF8.GetBytes(FormText(param)), finish, timeout, headers, checkLength, "", ResultKind.Text);
