@@ -223,7 +223,8 @@ namespace Vellumark
         /// </summary>
         static async Task<(byte[] bytes, bool over)> ReadBody(Stream body, long announced, bool checkLength, Deadline deadline)
         {
-            var buffer = new MemoryStream(announced > 0 && announced <= MAX_BODY_SIZE ? (int)Math.Min(announced, int.MaxValue) : BodyBlock);
+            // Reserve what was announced, but not more than 1 MiB up front: a length is only a server's claim.
+            var buffer = new MemoryStream(announced > 0 ? (int)Math.Min(announced, 1 << 20) : BodyBlock);
             var block = new byte[BodyBlock];
             while (true)
             {

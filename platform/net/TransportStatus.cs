@@ -84,9 +84,12 @@ namespace Engine
 
         static string Describe(HttpRequestException e)
         {
-            // The outer message alone ("An error occurred while sending the request.") says little; add the cause.
+            // Generic outer messages ("An error occurred while sending the request.", "... see inner exception.")
+            // say nothing a reader can use: the cause's message stands in for them.
             var inner = e.InnerException;
             if (inner == null || string.IsNullOrEmpty(inner.Message) || e.Message.Contains(inner.Message)) return e.Message;
+            if (e.Message.StartsWith("An error occurred while sending the request", StringComparison.Ordinal) ||
+                e.Message.Contains("see inner exception", StringComparison.Ordinal)) return inner.Message;
             return e.Message + " (" + inner.Message + ")";
         }
 

@@ -2,6 +2,7 @@
 // polled from the main thread (done, result, error text, download fraction, bytes so far, body as bytes or
 // text). A time-out in whole seconds covers the whole request; Abort ends it from any thread. Plain paths and
 // "file://" addresses are read from disk, so packaged and downloaded files load the same way as remote ones.
+// Packaged-asset addresses ("jar:file:...!/assets/...") read from the package's assets folder.
 // HTTP answers that are not a success (anything outside 2xx) end as a protocol error with "HTTP {status} {reason}".
 using System;
 using System.IO;
@@ -144,7 +145,8 @@ namespace Engine
         async Task<byte[]> ReadAllAsync(Stream s)
         {
             long expected = Interlocked.Read(ref _expected);
-            var buffer = new MemoryStream(expected > 0 && expected < int.MaxValue ? (int)expected : BlockSize);
+            // Reserve what was announced, up to 16 MiB: a length is only a server's claim.
+            var buffer = new MemoryStream(expected > 0 ? (int)Math.Min(expected, 16 << 20) : BlockSize);
             var block = new byte[BlockSize];
             while (true)
             {
@@ -167,11 +169,22 @@ namespace Engine
             _done = true;
         }
 
-        /// <summary>A plain absolute path, or a "file://" address, names a file on disk.</summary>
-        static bool IsFileAddress(string url, out string path)
+        /// <summary>
+        /// A plain absolute path, a "file://" address, or a packaged-asset address ("jar:file://...!/assets/x",
+        /// read from the package's assets folder on the desktop) names a file on disk.
+        /// </summary>
+        internal static bool IsFileAddress(string url, out string path)
         {
             path = null;
             if (string.IsNullOrEmpty(url)) return false;
+            if (url.StartsWith("jar:file:", StringComparison.OrdinalIgnoreCase))
+            {
+                const string assets = "!/assets/";
+                int at = url.IndexOf(assets, StringComparison.Ordinal);
+                if (at < 0) return false;
+                path = Application.streamingAssetsPath + "/" + Uri.UnescapeDataString(url.Substring(at + assets.Length));
+                return true;
+            }
             if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
             {
                 path = Uri.UnescapeDataString(url.Substring("file://".Length));

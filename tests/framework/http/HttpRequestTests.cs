@@ -31,8 +31,8 @@ namespace Vellumark.Tests.Http
             ["drop"] = (r, c) => Task.CompletedTask,
         };
 
-        // name, server, checkLength, code, finish value, log line ({url} is the request URL; null: none; a line
-        // ending in "*" is matched as a prefix because the rest is the client's own message).
+        // name, server, checkLength, code, finish value, log line ({url} is the request URL; null: none; in a line
+        // ending in "*" the text is the client's own message, so the line must carry the delivered text and URL).
         public static IEnumerable<object[]> Classification() => new[]
         {
             new object[] { "ok", true, 0, "hello", null },
@@ -58,7 +58,7 @@ namespace Vellumark.Tests.Http
             var (gotCode, gotValue) = RunGet(url, checkLength, timeout: 400);
             Assert.Equal(code, gotCode);
             if (value != null) Assert.Equal(value, gotValue);
-            AssertLine(line?.Replace("{url}", url));
+            AssertLine(line?.Replace("{url}", url), gotValue, url);
         }
 
         public static IEnumerable<object[]> Unreachable() => new[]
@@ -83,7 +83,7 @@ namespace Vellumark.Tests.Http
             var (gotCode, gotValue) = RunGet(url, true, timeout: 3000);
             Assert.Equal(code, gotCode);
             if (value != null) Assert.Equal(value, gotValue);
-            AssertLine(line.Replace("{url}", url));
+            AssertLine(line.Replace("{url}", url), gotValue, url);
         }
 
         [Fact]
@@ -91,9 +91,9 @@ namespace Vellumark.Tests.Http
         {
             using var cert = LoopbackServer.MakeSelfSigned();
             using var s = LoopbackServer.Answering((r, c) => c.Respond(200, "OK", "secret"), cert);
-            var (code, _) = RunGet(s.Url("/tls"), true, 3000);
+            var (code, text) = RunGet(s.Url("/tls"), true, 3000);
             Assert.Equal(9, code);
-            AssertLine("HTTP_ERROR:code=TrustFailure, error=*");
+            AssertLine("HTTP_ERROR:code=TrustFailure, error=*", text, s.Url("/tls"));
 
             HttpTransport.UseTestTrustRoot(cert);
             try
@@ -258,13 +258,17 @@ namespace Vellumark.Tests.Http
             return (code, value);
         }
 
-        void AssertLine(string line)
+        void AssertLine(string line, string delivered, string url)
         {
             var lines = Lines("HTTP_ERROR");
             if (line == null) { Assert.Empty(lines); return; }
             Assert.Single(lines);
-            if (line.EndsWith("*")) Assert.StartsWith(line.TrimEnd('*'), lines[0]);
-            else Assert.Equal(line, lines[0]);
+            if (line.EndsWith("*"))
+            {
+                Assert.False(string.IsNullOrEmpty(delivered));
+                line = line.TrimEnd('*') + delivered + ", url=" + url;
+            }
+            Assert.Equal(line, lines[0]);
         }
 
         static int FreePort()

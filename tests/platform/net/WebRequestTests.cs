@@ -103,6 +103,24 @@ namespace Vellumark.Platform.Tests.Net
             finally { File.Delete(path); }
         }
 
+        [Theory]
+        [InlineData("jar:file:///data/app/base.apk!/assets/lua/Main.lua", "/pkg/lua/Main.lua")]
+        [InlineData("jar:file:///data/app/base.apk!/assets/a%20b.txt", "/pkg/a b.txt")]
+        [InlineData("file:///tmp/x.png", "/tmp/x.png")]
+        [InlineData("/tmp/y.png", "/tmp/y.png")]
+        public void FileAndPackagedAddressesMapToPaths(string url, string path)
+        {
+            string before = Application.streamingAssetsPath;
+            Application.streamingAssetsPath = "/pkg";
+            try
+            {
+                Assert.True(WebRequest.IsFileAddress(url, out string got));
+                Assert.Equal(path, got);
+                Assert.False(WebRequest.IsFileAddress("http://127.0.0.1/x", out _));
+            }
+            finally { Application.streamingAssetsPath = before; }
+        }
+
         [Fact]
         public void AnUnsupportedSchemeFailsWithoutTransport()
         {
