@@ -1,0 +1,265 @@
+// GET and POST jobs: the six script calls, the one operation they funnel into, how script headers are applied,
+// the worker that performs the exchange and the delivery step that turns the answer into the finish value.
+// Bodies are read whole into memory in 1024-byte blocks; reading stops as soon as more than the announced
+// length arrived (-3), and MAX_BODY_SIZE caps what one answer may hold (-1). Form values go in unescaped:
+// scripts must encode them themselves.
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Net.Http;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using System.Threading.Tasks;
+using Engine;
+
+namespace Vellumark
+{
+    public partial class HttpManager
+    {
+        /// <summary>Largest answer body a GET or POST job keeps in memory, in bytes; a longer one fails with -1.</summary>
+        public static long MAX_BODY_SIZE = 256L * 1024 * 1024;
+
+        /// <summary>Turns a texture GET's body into the engine texture scripts receive; registered by the render layer.</summary>
+        public static Func<byte[], object> TextureDecoder;
+
+        /// <summary>Headers applied through request properties rather than added as plain headers (exact names).</summary>
+        public static readonly HashSet<string> UNCHANGEHEADS = new(StringComparer.Ordinal)
+        {
+            "Connection", "User-Agent", "Referer", "Range", "Content-Type", "Content-Length", "Expect",
+            "Proxy-Connection", "If-Modified-Since", "Keep-alive", "Accept",
+        };
+
+        internal enum ResultKind { Text, Bytes, Texture }
+
+        /// <summary>What one GET or POST keeps from its call; written on the main thread before the job is queued.</summary>
+        internal sealed class RequestInfo
+        {
+            public string url;
+            public string ContextType = "";
+            public string method;
+            public int _timeout;
+            public Dictionary<string, string> headers;
+            public byte[] param;
+            public bool checkLength;
+            public ResultKind kind;
+            public Delegate finish;
+        }
+
+        const int BodyBlock = 1024;
+
+        public int Get(string url, Action<int, string> finish, int timeout = -1, string headersJson = null, bool checkLength = true) =>
+            Request(url, "GET", null, finish, timeout, HeadersJsonToDict(headersJson), checkLength, "", ResultKind.Text);
+
+        public int GetBytes(string url, Action<int, byte[]> finish, int timeout = -1, string headersJson = null, bool checkLength = true) =>
+            Request(url, "GET", null, finish, timeout, HeadersJsonToDict(headersJson), checkLength, "", ResultKind.Bytes);
+
+        /// <summary>GET of an image: finish receives what <see cref="TextureDecoder"/> made of the body (also on failure).</summary>
+        public int GetTexture2D(string url, Action<int, object> finish, int timeout = -1, string headersJson = null, bool checkLength = true) =>
+            Request(url, "GET", null, finish, timeout, HeadersJsonToDict(headersJson), checkLength, "", ResultKind.Texture);
+
+        /// <summary>
+        /// Posts the pairs as "k=v&amp;k=v" with no content type. Keys and values go on the wire exactly as given:
+        /// a value holding "&amp;", "=", "%" or non-ASCII text must be percent-encoded by the script first.
+        /// </summary>
+        public int Post(string url, Dictionary<string, string> param, Action<int, string> finish, int timeout = -1,
+            Dictionary<string, string> headers = null, bool checkLength = true) =>
+            Request(url, "POST", Encoding.UTF8.GetBytes(FormText(param)), finish, timeout, headers, checkLength, "", ResultKind.Text);
+
+        public int PostWithString(string url, string param, Action<int, string> finish, int timeout = -1, string headersJson = null,
+            bool checkLength = true, string ContextType = "application/json") =>
+            Request(url, "POST", Encoding.UTF8.GetBytes(param ?? ""), finish, timeout, HeadersJsonToDict(headersJson), checkLength,
+                ContextType ?? "", ResultKind.Text);
+
+        public int PostWithData(string url, byte[] param, Action<int, string> finish, int timeout = -1, string headersJson = null,
+            bool checkLength = true) =>
+            Request(url, "POST", param, finish, timeout, HeadersJsonToDict(headersJson), checkLength, "", ResultKind.Text);
+
+        /// <summary>"a=1&amp;b=2" for the pairs in the map's order; empty for no pairs.</summary>
+        internal static string FormText(Dictionary<string, string> param)
+        {
+            if (param == null || param.Count == 0) return "";
+            var sb = new StringBuilder();
+            foreach (var kv in param) sb.Append(kv.Key).Append('=').Append(kv.Value).Append('&');
+            sb.Length--;
+            return sb.ToString();
+        }
+
+        internal int Request(string url, string method, byte[] param, Delegate finish, int timeout,
+            Dictionary<string, string> headers, bool checkLength, string ContextType, ResultKind kind)
+        {
+            var info = new RequestInfo
+            {
+                url = url, method = method, param = param, finish = finish, headers = headers, checkLength = checkLength,
+                ContextType = ContextType ?? "", kind = kind, _timeout = timeout >= 1 ? timeout : TIMEOUT,
+            };
+            return AddJob(job => RequestWorker(job, info), job => Deliver(job, info), null);
+        }
+
+        /// <summary>A JSON object of string values as a map in document order; null for null, "" or "{}".</summary>
+        /// <exception cref="ArgumentException">The text is not a JSON object of strings.</exception>
+        public static Dictionary<string, string> HeadersJsonToDict(string headersJson)
+        {
+            if (string.IsNullOrEmpty(headersJson)) return null;
+            Dictionary<string, string> map = new();
+            try
+            {
+                using var doc = JsonDocument.Parse(headersJson);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ArgumentException("headers must be a JSON object");
+                foreach (var m in doc.RootElement.EnumerateObject())
+                {
+                    if (m.Value.ValueKind != JsonValueKind.String)
+                        throw new ArgumentException("header \"" + m.Name + "\" must be a string, not " + m.Value.ValueKind);
+                    map[m.Name] = m.Value.GetString();
+                }
+            }
+            catch (JsonException e) { throw new ArgumentException("headers are not valid JSON: " + e.Message, e); }
+            return map.Count == 0 ? null : map;
+        }
+
+        /// <summary>
+        /// Applies one script header. Names in UNCHANGEHEADS set request properties ("Range", "Proxy-Connection"
+        /// and "Keep-alive" are ignored); others are added as plain headers. Body headers apply only to requests
+        /// that carry a body. A Content-Length or If-Modified-Since that does not parse throws (the job gets -1).
+        /// </summary>
+        public static void SetHeader(HttpRequestMessage request, string key, string value)
+        {
+            if (request == null || string.IsNullOrEmpty(key) || string.IsNullOrEmpty(value)) return;
+            if (!UNCHANGEHEADS.Contains(key))
+            {
+                if (!request.Headers.TryAddWithoutValidation(key, value)) request.Content?.Headers.TryAddWithoutValidation(key, value);
+                return;
+            }
+            switch (key)
+            {
+                case "Connection": request.Headers.ConnectionClose = value != "keep-alive"; break;
+                case "Content-Length":
+                    long length = long.Parse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                    if (request.Content != null) request.Content.Headers.ContentLength = length;
+                    break;
+                case "Content-Type":
+                    if (request.Content != null)
+                    {
+                        request.Content.Headers.Remove("Content-Type");
+                        request.Content.Headers.TryAddWithoutValidation("Content-Type", value);
+                    }
+                    break;
+                case "Referer": Replace(request.Headers, "Referer", value); break;
+                case "Accept": Replace(request.Headers, "Accept", value); break;
+                case "Expect": Replace(request.Headers, "Expect", value); break;
+                case "User-Agent": Replace(request.Headers, "User-Agent", value); break;
+                case "If-Modified-Since":
+                    var when = DateTimeOffset.Parse(value, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
+                    request.Headers.IfModifiedSince = when;
+                    break;
+                // "Range", "Proxy-Connection", "Keep-alive": ignored.
+            }
+        }
+
+        static void Replace(HttpHeaders headers, string name, string value)
+        {
+            headers.Remove(name);
+            headers.TryAddWithoutValidation(name, value);
+        }
+
+        static void RequestWorker(JobInfo job, RequestInfo info) => RunOnJobThread(() => RequestExchange(job, info));
+
+        static async Task RequestExchange(JobInfo job, RequestInfo info)
+        {
+            HttpResponseMessage res = null;
+            using var deadline = new Deadline(job.Token, info._timeout);
+            try
+            {
+                var method = info.method == "POST" ? HttpMethod.Post : HttpMethod.Get;
+                using var req = NewRequest(method, info.url);
+                job.req = req;
+                if (method == HttpMethod.Post)
+                {
+                    if (info.param == null) throw new ArgumentNullException("param", "The POST body is missing.");
+                    req.Content = new ByteArrayContent(info.param);
+                }
+                if (info.ContextType.Length > 0 && req.Content != null) req.Content.Headers.TryAddWithoutValidation("Content-Type", info.ContextType);
+                if (info.headers != null && info.headers.Count > 0)
+                    foreach (var kv in new List<KeyValuePair<string, string>>(info.headers)) SetHeader(req, kv.Key, kv.Value);
+
+                deadline.ArmAnswer();
+                res = await HttpTransport.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+                job.res = res;
+                if ((int)res.StatusCode != 200)
+                {
+                    RecordStatus(job, res);
+                    LogError3(job, info.url);
+                    return;
+                }
+                long announced = res.Content.Headers.ContentLength ?? -1;
+                using var body = await res.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+                var (bytes, over) = await ReadBody(body, announced, info.checkLength, deadline).ConfigureAwait(false);
+                deadline.Disarm();
+                if (!over && (!info.checkLength || bytes.Length == announced))
+                {
+                    job.bytes = bytes;
+                    job.Success();
+                }
+                else
+                {
+                    job.Failure(-3, LengthMismatchText(bytes.Length, announced));
+                    LogError2(job);
+                }
+            }
+            catch (Exception e)
+            {
+                if (RecordFailure(job, e, deadline)) LogError3(job, info.url);
+            }
+            finally { res?.Dispose(); }
+        }
+
+        static void LogError3(JobInfo job, string url) =>
+            Log("HTTP_ERROR:code=" + CodeName(job.errorCode) + ", error=" + job.errorStr + ", url=" + url);
+
+        /// <summary>
+        /// Reads a body whole. A connection that closes early ends the body (the length check then tells); more
+        /// bytes than announced stop the reading at once (over = true) when lengths are checked.
+        /// </summary>
+        static async Task<(byte[] bytes, bool over)> ReadBody(Stream body, long announced, bool checkLength, Deadline deadline)
+        {
+            // Reserve what was announced, but not more than 1 MiB up front: a length is only a server's claim.
+            var buffer = new MemoryStream(announced > 0 ? (int)Math.Min(announced, 1 << 20) : BodyBlock);
+            var block = new byte[BodyBlock];
+            while (true)
+            {
+                int n;
+                deadline.ArmReadWrite();
+                try { n = await body.ReadAsync(block, deadline.Token).ConfigureAwait(false); }
+                catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded) { break; }
+                if (n == 0) break;
+                if (buffer.Length + n > MAX_BODY_SIZE)
+                    throw new InvalidDataException("The answer body is larger than " + MAX_BODY_SIZE + " bytes.");
+                buffer.Write(block, 0, n);
+                if (checkLength && announced >= 0 && buffer.Length > announced) return (buffer.ToArray(), true);
+            }
+            return (buffer.ToArray(), false);
+        }
+
+        /// <summary>Main thread: turns the job into the script's finish value by the result kind.</summary>
+        static void Deliver(JobInfo job, RequestInfo info)
+        {
+            if (info.finish == null) return;
+            switch (info.kind)
+            {
+                case ResultKind.Text:
+                    if (job.bytes != null) job.text = Encoding.UTF8.GetString(job.bytes);
+                    ((Action<int, string>)info.finish)(job.errorCode, job.errorCode != 0 ? job.errorStr : job.text);
+                    break;
+                case ResultKind.Bytes:
+                    ((Action<int, byte[]>)info.finish)(job.errorCode, job.errorCode == 0 ? job.bytes : null);
+                    break;
+                case ResultKind.Texture:
+                    var decode = TextureDecoder;
+                    job.texture = decode?.Invoke(job.bytes ?? Array.Empty<byte>());
+                    ((Action<int, object>)info.finish)(job.errorCode, job.texture);
+                    break;
+            }
+        }
+    }
+}
