@@ -206,7 +206,7 @@ namespace Vellumark.Tests.Http
             string ta = HttpManager.TemporaryPath("/d/song.mp3", a), tb = HttpManager.TemporaryPath("/d/song.mp3", b);
             Assert.Equal(same, ta == tb);
             Assert.Matches("^/d/song\\.mp3\\.[0-9a-f]{32}\\.download$", ta);
-            Assert.Equal("/d/song.mp3." + HttpHash.Md5("http://h/a?x=1") + ".download", HttpManager.TemporaryPath("/d/song.mp3", "http://h/a?x=1?#frag"));
+            Assert.Equal("/d/song.mp3." + Util.md5("http://h/a?x=1") + ".download", HttpManager.TemporaryPath("/d/song.mp3", "http://h/a?x=1?#frag"));
         }
     }
 }

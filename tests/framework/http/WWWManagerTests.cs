@@ -34,7 +34,7 @@ namespace Vellumark.Tests.Http
             var target = s.Requests.Single().Target;
             var m = Regex.Match(target, "^/a/b\\.json\\?([0-9a-f]{32})$");
             Assert.True(m.Success, target);
-            Assert.Equal(HttpHash.Md5(s.Url("/a/b.json") + "?" + m.Groups[1].Value), id);
+            Assert.Equal(Util.md5(s.Url("/a/b.json") + "?" + m.Groups[1].Value), id);
 
             var last = events[^1];
             var beforeLast = events[^2];
