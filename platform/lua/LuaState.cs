@@ -13,6 +13,7 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using static Engine.LuaNative;
 
@@ -90,6 +91,7 @@ namespace Engine
             InitObjects();
             RunBaseScript();
             MovePackagePath();
+            lua_rawgeti(_main, LUA_REGISTRYINDEX, _onError);   // stays at index 1 for outermost calls
         }
 
         IntPtr L => CurrentL;
@@ -185,15 +187,16 @@ namespace Engine
         // ------------------------------------------------------------------ host entries (host -> script)
 
         /// <summary>Starts a host-to-script entry on the current thread; yields the stack top to restore.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         internal int Enter()
         {
-            ThrowIfClosed();
-            if (_depth == 0) DrainReleases();
+            if (_closeRequested || _disposed) ThrowIfClosed();
+            if (_pendingReleases != 0 && _depth == 0) DrainReleases();
             _depth++;
-            lua_checkstack(L, 32);
             return lua_gettop(L);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         internal void Leave(int top)
         {
             if (!_disposed) lua_settop(L, top);
@@ -213,25 +216,41 @@ namespace Engine
         internal object[] ProtectedCall(int top, int nargs)
         {
             IntPtr L = this.L;
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _onError);
-            lua_insert(L, top + 1);
-            int handler = top + 1;
-            int rc = lua_pcall(L, nargs, LUA_MULTRET, handler);
+            int errfunc = PrepareHandler(L, top, out int first);
+            int rc = lua_pcall(L, nargs, LUA_MULTRET, errfunc);
             if (rc != LUA_OK) throw ErrorFromStack(L, rc);
-            int n = lua_gettop(L) - handler;
+            int n = lua_gettop(L) - first + 1;
             if (n <= 0) return null;
             var results = new object[n];
-            for (int i = 0; i < n; i++) results[i] = ToObject(L, handler + 1 + i);
+            for (int i = 0; i < n; i++) results[i] = ToObject(L, first + i);
             return results;
+        }
+
+        /// <summary>
+        /// The traceback handler for a call whose function sits at top+1: the one kept at the bottom of the
+        /// main stack for an outermost call, else a copy inserted below the function. `first` is where the
+        /// results will start.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        int PrepareHandler(IntPtr L, int top, out int first)
+        {
+            if (_depth == 1 && L == _main && top >= 1)
+            {
+                first = top + 1;
+                return 1;
+            }
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _onError);
+            lua_insert(L, top + 1);
+            first = top + 2;
+            return top + 1;
         }
 
         /// <summary>As ProtectedCall, discarding results (allocates nothing).</summary>
         internal void ProtectedCallNoResults(int top, int nargs)
         {
             IntPtr L = this.L;
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _onError);
-            lua_insert(L, top + 1);
-            int rc = lua_pcall(L, nargs, 0, top + 1);
+            int errfunc = PrepareHandler(L, top, out _);
+            int rc = lua_pcall(L, nargs, 0, errfunc);
             if (rc != LUA_OK) throw ErrorFromStack(L, rc);
         }
 
@@ -239,9 +258,8 @@ namespace Engine
         internal double ProtectedCallNumber(int top, int nargs)
         {
             IntPtr L = this.L;
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _onError);
-            lua_insert(L, top + 1);
-            int rc = lua_pcall(L, nargs, 1, top + 1);
+            int errfunc = PrepareHandler(L, top, out _);
+            int rc = lua_pcall(L, nargs, 1, errfunc);
             if (rc != LUA_OK) throw ErrorFromStack(L, rc);
             return lua_tonumber(L, -1);
         }
@@ -490,8 +508,12 @@ namespace Engine
         /// <summary>Queues a registry reference for release; safe from any thread (finalizers).</summary>
         internal void QueueRelease(int reference)
         {
-            if (!_disposed) _releases.Enqueue(reference);
+            if (_disposed) return;
+            _releases.Enqueue(reference);
+            System.Threading.Interlocked.Increment(ref _pendingReleases);
         }
+
+        int _pendingReleases;
 
         internal void ReleaseNow(int reference)
         {
@@ -501,7 +523,11 @@ namespace Engine
 
         void DrainReleases()
         {
-            while (_releases.TryDequeue(out int r)) luaL_unref(_main, LUA_REGISTRYINDEX, r);
+            while (_releases.TryDequeue(out int r))
+            {
+                System.Threading.Interlocked.Decrement(ref _pendingReleases);
+                luaL_unref(_main, LUA_REGISTRYINDEX, r);
+            }
         }
 
         internal bool IsDisposedOrClosing => _disposed || _closing;

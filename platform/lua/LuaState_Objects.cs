@@ -211,26 +211,47 @@ namespace Engine
             }
         }
 
+        const int MaxNesting = 64;
+        int _nesting;
+
+        void EnterNesting(IntPtr L)
+        {
+            if (_nesting >= MaxNesting)
+                throw new LuaArgumentException($"a value nests more than {MaxNesting} collections deep (a cycle?)");
+            if (lua_checkstack(L, 4) == 0) throw new LuaArgumentException("the Lua stack is full");
+            _nesting++;
+        }
+
         void PushList(IntPtr L, IList list)
         {
-            lua_createtable(L, list.Count, 0);
-            for (int i = 0; i < list.Count; i++)
+            EnterNesting(L);
+            try
             {
-                Push(L, list[i]);
-                lua_rawseti(L, -2, i + 1);
+                lua_createtable(L, list.Count, 0);
+                for (int i = 0; i < list.Count; i++)
+                {
+                    Push(L, list[i]);
+                    lua_rawseti(L, -2, i + 1);
+                }
             }
+            finally { _nesting--; }
         }
 
         void PushMap(IntPtr L, IDictionary map)
         {
-            lua_createtable(L, 0, map.Count);
-            foreach (DictionaryEntry e in map)
+            EnterNesting(L);
+            try
             {
-                Push(L, e.Key);
-                if (lua_type(L, -1) == LUA_TNIL) { lua_pop(L, 1); continue; }
-                Push(L, e.Value);
-                lua_rawset(L, -3);
+                lua_createtable(L, 0, map.Count);
+                foreach (DictionaryEntry e in map)
+                {
+                    Push(L, e.Key);
+                    if (lua_type(L, -1) == LUA_TNIL) { lua_pop(L, 1); continue; }
+                    Push(L, e.Value);
+                    lua_rawset(L, -3);
+                }
             }
+            finally { _nesting--; }
         }
 
         int _delegateMeta;

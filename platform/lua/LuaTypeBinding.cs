@@ -15,16 +15,26 @@ using static Engine.LuaNative;
 
 namespace Engine
 {
+    /// <summary>
+    /// One script-visible member: its stub and its call shape for the Lua wrapper, arity * 2 + result count
+    /// when the Lua arguments are fixed (no overloads, defaults or params), else -1.
+    /// </summary>
+    internal readonly record struct LuaMember(string Name, int Stub, int Shape);
+
     internal sealed class LuaTypeBinding
     {
+        const int MaxFixedArity = 6;
+
+        static int ShapeOf(int arity, int results) => arity <= MaxFixedArity ? arity * 2 + results : -1;
+
         public readonly Type Type;
         public readonly string Name;
-        public readonly List<KeyValuePair<string, int>> Statics = new();
-        public readonly List<KeyValuePair<string, int>> Methods = new();
-        public readonly List<KeyValuePair<string, int>> Getters = new();
-        public readonly List<KeyValuePair<string, int>> Setters = new();
-        public readonly List<KeyValuePair<string, int>> StaticGetters = new();
-        public readonly List<KeyValuePair<string, int>> StaticSetters = new();
+        public readonly List<LuaMember> Statics = new();
+        public readonly List<LuaMember> Methods = new();
+        public readonly List<LuaMember> Getters = new();
+        public readonly List<LuaMember> Setters = new();
+        public readonly List<LuaMember> StaticGetters = new();
+        public readonly List<LuaMember> StaticSetters = new();
         public readonly List<KeyValuePair<string, double>> EnumValues = new();
 
         static readonly Dictionary<Type, LuaTypeBinding> s_cache = new();
@@ -77,7 +87,7 @@ namespace Engine
             return true;
         }
 
-        void BindMethods(Type t, BindingFlags flags, List<KeyValuePair<string, int>> into, bool instance)
+        void BindMethods(Type t, BindingFlags flags, List<LuaMember> into, bool instance)
         {
             var groups = new Dictionary<string, List<MethodInfo>>();
             foreach (MethodInfo m in t.GetMethods(flags))
@@ -94,11 +104,13 @@ namespace Engine
             {
                 if (instance && name == "Equals")
                 {
-                    into.Add(new(name, LuaEntry.AddStub(EqualsStub)));
+                    into.Add(new(name, LuaEntry.AddStub(EqualsStub), ShapeOf(2, 1)));
                     continue;
                 }
-                var cands = list.Select(m => new Candidate(m, t, instance)).ToList();
-                into.Add(new(name, LuaEntry.AddStub(Dispatch(LuaName(t) + "." + name, cands, instance ? 2 : 1))));
+                var cands = list.Select(m => TryCandidate(m, t, instance)).Where(c => c != null).ToList();
+                if (cands.Count == 0) continue;
+                into.Add(new(name, LuaEntry.AddStub(Dispatch(LuaName(t) + "." + name, cands, instance ? 2 : 1)),
+                    cands.Count == 1 ? cands[0].Shape : -1));
             }
         }
 
@@ -122,10 +134,20 @@ namespace Engine
         {
             if (t.IsAbstract || typeof(Delegate).IsAssignableFrom(t)) return;
             var cands = t.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
-                .Where(Bindable).Select(c => new Candidate(c, t, false)).ToList();
+                .Where(Bindable).Select(c => TryCandidate(c, t, false)).Where(c => c != null).ToList();
             if (t.IsValueType && !cands.Any(c => c.Types.Length == 0)) cands.Insert(0, Candidate.DefaultOf(t));
             if (cands.Count == 0) return;
-            Statics.Add(new("New", LuaEntry.AddStub(Dispatch(LuaName(t) + ".New", cands, 1))));
+            Statics.Add(new("New", LuaEntry.AddStub(Dispatch(LuaName(t) + ".New", cands, 1)), cands.Count == 1 ? cands[0].Shape : -1));
+        }
+
+        Candidate TryCandidate(MethodBase m, Type t, bool instance)
+        {
+            try { return new Candidate(m, t, instance); }
+            catch (Exception e)
+            {
+                LuaLog.Warning($"script binding: {Name}.{m.Name} left out ({e.GetType().Name}: {e.Message})");
+                return null;
+            }
         }
 
         static LuaCallStub Dispatch(string name, List<Candidate> cands, int first)
@@ -185,6 +207,7 @@ namespace Engine
             public bool HasParams;
             public Type ParamsElement;
             public LuaCallStub Stub;
+            public int Shape = -1;
 
             Candidate() { }
 
@@ -195,7 +218,7 @@ namespace Engine
                 var body = Expression.Block(
                     Push(s, L, Expression.Convert(Expression.Default(t), typeof(object))),
                     Expression.Constant(1));
-                return new Candidate { Types = Type.EmptyTypes, Stub = Expression.Lambda<LuaCallStub>(body, s, L).Compile() };
+                return new Candidate { Types = Type.EmptyTypes, Shape = ShapeOf(0, 1), Stub = Expression.Lambda<LuaCallStub>(body, s, L).Compile() };
             }
 
             public Candidate(MethodBase m, Type owner, bool instance)
@@ -268,6 +291,7 @@ namespace Engine
                 if (nret == 0 && self != null && owner.IsValueType) body.Add(ReplaceSelf(s, L, self));
                 body.Add(Expression.Constant(nret));
                 Stub = Expression.Lambda<LuaCallStub>(Expression.Block(vars, body), s, L).Compile();
+                if (!needTop) Shape = ShapeOf(ps.Length + (instance ? 1 : 0), nret);
             }
 
             static object DefaultOf(ParameterInfo p)
@@ -329,16 +353,29 @@ namespace Engine
             {
                 if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRef || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer) continue;
                 if (!seen.Add(p.Name)) continue;
-                if (p.GetGetMethod() != null) getters.Add(new(p.Name, LuaEntry.AddStub(Getter(t, p, isStatic))));
-                if (p.GetSetMethod() != null) setters.Add(new(p.Name, LuaEntry.AddStub(Setter(t, p, p.PropertyType, isStatic))));
+                if (p.GetGetMethod() != null) Add(getters, p.Name, () => Getter(t, p, isStatic), ShapeOf(isStatic ? 0 : 1, 1));
+                if (p.GetSetMethod() != null) Add(setters, p.Name, () => Setter(t, p, p.PropertyType, isStatic), ShapeOf(isStatic ? 1 : 2, 0));
             }
             foreach (FieldInfo f in t.GetFields(flags).OrderByDescending(f => Depth(f.DeclaringType)))
             {
                 if (f.FieldType.IsPointer || f.FieldType.IsByRefLike) continue;
                 if (!seen.Add(f.Name)) continue;
-                getters.Add(new(f.Name, LuaEntry.AddStub(Getter(t, f, isStatic))));
-                if (!f.IsInitOnly && !f.IsLiteral) setters.Add(new(f.Name, LuaEntry.AddStub(Setter(t, f, f.FieldType, isStatic))));
+                Add(getters, f.Name, () => Getter(t, f, isStatic), ShapeOf(isStatic ? 0 : 1, 1));
+                if (!f.IsInitOnly && !f.IsLiteral) Add(setters, f.Name, () => Setter(t, f, f.FieldType, isStatic), ShapeOf(isStatic ? 1 : 2, 0));
             }
+        }
+
+        /// <summary>Compiles one member; a member that cannot be compiled is left out with a warning.</summary>
+        void Add(List<LuaMember> into, string name, Func<LuaCallStub> compile, int shape)
+        {
+            LuaCallStub stub;
+            try { stub = compile(); }
+            catch (Exception e)
+            {
+                LuaLog.Warning($"script binding: {Name}.{name} left out ({e.GetType().Name}: {e.Message})");
+                return;
+            }
+            into.Add(new(name, LuaEntry.AddStub(stub), shape));
         }
 
         static int Depth(Type t) { int d = 0; while (t != null) { d++; t = t.BaseType; } return d; }

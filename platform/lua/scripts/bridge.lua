@@ -21,6 +21,25 @@ local function wrap(cf)
   return function(...) return check(cf(...)) end
 end
 
+-- Wrappers for entries with fixed Lua arguments (shape = arity * 2 + results): no varargs on the hot path.
+local makers = {}
+local function wrapshape(cf, shape)
+  if shape == nil or shape < 0 then return wrap(cf) end
+  local m = makers[shape]
+  if m == nil then
+    local arity, nret = math.floor(shape / 2), shape % 2
+    local names = {}
+    for i = 1, arity do names[i] = "a" .. i end
+    local list = table.concat(names, ", ")
+    local src = "local ERR, error = ... return function(cf) return function(" .. list .. ") " ..
+                "local r, e = cf(" .. list .. ") if r == ERR then error(e, 2) end " ..
+                (nret == 1 and "return r " or "") .. "end end"
+    m = assert(loadstring(src, "=wrap"))(ERR, error)
+    makers[shape] = m
+  end
+  return m(cf)
+end
+
 local log = wrap(host.log)          -- log(level, text): 0 info, 1 warning, 2 error
 local function logerror(text) log(2, text) end
 
@@ -34,7 +53,7 @@ end
 local eq, tostr, isnil = wrap(host.eq), wrap(host.tostring), wrap(host.isnil)
 
 local function wrapall(t)
-  for k, f in pairs(t) do t[k] = wrap(f) end
+  for k, v in pairs(t) do t[k] = wrapshape(v[1], v[2]) end
   return t
 end
 
@@ -42,7 +61,7 @@ end
 -- host entries. Static methods land in cls itself, static properties go through cls's metatable.
 local function makeclass(cls, mt, name, statics, methods, getters, setters, sgetters, ssetters)
   wrapall(methods); wrapall(getters); wrapall(setters); wrapall(sgetters); wrapall(ssetters)
-  for k, f in pairs(statics) do rawset(cls, k, wrap(f)) end
+  for k, v in pairs(statics) do rawset(cls, k, wrapshape(v[1], v[2])) end
   mt.__index = function(self, k)
     local m = methods[k]
     if m ~= nil then return m end
