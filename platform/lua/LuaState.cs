@@ -379,6 +379,7 @@ namespace Engine
         /// <summary>Sets a global variable.</summary>
         public void SetGlobal(string name, object value)
         {
+            if (name == null) throw new ArgumentNullException(nameof(name));
             int top = Enter();
             try
             {
@@ -392,8 +393,9 @@ namespace Engine
         /// <summary>Publishes a host function as a global, taking raw access to its arguments.</summary>
         public void SetGlobalFunction(string name, LuaNativeFunction fn)
         {
+            if (name == null) throw new ArgumentNullException(nameof(name));
             if (fn == null) throw new ArgumentNullException(nameof(fn));
-            int id = LuaEntry.AddStub((s, L) => fn(new LuaStack(s, L)));
+            int id = s_nativeStubs.GetValue(fn, f => new StrongBox<int>(LuaEntry.AddStub((s, L) => f(new LuaStack(s, L))))).Value;
             int top = Enter();
             try
             {
@@ -403,6 +405,9 @@ namespace Engine
             }
             finally { Leave(top); }
         }
+
+        // one stub per host function across machines (the log globals are installed into every new machine)
+        static readonly ConditionalWeakTable<LuaNativeFunction, StrongBox<int>> s_nativeStubs = new();
 
         /// <summary>Pushes a host entry wrapped so its error marker is raised in Lua.</summary>
         void PushWrapped(IntPtr L, int stubId)
@@ -428,7 +433,14 @@ namespace Engine
         public void FullGC()
         {
             int top = Enter();
-            try { lua_gc(L, LUA_GCCOLLECT, 0); }
+            try
+            {
+                // through collectgarbage under pcall: a script's own __gc (newproxy) may raise
+                PushString(L, "collectgarbage");
+                lua_rawget(L, LUA_GLOBALSINDEX);
+                if (lua_type(L, -1) == LUA_TFUNCTION) ProtectedCall(top, 0);
+                else { lua_pop(L, 1); lua_gc(L, LUA_GCCOLLECT, 0); }
+            }
             finally { Leave(top); }
         }
 

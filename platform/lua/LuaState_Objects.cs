@@ -246,7 +246,8 @@ namespace Engine
                 foreach (DictionaryEntry e in map)
                 {
                     Push(L, e.Key);
-                    if (lua_type(L, -1) == LUA_TNIL) { lua_pop(L, 1); continue; }
+                    int kt = lua_type(L, -1);
+                    if (kt == LUA_TNIL || (kt == LUA_TNUMBER && double.IsNaN(lua_tonumber(L, -1)))) { lua_pop(L, 1); continue; }
                     Push(L, e.Value);
                     lua_rawset(L, -3);
                 }
