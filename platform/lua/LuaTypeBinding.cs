@@ -109,7 +109,7 @@ namespace Engine
                 }
                 var cands = list.Select(m => TryCandidate(m, t, instance)).Where(c => c != null).ToList();
                 if (cands.Count == 0) continue;
-                into.Add(new(name, LuaEntry.AddStub(Dispatch(LuaName(t) + "." + name, cands, instance ? 2 : 1)),
+                into.Add(new(name, AddGroup(LuaName(t) + "." + name, cands, instance ? 2 : 1),
                     cands.Count == 1 ? cands[0].Shape : -1));
             }
         }
@@ -137,7 +137,7 @@ namespace Engine
                 .Where(Bindable).Select(c => TryCandidate(c, t, false)).Where(c => c != null).ToList();
             if (t.IsValueType && !cands.Any(c => c.Types.Length == 0)) cands.Insert(0, Candidate.DefaultOf(t));
             if (cands.Count == 0) return;
-            Statics.Add(new("New", LuaEntry.AddStub(Dispatch(LuaName(t) + ".New", cands, 1)), cands.Count == 1 ? cands[0].Shape : -1));
+            Statics.Add(new("New", AddGroup(LuaName(t) + ".New", cands, 1), cands.Count == 1 ? cands[0].Shape : -1));
         }
 
         Candidate TryCandidate(MethodBase m, Type t, bool instance)
@@ -150,9 +150,18 @@ namespace Engine
             }
         }
 
+        static int AddGroup(string name, List<Candidate> cands, int first)
+        {
+            if (cands.Count == 1)
+            {
+                Candidate only = cands[0];
+                return LuaEntry.AddLazyStub(() => only.Stub);
+            }
+            return LuaEntry.AddStub(Dispatch(name, cands, first));
+        }
+
         static LuaCallStub Dispatch(string name, List<Candidate> cands, int first)
         {
-            if (cands.Count == 1) return cands[0].Stub;
             cands.Sort((a, b) => a.Types.Length.CompareTo(b.Types.Length));
             var set = new OverloadSet(name, cands.ToArray(), first);
             return set.Invoke;
@@ -206,8 +215,29 @@ namespace Engine
             public int Required;
             public bool HasParams;
             public Type ParamsElement;
-            public LuaCallStub Stub;
+            LuaCallStub _stub;
+            Func<LuaCallStub> _build;
             public int Shape = -1;
+
+            /// <summary>The compiled call, built on first use (a member that cannot compile raises a clear error).</summary>
+            public LuaCallStub Stub
+            {
+                get
+                {
+                    if (_stub != null) return _stub;
+                    try { _stub = _build(); }
+                    catch (Exception e)
+                    {
+                        string why = $"{_name} cannot be used from scripts ({e.GetType().Name}: {e.Message})";
+                        LuaLog.Warning("script binding: " + why);
+                        _stub = (s, L) => throw new LuaArgumentException(why);
+                    }
+                    _build = null;
+                    return _stub;
+                }
+            }
+
+            string _name;
 
             Candidate() { }
 
@@ -218,7 +248,8 @@ namespace Engine
                 var body = Expression.Block(
                     Push(s, L, Expression.Convert(Expression.Default(t), typeof(object))),
                     Expression.Constant(1));
-                return new Candidate { Types = Type.EmptyTypes, Shape = ShapeOf(0, 1), Stub = Expression.Lambda<LuaCallStub>(body, s, L).Compile() };
+                var stub = Expression.Lambda<LuaCallStub>(body, s, L).Compile();
+                return new Candidate { Types = Type.EmptyTypes, Shape = ShapeOf(0, 1), _name = t.Name + ".New", _build = () => stub };
             }
 
             public Candidate(MethodBase m, Type owner, bool instance)
@@ -230,6 +261,15 @@ namespace Engine
                 Required = 0;
                 for (int i = 0; i < ps.Length; i++)
                     if (!ps[i].HasDefaultValue && !(HasParams && i == ps.Length - 1)) Required = i + 1;
+                _name = owner.Name + "." + (m is ConstructorInfo ? "New" : m.Name);
+                bool fixedArgs = !HasParams && Required == ps.Length;
+                int nresults = m is MethodInfo mr && mr.ReturnType == typeof(void) ? 0 : 1;
+                if (fixedArgs) Shape = ShapeOf(ps.Length + (instance ? 1 : 0), nresults);
+                _build = () => Compile(m, owner, instance, ps);
+            }
+
+            LuaCallStub Compile(MethodBase m, Type owner, bool instance, ParameterInfo[] ps)
+            {
 
                 var s = Expression.Parameter(typeof(LuaState), "s");
                 var L = Expression.Parameter(typeof(IntPtr), "L");
@@ -290,8 +330,7 @@ namespace Engine
                 }
                 if (nret == 0 && self != null && owner.IsValueType) body.Add(ReplaceSelf(s, L, self));
                 body.Add(Expression.Constant(nret));
-                Stub = Expression.Lambda<LuaCallStub>(Expression.Block(vars, body), s, L).Compile();
-                if (!needTop) Shape = ShapeOf(ps.Length + (instance ? 1 : 0), nret);
+                return Expression.Lambda<LuaCallStub>(Expression.Block(vars, body), s, L).Compile();
             }
 
             static object DefaultOf(ParameterInfo p)
@@ -368,14 +407,17 @@ namespace Engine
         /// <summary>Compiles one member; a member that cannot be compiled is left out with a warning.</summary>
         void Add(List<LuaMember> into, string name, Func<LuaCallStub> compile, int shape)
         {
-            LuaCallStub stub;
-            try { stub = compile(); }
-            catch (Exception e)
+            string member = Name + "." + name;
+            into.Add(new(name, LuaEntry.AddLazyStub(() =>
             {
-                LuaLog.Warning($"script binding: {Name}.{name} left out ({e.GetType().Name}: {e.Message})");
-                return;
-            }
-            into.Add(new(name, LuaEntry.AddStub(stub), shape));
+                try { return compile(); }
+                catch (Exception e)
+                {
+                    string why = $"{member} cannot be used from scripts ({e.GetType().Name}: {e.Message})";
+                    LuaLog.Warning("script binding: " + why);
+                    return (s, L) => throw new LuaArgumentException(why);
+                }
+            }), shape));
         }
 
         static int Depth(Type t) { int d = 0; while (t != null) { d++; t = t.BaseType; } return d; }
