@@ -57,18 +57,30 @@ namespace Vellumark.Bench
             local Event = {} Event.__index = Event
             local function onerror(m) return debug.traceback(tostring(m), 1) end
             function Event:Add(fn, obj) local n = self.n + 1; self.n = n; self.list[n] = { fn = fn, obj = obj } end
-            function Event:Dispatch(...)
-                local list = self.list
-                for i = 1, self.n do
+            local function runfrom(self, depth, from, n, a, b, c, d)
+                local list, cursor = self.list, self.cursor
+                for i = from, n do
                     local e = list[i]
                     if not e.removed then
-                        local ok, err
-                        if e.obj ~= nil then ok, err = xpcall(e.fn, onerror, e.obj, ...) else ok, err = xpcall(e.fn, onerror, ...) end
-                        if not ok then print(err) end
+                        cursor[depth] = i
+                        local obj = e.obj
+                        if obj ~= nil then e.fn(obj, a, b, c, d) else e.fn(a, b, c, d) end
                     end
                 end
             end
-            UpdateBeat = setmetatable({ list = {}, n = 0 }, Event)
+            function Event:Dispatch(a, b, c, d)
+                local depth = self.depth + 1
+                self.depth = depth
+                local n, from = self.n, 1
+                while from <= n do
+                    local ok, err = xpcall(runfrom, onerror, self, depth, from, n, a, b, c, d)
+                    if ok then break end
+                    print(err)
+                    from = self.cursor[depth] + 1
+                end
+                self.depth = depth - 1
+            end
+            UpdateBeat = setmetatable({ list = {}, n = 0, depth = 0, cursor = {} }, Event)
             function Bench.beat(dt, udt) UpdateBeat:Dispatch(dt, udt) end";
 
         [GlobalSetup]

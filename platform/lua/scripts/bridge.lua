@@ -252,21 +252,35 @@ function Event:Compact()
   self.n, self.dirty = j, false
 end
 
--- Listeners added during a dispatch run from the next one; removed ones stop at once.
-function Event:Dispatch(...)
-  local list, n = self.list, self.n
-  self.depth = self.depth + 1
-  for i = 1, n do
+-- Listeners added during a dispatch run from the next one; removed ones stop at once. The listeners run
+-- unprotected inside one xpcall; when one fails, the error is logged and the run resumes after it, so a
+-- failing listener costs a restart and the others still run. Listeners get up to four arguments.
+local function runfrom(self, depth, from, n, a, b, c, d)
+  local list, cursor = self.list, self.cursor
+  for i = from, n do
     local e = list[i]
     if not e.removed then
-      local ok, err
-      if e.obj ~= nil then ok, err = xpcall(e.fn, onerror, e.obj, ...)
-      else ok, err = xpcall(e.fn, onerror, ...) end
-      if not ok then logerror((self.name or "event") .. ": " .. tostring(err)) end
+      cursor[depth] = i
+      local obj = e.obj
+      if obj ~= nil then e.fn(obj, a, b, c, d) else e.fn(a, b, c, d) end
     end
   end
-  self.depth = self.depth - 1
-  if self.depth == 0 and self.dirty then self:Compact() end
+end
+
+function Event:Dispatch(a, b, c, d)
+  local depth = self.depth + 1
+  self.depth = depth
+  local cursor = self.cursor
+  if cursor == nil then cursor = {}; self.cursor = cursor end
+  local n, from = self.n, 1
+  while from <= n do
+    local ok, err = xpcall(runfrom, onerror, self, depth, from, n, a, b, c, d)
+    if ok then break end
+    logerror((self.name or "event") .. ": " .. tostring(err))
+    from = cursor[depth] + 1
+  end
+  self.depth = depth - 1
+  if depth == 1 and self.dirty then self:Compact() end
 end
 Event.__call = Event.Dispatch
 
