@@ -25,7 +25,6 @@ namespace Vellumark.App
 
             string package = Environment.GetEnvironmentVariable("VELLUMARK_PACKAGE");
             if (!string.IsNullOrEmpty(package)) Application.streamingAssetsPath = Path.GetFullPath(package);
-            Application.logMessageReceived += (text, stack, type) => { };
 
             BuiltInScenes.Register();
             var options = new WindowOptions { Title = "Vellumark 汉字", MaxFrames = maxFrames };

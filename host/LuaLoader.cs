@@ -47,10 +47,7 @@ namespace Vellumark
             string path = FindFile(fileName);
             if (string.IsNullOrEmpty(path)) return null;
             if (path.StartsWith(JarPrefix, StringComparison.Ordinal))
-            {
-                string inPackage = SDKUtil.PackagedPath(path.Replace(Util.StreamingPath, ""));
-                return inPackage != null && File.Exists(inPackage) ? File.ReadAllBytes(inPackage) : null;
-            }
+                return SDKUtil.ReadFile(path.Replace(Util.StreamingPath, ""));
             return File.Exists(path) ? File.ReadAllBytes(path) : null;
         }
 

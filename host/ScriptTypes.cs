@@ -12,6 +12,10 @@ namespace Vellumark
         public static readonly Type[] Framework =
         {
             typeof(AppManager), typeof(LuaManager), typeof(Util), typeof(TitleScreen),
+            typeof(SDKManager), typeof(SDKUtil), typeof(AsrSDK), typeof(PermissionsSDK), typeof(PagewickSDK), typeof(Zandolin), typeof(CrashSDK),
+            typeof(TimerManager), typeof(TimerManager.TimerHandle), typeof(ByteBuffer),
+            typeof(InjectionBehaviour), typeof(LuaBehaviour), typeof(LuaBehaviourCollision),
+            typeof(WavUtility), typeof(AudioUtility),
         };
 
         /// <summary>Engine types under the module Engine.</summary>
@@ -20,6 +24,9 @@ namespace Vellumark
             typeof(global::Engine.Object), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(MonoBehaviour),
             typeof(Transform), typeof(Time), typeof(Application), typeof(Debug), typeof(LogType),
             typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect),
+            typeof(Tween), typeof(Animator), typeof(AnimatorOverrideController), typeof(AnimationClip),
+            typeof(Collision), typeof(Collision2D), typeof(Collider), typeof(Collider2D),
+            typeof(AudioClip), typeof(AudioSource), typeof(AudioListener), typeof(FFTWindow),
         };
 
         public static void Register(LuaState lua)

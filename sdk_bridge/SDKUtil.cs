@@ -1,27 +1,21 @@
-// Packaged files and device calls of the plug-in. On the desktop the package is a folder
-// (Engine.Application.streamingAssetsPath); paths that would leave it are refused.
-using System.IO;
+// Packaged files (and, later, device services) through the plug-in class Util.identifier + ".SDKUtil".
+// The class handle is formed on first use and kept for the process; each call passes its argument through
+// unchanged and returns the plug-in's answer unchanged.
+using Engine;
 
 namespace Vellumark
 {
-    public static class SDKUtil
+    public static partial class SDKUtil
     {
-        /// <summary>Whether the package holds a file at <paramref name="path"/> (relative to the package root).</summary>
-        public static bool IsExistFile(string path)
-        {
-            string full = PackagedPath(path);
-            return full != null && File.Exists(full);
-        }
+        public static readonly AndroidJavaClass ajc = new(Util.identifier + ".SDKUtil");
 
-        /// <summary>The file's full path inside the package folder, or null for a path that escapes it.</summary>
-        internal static string PackagedPath(string path)
-        {
-            if (string.IsNullOrEmpty(path)) return null;
-            string p = path.Replace('\\', '/');
-            if (p.StartsWith("/") || Path.IsPathRooted(p)) return null;
-            foreach (var part in p.Split('/')) if (part == "..") return null;
-            // Escapes are judged on the normalised form; the lookup itself uses the path as written.
-            return Path.Combine(Engine.Application.streamingAssetsPath, path);
-        }
+        /// <summary>Whether the package holds a file at <paramref name="path"/> (relative to the package root).</summary>
+        public static bool IsExistFile(string path) => ajc.CallStatic<bool>("isExistFile", path);
+
+        /// <summary>The packaged file's bytes, or null when the plug-in has none.</summary>
+        public static byte[] ReadFile(string path) => ajc.CallStatic<byte[]>("readFile", path);
+
+        /// <summary>The packaged file's text, or null when the plug-in has none.</summary>
+        public static string ReadText(string path) => ajc.CallStatic<string>("readText", path);
     }
 }

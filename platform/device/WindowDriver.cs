@@ -28,6 +28,9 @@ namespace Engine
         static readonly (KeyboardKey rl, KeyCode key)[] s_keys = BuildKeyMap();
         static bool s_minimized, s_focused = true;
 
+        /// <summary>True while the window loop runs (the desktop plug-in reads typed text only then).</summary>
+        public static bool IsOpen { get; private set; }
+
         public static void Run(WindowOptions o)
         {
             MainThread.Claim();
@@ -48,6 +51,7 @@ namespace Engine
                 Raylib.EndDrawing();
             });
             var clock = Stopwatch.StartNew();
+            IsOpen = true;
             double last = 0;
             try
             {
@@ -69,6 +73,7 @@ namespace Engine
             }
             finally
             {
+                IsOpen = false;
                 begin.Dispose(); present.Dispose();
                 FontLibrary.Unload();
                 Raylib.CloseWindow();

@@ -148,6 +148,7 @@ namespace Engine
             SceneManagement.SceneManager.ResetForTests();
             s_fixedAccumulator = 0;
             Time.Reset();
+            TweenService.Clear();
             IsPaused = false; IsFocused = true;
             Application.QuitRequested = false;
         }

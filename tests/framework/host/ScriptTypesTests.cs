@@ -33,7 +33,8 @@ namespace Vellumark.Tests.Host
         [MemberData(nameof(AllTypes))]
         public void Each_type_binds_under_its_module(Type t)
         {
-            Assert.Equal(t.FullName, _lua.DoString($"return {t.FullName}.__name")[0]);
+            string name = t.FullName.Replace('+', '.');
+            Assert.Equal(name, _lua.DoString($"return {name}.__name")[0]);
         }
 
         [Theory]

@@ -1,0 +1,61 @@
+// Analyses the spectrum of one player (or of everything the listener hears) into bands each frame: band
+// values, their running highest values and the values relative to them. AudioSpectrumUI shows the result.
+// The running highest values are kept for the component's life, so a loud passage lowers what follows.
+using System;
+using Engine;
+
+namespace Vellumark
+{
+    public class AudioSpectrum : MonoBehaviour
+    {
+        public bool isAudioListener;
+        public AudioSource audioSource;
+        /// <summary>Kept for scenes that set it; channel 0 is analysed.</summary>
+        public int channel;
+        public float[] audioBands;
+        public float[] audioBandsToShow;
+        public float maxAmplitude;
+        public int stickNum = 8;
+        public int _sampleLenght = 512;
+        public float[] _samples;
+        public float[] _audioBandsHighest;
+
+        protected internal override void Start()
+        {
+            string problem = SpectrumBands.CheckBands(stickNum, _sampleLenght);
+            if (problem != null) { Util.LogError($"AudioSpectrum '{name}': {problem}"); enabled = false; return; }
+            audioBands = new float[stickNum];
+            audioBandsToShow = new float[stickNum];
+            _audioBandsHighest = new float[stickNum];
+            _samples = new float[_sampleLenght];
+        }
+
+        protected internal override void Update()
+        {
+            if (_samples == null) return;
+            maxAmplitude = 0f;
+            ReadSpectrum(_samples);
+            int first = 0;
+            for (int i = 0; i < stickNum; i++)
+            {
+                int count = 1 << (i + 1);
+                float s = SpectrumBands.WeightedSum(_samples, first, count);
+                if (s != 0f) s /= count;
+                first += count;
+                float v = s * 10f;
+                audioBands[i] = v;
+                if (v > _audioBandsHighest[i]) _audioBandsHighest[i] = v;
+                audioBandsToShow[i] = SpectrumBands.Ratio(v, _audioBandsHighest[i]);
+                if (v > maxAmplitude) maxAmplitude = v;
+            }
+        }
+
+        /// <summary>Channel 0 of the listener or of the player, Blackman–Harris window.</summary>
+        protected internal virtual void ReadSpectrum(float[] samples)
+        {
+            if (isAudioListener) AudioListener.GetSpectrumData(samples, 0, FFTWindow.BlackmanHarris);
+            else if (audioSource) audioSource.GetSpectrumData(samples, 0, FFTWindow.BlackmanHarris);
+            else Array.Clear(samples);
+        }
+    }
+}

@@ -1,0 +1,129 @@
+// Audio files for scripts: load a clip from an MP3 or WAV file, convert MP3 to WAV and WAV to MP3.
+// MP3 is decoded in process (NLayer) and encoded with LAME at 128 kbit/s ABR. Loading a clip returns null on
+// any failure (after an error line); the conversions pass errors to the caller and write their target through
+// a temporary file, so a failed conversion leaves no partial file behind.
+using System;
+using System.IO;
+using Engine;
+using NLayer;
+
+namespace Vellumark
+{
+    public static class AudioUtility
+    {
+        const string FileScheme = "file://";
+
+        /// <summary>A clip decoded from an .mp3 or .wav file (extension in any case); null otherwise or on failure.</summary>
+        public static AudioClip LoadAudioClip(string path)
+        {
+            if (string.IsNullOrEmpty(path)) { Util.LogError("AudioUtility.LoadAudioClip: no path"); return null; }
+            string file = StripScheme(path);
+            string ext = Path.GetExtension(file);
+            try
+            {
+                if (ext.Equals(".mp3", StringComparison.OrdinalIgnoreCase)) return DecodeMp3(file, Path.GetFileNameWithoutExtension(file));
+                if (ext.Equals(".wav", StringComparison.OrdinalIgnoreCase)) return WavUtility.ToAudioClip(file);
+                return null;
+            }
+            catch (Exception e)
+            {
+                Util.LogError($"AudioUtility.LoadAudioClip {path}: {e.Message}");
+                return null;
+            }
+        }
+
+        /// <summary>Decodes an MP3 file and writes it as a 16-bit PCM WAV file, replacing any file there.</summary>
+        public static void Mp3ToWav(string mp3Path, string wavPath)
+        {
+            if (string.IsNullOrEmpty(wavPath)) throw new ArgumentException("no WAV path", nameof(wavPath));
+            var clip = DecodeMp3(StripScheme(mp3Path), "mp3");
+            try { WavUtility.WriteFileAtomically(wavPath, WavUtility.FromAudioClip(clip)); }
+            finally { Engine.Object.DestroyImmediate(clip); }
+        }
+
+        /// <summary>Encodes a WAV file as MP3 (128 kbit/s average), replacing any file there.</summary>
+        public static void WavToMp3(string wavPath, string mp3Path)
+        {
+            if (string.IsNullOrEmpty(mp3Path)) throw new ArgumentException("no MP3 path", nameof(mp3Path));
+            byte[] wavBytes = File.ReadAllBytes(StripScheme(wavPath));
+            short[] pcm = ReadPcm16(wavBytes, out int channels, out int rate);
+
+            string target = StripScheme(mp3Path);
+            string dir = Path.GetDirectoryName(Path.GetFullPath(target));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            string tmp = target + "." + Guid.NewGuid().ToString("N").Substring(0, 8) + ".tmp";
+            try
+            {
+                using (var output = new FileStream(tmp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16))
+                    LameEncoder.Encode(pcm, channels, rate, output);
+                File.Move(tmp, target, overwrite: true);
+            }
+            finally
+            {
+                if (File.Exists(tmp)) File.Delete(tmp);
+            }
+        }
+
+        static string StripScheme(string path)
+        {
+            if (path == null) throw new ArgumentNullException(nameof(path));
+            return path.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase) ? path.Substring(FileScheme.Length) : path;
+        }
+
+        /// <summary>The whole MP3 file as a clip; throws when the file can't be read or holds no audio.</summary>
+        internal static AudioClip DecodeMp3(string file, string name)
+        {
+            byte[] bytes = File.ReadAllBytes(file);
+            float[] data;
+            int channels, rate;
+            using (var mpeg = new MpegFile(new MemoryStream(bytes, false)))
+            {
+                channels = mpeg.Channels;
+                rate = mpeg.SampleRate;
+                if (channels <= 0 || rate <= 0) throw new InvalidDataException($"{file}: no MP3 audio found");
+                var buffer = new float[Math.Max(4096, (int)Math.Min(mpeg.Length / sizeof(float), 1 << 26))];
+                int count = 0;
+                var chunk = new float[8192 * channels];
+                int got;
+                while ((got = mpeg.ReadSamples(chunk, 0, chunk.Length)) > 0)
+                {
+                    if (count + got > buffer.Length) Array.Resize(ref buffer, Math.Max(buffer.Length * 2, count + got));
+                    Array.Copy(chunk, 0, buffer, count, got);
+                    count += got;
+                }
+                data = buffer;
+                int frames = count / channels;
+                if (frames == 0) throw new InvalidDataException($"{file}: no MP3 audio found");
+                var clip = AudioClip.Create(name, frames, channels, rate, false);
+                if (data.Length != frames * channels) Array.Resize(ref data, frames * channels);
+                clip.SetData(data, 0);
+                return clip;
+            }
+        }
+
+        /// <summary>WAV bytes as interleaved 16-bit PCM, through the WAV reader (any bit depth it reads).</summary>
+        static short[] ReadPcm16(byte[] wavBytes, out int channels, out int rate)
+        {
+            var info = WavUtility.Parse(wavBytes);
+            channels = info.Channels; rate = info.SampleRate;
+            if (info.BitsPerSample == 16 && !info.IsFloat)
+            {
+                int n = (int)(info.DataSize / 2 / channels * channels);
+                var pcm = new short[n];
+                Buffer.BlockCopy(wavBytes, (int)info.DataStart, pcm, 0, n * 2);
+                if (!BitConverter.IsLittleEndian) for (int i = 0; i < n; i++) pcm[i] = System.Buffers.Binary.BinaryPrimitives.ReverseEndianness(pcm[i]);
+                return pcm;
+            }
+            var clip = WavUtility.ToAudioClip(wavBytes);
+            try
+            {
+                var samples = new float[(long)clip.samples * clip.channels];
+                clip.GetData(samples, 0);
+                var pcm = new short[samples.Length];
+                for (int i = 0; i < samples.Length; i++) pcm[i] = WavUtility.ToPcm16(samples[i]);
+                return pcm;
+            }
+            finally { Engine.Object.DestroyImmediate(clip); }
+        }
+    }
+}

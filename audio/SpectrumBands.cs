@@ -1,0 +1,45 @@
+// The band rule the spectrum analysers share: band i takes the next 2^(i+1) bins from bin 0 on, and each bin
+// counts with its bin number + 1 as weight. Also the checks each analyser makes at start, so a band count or
+// an array that doesn't fit is reported once instead of failing every frame.
+using System;
+
+namespace Vellumark
+{
+    internal static class SpectrumBands
+    {
+        public const int MinBins = 512, MaxBins = 8192;
+
+        /// <summary>Σ bins[b] × (b + 1) over <paramref name="count"/> bins from <paramref name="first"/>.</summary>
+        public static float WeightedSum(float[] bins, int first, int count)
+        {
+            float s = 0f;
+            for (int b = first, end = first + count; b < end; b++) s += bins[b] * (b + 1);
+            return s;
+        }
+
+        /// <summary>value ÷ highest, with 0 where both are 0 (no sound heard yet) instead of no number.</summary>
+        public static float Ratio(float value, float highest) => highest == 0f ? 0f : value / highest;
+
+        /// <summary>Bins read by <paramref name="bands"/> bands: 2 + 4 + … + 2^bands.</summary>
+        public static long BinsRead(int bands) => bands <= 0 ? 0 : (1L << (bands + 1)) - 2;
+
+        public static bool IsSpectrumLength(int n) => n >= MinBins && n <= MaxBins && (n & (n - 1)) == 0;
+
+        /// <summary>The smallest spectrum length (power of two, at least 512) holding <paramref name="bins"/> bins.</summary>
+        public static int SpectrumLengthFor(int bins)
+        {
+            int n = MinBins;
+            while (n < bins && n < MaxBins) n <<= 1;
+            return n;
+        }
+
+        /// <summary>Null when <paramref name="bands"/> bands fit in <paramref name="bins"/> bins, else the reason.</summary>
+        public static string CheckBands(int bands, int bins)
+        {
+            if (!IsSpectrumLength(bins)) return $"{bins} bins: the spectrum length must be a power of two from {MinBins} to {MaxBins}";
+            if (bands < 1) return $"stick count {bands}: at least one band is needed";
+            if (BinsRead(bands) > bins) return $"stick count {bands}: {bands} bands read {BinsRead(bands)} bins, only {bins} are analysed";
+            return null;
+        }
+    }
+}

@@ -1,0 +1,10 @@
+// Entry of the audio benchmarks: `dotnet run -c Release -- --filter '*'` (BenchmarkDotNet's switches).
+using BenchmarkDotNet.Running;
+
+namespace Vellumark.Bench.Audio
+{
+    public static class Program
+    {
+        public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
+}

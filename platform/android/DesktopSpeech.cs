@@ -1,0 +1,170 @@
+// Speech recognition on the desktop. StartListening takes the utterance from a queued text (tests queue it),
+// or else from the VELLUMARK_ASR_TEXT setting, or else — in the window — from what the user types next
+// (finished with Enter; TypedText shows it while it is typed); it writes a canonical 16-bit PCM WAV (44-byte
+// header) of a soft hum to the save path and, over the following frames, sends what a phone recogniser
+// would: beginning of speech, volume levels, partial results, end of speech and the final result, each a
+// common message {"sdkType":1,"sdkData":{"code","msgType","data"}} to the manager object. With no text at
+// all it sends the error message. Stop ends the utterance early with what was heard; Cancel drops it.
+using System;
+using System.Collections.Concurrent;
+using System.Collections.Generic;
+using System.IO;
+using System.Text;
+using System.Text.Json;
+
+namespace Engine
+{
+    internal static class DesktopSpeech
+    {
+        internal const int SampleRate = 16000;
+        const int MsgInit = 0, MsgBegin = 1, MsgError = 2, MsgEnd = 3, MsgResult = 4, MsgVolume = 5;
+
+        static readonly ConcurrentQueue<string> s_texts = new();
+        static readonly Queue<Action> s_steps = new();
+        static IDisposable s_system;
+        static string s_heard = "";
+        static string s_text = "";
+        static IDisposable s_typing;
+        static string s_typingSavePath;
+        static readonly StringBuilder s_typed = new();
+
+        /// <summary>What the user has typed so far while the recogniser waits for typed speech, else null.</summary>
+        internal static string TypedText => s_typing == null ? null : s_typed.ToString();
+
+        internal static void Queue(string text) { if (!string.IsNullOrEmpty(text)) s_texts.Enqueue(text); }
+
+        internal static PluginClass Create(string name) => new PluginClass(name)
+            .Static("Init", _ => { Post(MsgInit, 0, ""); return null; })
+            .Static("StartListening", a => Start(a.Length > 0 ? a[0] as string : null))
+            .Static("StopListening", _ => { Stop(); return null; })
+            .Static("Cancel", _ => { s_steps.Clear(); EndTyping(); return null; });
+
+        static object Start(string savePath)
+        {
+            s_steps.Clear();
+            if (!s_texts.TryDequeue(out var text)) text = Environment.GetEnvironmentVariable("VELLUMARK_ASR_TEXT");
+            if (string.IsNullOrEmpty(text) && WindowDriver.IsOpen)
+            {
+                BeginTyping(savePath);
+                return 0;
+            }
+            return Run(savePath, text);
+        }
+
+        static void BeginTyping(string savePath)
+        {
+            s_typed.Clear();
+            s_typingSavePath = savePath;
+            s_typing ??= FrameLoop.AddSystem(FramePhase.Input, 90, "desktop speech typing", () =>
+            {
+                foreach (char c in Input.inputString) if (!char.IsControl(c)) s_typed.Append(c);
+                if (Input.GetKeyDown(KeyCode.Backspace) && s_typed.Length > 0) s_typed.Length--;
+                if (!Input.GetKeyDown(KeyCode.Return)) return;
+                string text = s_typed.ToString();
+                EndTyping();
+                Run(s_typingSavePath, text);
+            });
+        }
+
+        static void EndTyping() { s_typing?.Dispose(); s_typing = null; }
+
+        static object Run(string savePath, string text)
+        {
+            if (string.IsNullOrEmpty(text))
+            {
+                Post(MsgError, 10118, "{\"error\":\"no speech\"}");
+                return -1;
+            }
+            s_text = text; s_heard = "";
+            if (!string.IsNullOrEmpty(savePath))
+            {
+                try { WriteWav(savePath, text); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Post(MsgError, 10102, JsonSerializer.Serialize(new { error = e.Message }));
+                    return -1;
+                }
+            }
+            s_system ??= FrameLoop.AddSystem(FramePhase.Input, 100, "desktop speech", Step);
+            s_steps.Enqueue(() => Post(MsgBegin, 0, ""));
+            var rng = new Random(text.GetHashCode());
+            var elements = System.Globalization.StringInfo.GetTextElementEnumerator(text);
+            var sb = new StringBuilder();
+            while (elements.MoveNext())
+            {
+                sb.Append(elements.GetTextElement());
+                string sofar = sb.ToString();
+                int vol = 8 + rng.Next(0, 20);
+                s_steps.Enqueue(() => Post(MsgVolume, 0, vol.ToString()));
+                s_steps.Enqueue(() => { s_heard = sofar; Post(MsgResult, 0, Result(sofar, false)); });
+            }
+            s_steps.Enqueue(() => Post(MsgEnd, 0, ""));
+            s_steps.Enqueue(() => Post(MsgResult, 0, Result(s_text, true)));
+            return 0;
+        }
+
+        static void Stop()
+        {
+            if (s_typing != null) { string typed = s_typed.ToString(); EndTyping(); Run(s_typingSavePath, typed); return; }
+            if (s_steps.Count == 0) return;
+            s_steps.Clear();
+            string heard = s_heard;
+            s_steps.Enqueue(() => Post(MsgEnd, 0, ""));
+            s_steps.Enqueue(() => Post(MsgResult, 0, Result(heard, true)));
+        }
+
+        /// <summary>One message per frame while an utterance is running.</summary>
+        static void Step() { if (s_steps.Count > 0) s_steps.Dequeue()(); }
+
+        static string Result(string text, bool isLast) => JsonSerializer.Serialize(new { result = text, isLast },
+            new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+
+        static void Post(int msgType, int code, string data)
+        {
+            string json = JsonSerializer.Serialize(new { sdkType = 1, sdkData = new { code, msgType, data } },
+                new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+            PluginMessages.Send(DesktopPlugin.ManagerObjectName, "OnCommonMsg", json);
+        }
+
+        /// <summary>A hum of 0.3 s per character with a short pause between, written through a temporary file.</summary>
+        static void WriteWav(string path, string text)
+        {
+            int chars = Math.Max(1, new System.Globalization.StringInfo(text).LengthInTextElements);
+            int perChar = SampleRate * 3 / 10, gap = SampleRate / 20;
+            int n = chars * (perChar + gap);
+            var samples = new short[n];
+            for (int c = 0; c < chars; c++)
+            {
+                double f = 180 + 40 * (c % 4);
+                for (int i = 0; i < perChar; i++)
+                {
+                    double env = Math.Sin(Math.PI * i / perChar);
+                    double t = (double)i / SampleRate;
+                    double v = env * (0.5 * Math.Sin(2 * Math.PI * f * t) + 0.25 * Math.Sin(4 * Math.PI * f * t));
+                    samples[c * (perChar + gap) + i] = (short)(v * 9000);
+                }
+            }
+            string dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            Directory.CreateDirectory(dir);
+            string tmp = path + ".part";
+            using (var w = new BinaryWriter(File.Create(tmp)))
+            {
+                int dataBytes = n * 2;
+                w.Write(Encoding.ASCII.GetBytes("RIFF")); w.Write(36 + dataBytes); w.Write(Encoding.ASCII.GetBytes("WAVE"));
+                w.Write(Encoding.ASCII.GetBytes("fmt ")); w.Write(16); w.Write((short)1); w.Write((short)1);
+                w.Write(SampleRate); w.Write(SampleRate * 2); w.Write((short)2); w.Write((short)16);
+                w.Write(Encoding.ASCII.GetBytes("data")); w.Write(dataBytes);
+                foreach (var s in samples) w.Write(s);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+
+        internal static void Reset()
+        {
+            s_steps.Clear();
+            EndTyping();
+            while (s_texts.TryDequeue(out _)) { }
+            s_system?.Dispose(); s_system = null;
+        }
+    }
+}

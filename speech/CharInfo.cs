@@ -1,0 +1,163 @@
+// One expected character of a spoken answer with its accepted alternatives and the best score it has
+// reached against recognised characters: 100 same character or reading, 90 same syllable in another
+// tone, 80 one fuzzy initial or final away, 70 both, 0 nothing. Scores only ever rise.
+using System;
+using System.Collections.Generic;
+
+namespace Vellumark
+{
+    public class CharInfo
+    {
+        public AtomCharInfo KeyChar;
+        /// <summary>Accepted alternatives, in the order added.</summary>
+        public List<AtomCharInfo> SimilarChars;
+        /// <summary>Best score so far: 0, 70, 80, 90 or 100.</summary>
+        public int Score;
+        /// <summary>Text of the recognised atom that produced Score; null while Score is 0.</summary>
+        public string MatchedChar;
+        /// <summary>Reading or fuzzy variant that produced Score; null for a match by equal text.</summary>
+        public string MatchedPinyin;
+
+        public CharInfo(AtomCharInfo c)
+        {
+            KeyChar = c ?? throw new ArgumentNullException(nameof(c));
+            SimilarChars = new List<AtomCharInfo>();
+        }
+
+        public CharInfo(string c)
+        {
+            KeyChar = new AtomCharInfo(c);
+            SimilarChars = new List<AtomCharInfo>();
+        }
+
+        /// <summary>The first atom is the key; it is taken out of the caller's list, which becomes SimilarChars.</summary>
+        public CharInfo(List<AtomCharInfo> cs)
+        {
+            if (cs == null || cs.Count == 0) throw new ArgumentException("a character needs at least one atom", nameof(cs));
+            KeyChar = cs[0] ?? throw new ArgumentException("the key atom is null", nameof(cs));
+            cs.RemoveAt(0);
+            SimilarChars = cs;
+        }
+
+        /// <summary>The first text is the key; each further (non-null) text becomes a similar character.</summary>
+        public CharInfo(string[] cs)
+        {
+            if (cs == null || cs.Length == 0) throw new ArgumentException("a character needs at least one text", nameof(cs));
+            KeyChar = new AtomCharInfo(cs[0]);
+            SimilarChars = new List<AtomCharInfo>(cs.Length - 1);
+            for (int i = 1; i < cs.Length; i++)
+                if (cs[i] != null) SimilarChars.Add(new AtomCharInfo(cs[i]));
+        }
+
+        /// <summary>Appends an accepted alternative; null is skipped.</summary>
+        public void AddSimilarChar(AtomCharInfo c)
+        {
+            if (c != null) Similar().Add(c);
+        }
+
+        /// <summary>Appends the atom of a text; null is skipped.</summary>
+        public void AddSimilarChar(string c)
+        {
+            if (c != null) Similar().Add(new AtomCharInfo(c));
+        }
+
+        /// <summary>Appends the atom of each text in order; a null array or null element is skipped.</summary>
+        public void AddSimilarChar(string[] cs)
+        {
+            if (cs == null) return;
+            foreach (string c in cs) AddSimilarChar(c);
+        }
+
+        List<AtomCharInfo> Similar() => SimilarChars ??= new List<AtomCharInfo>();
+
+        /// <summary>
+        /// Scores this expected character (and its alternatives) against a recognised character (and its
+        /// alternatives), raising Score when a pair does better; stops at the first 100.
+        /// </summary>
+        public void Compare(CharInfo charInfo)
+        {
+            if (charInfo == null || KeyChar == null || KeyChar.IsPunctuation || KeyChar.IsSeparator) return;
+            int mineCount = 1 + (SimilarChars?.Count ?? 0);
+            int theirsCount = 1 + (charInfo.SimilarChars?.Count ?? 0);
+            for (int i = 0; i < mineCount; i++)
+            {
+                AtomCharInfo a = i == 0 ? KeyChar : SimilarChars[i - 1];
+                if (a == null) continue;
+                for (int j = 0; j < theirsCount; j++)
+                {
+                    AtomCharInfo b = j == 0 ? charInfo.KeyChar : charInfo.SimilarChars[j - 1];
+                    if (b == null) continue;
+                    ScoreInfo s = GetAtomCharScore(a, b);
+                    if (s.Score > Score)
+                    {
+                        Score = s.Score;
+                        MatchedChar = s.Text;
+                        MatchedPinyin = s.Pinyin;
+                    }
+                    if (Score == 100) return;
+                }
+            }
+        }
+
+        static ScoreInfo GetAtomCharScore(AtomCharInfo target, AtomCharInfo matching)
+        {
+            if (target.IsPunctuation || target.IsSeparator || matching.IsPunctuation || matching.IsSeparator)
+                return new ScoreInfo(null, null, 0);
+            if (string.Equals(target.Text, matching.Text, StringComparison.Ordinal))
+                return new ScoreInfo(matching.Text, null, 100);
+            return GetPinyinScore(target, matching);
+        }
+
+        // Tones count only for 100 and 90; the fuzzy tests compare the target's toneless readings with the
+        // recognised atom's fuzzy variants. Spans avoid cutting the tone digit off into new strings.
+        static ScoreInfo GetPinyinScore(AtomCharInfo target, AtomCharInfo matching)
+        {
+            int score = 0;
+            string pinyin = null;
+            string[] targetReadings = target.Pinyin;
+            if (targetReadings == null) return new ScoreInfo(matching.Text, null, 0);
+            string[] readings = matching.Pinyin, one = matching.OneBlurPinyin, two = matching.TwoBlurPinyin;
+
+            foreach (string t in targetReadings)
+            {
+                if (t == null) continue;
+                ReadOnlySpan<char> tt = Toneless(t);
+                if (readings != null)
+                    foreach (string m in readings)
+                    {
+                        if (m == null) continue;
+                        if (string.Equals(t, m, StringComparison.Ordinal)) return new ScoreInfo(matching.Text, m, 100);
+                        if (score < 90 && tt.SequenceEqual(Toneless(m))) { score = 90; pinyin = m; }
+                    }
+                if (score >= 80) continue;
+
+                bool fuzzyInitialOrFinal = false;
+                if (one != null)
+                    foreach (string x in one)
+                        if (x != null && tt.SequenceEqual(x)) { score = 80; pinyin = x; fuzzyInitialOrFinal = true; }
+                if (fuzzyInitialOrFinal || two == null) continue;
+                foreach (string y in two)
+                    if (y != null && tt.SequenceEqual(y)) { score = 70; pinyin = y; }
+            }
+            return new ScoreInfo(matching.Text, pinyin, score);
+        }
+
+        static ReadOnlySpan<char> Toneless(string reading) =>
+            reading.Length > 0 ? reading.AsSpan(0, reading.Length - 1) : ReadOnlySpan<char>.Empty;
+
+        /// <summary>Result of one atom-to-atom comparison (a value, so comparing allocates nothing).</summary>
+        internal readonly struct ScoreInfo
+        {
+            public readonly string Text;
+            public readonly string Pinyin;
+            public readonly int Score;
+
+            public ScoreInfo(string text, string pinyin, int score)
+            {
+                Text = text;
+                Pinyin = pinyin;
+                Score = score;
+            }
+        }
+    }
+}

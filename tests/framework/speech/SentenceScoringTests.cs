@@ -1,0 +1,216 @@
+// Sentences: tokenising, the similar-character map (as a host map and as JSON), sentence scores with
+// their single-precision rounding, and the snapshot that scripts read.
+using System.Collections.Generic;
+using System.Linq;
+using System.Text.Json;
+using Xunit;
+
+namespace Vellumark.Tests.Speech
+{
+    public class SentenceScoringTests
+    {
+        [Theory]
+        [InlineData("你好，world!", new[] { "你", "好", "，", "world", "!" })]
+        [InlineData("hello world", new[] { "hello", " ", "world" })]
+        [InlineData("[你好,尼号]吗", new[] { "你,尼", "好,号", "吗" })]
+        [InlineData("[你好,尼]吗", new[] { "你,尼", "好", "吗" })]
+        [InlineData("[你,尼好]", new[] { "你,尼", "好" })]
+        [InlineData("[ab,cd]", new[] { "a,c", "b,d" })]
+        [InlineData("a[bc", new[] { "a", "bc" })]
+        [InlineData("a]b", new[] { "a", "]", "b" })]
+        [InlineData("x,y", new[] { "x", ",", "y" })]
+        [InlineData("3个", new[] { "3", "个" })]
+        [InlineData("[]", new string[0])]
+        [InlineData("[,]a", new[] { "a" })]
+        [InlineData("", new string[0])]
+        public void Text_is_cut_into_words_group_columns_and_code_units(string text, string[] tokens)
+        {
+            Assert.Equal(tokens, SentenceInfo.StringToArray(text));
+        }
+
+        [Fact]
+        public void Characters_outside_the_basic_plane_give_two_tokens_of_no_class()
+        {
+            Assert.Equal(new[] { "\uD840", "\uDC00" }, SentenceInfo.StringToArray("\U00020000"));
+            var sentence = new SentenceInfo("\U00020000");
+            Assert.All(sentence.CharInfoArray, c => Assert.Empty(c.KeyChar.Pinyin));
+            sentence.Compare(new SentenceInfo("\U00020000"));
+            Assert.Equal((2, 2, 100), (sentence.CharCount, sentence.MatchedCount, sentence.Score));
+        }
+
+        [Theory]
+        [InlineData("我爱你", "我爱你", new[] { 100, 100, 100 }, 3, 3, 100)]
+        [InlineData("我爱你。", "我爱", new[] { 100, 100, 0, 0 }, 3, 2, 67)]
+        [InlineData("床前明月光", "窗前明月光", new[] { 90, 100, 100, 100, 100 }, 5, 5, 100)]
+        [InlineData("我有3个苹果", "我有三个苹果", new[] { 100, 100, 0, 100, 100, 100 }, 6, 5, 83)]
+        [InlineData("hello world", "hello word", new[] { 100, 0, 0 }, 2, 1, 50)]
+        [InlineData("你好", "，", new[] { 0, 0 }, 2, 0, 0)]
+        [InlineData("你好", "", new[] { 0, 0 }, 2, 0, -1)]
+        [InlineData("[你好,尼号]吗", "尼号吗", new[] { 100, 100, 100 }, 3, 3, 100)]
+        [InlineData("好好", "号", new[] { 100, 100 }, 2, 2, 100)]
+        [InlineData("", "你好", new int[0], 0, 0, 0)]
+        [InlineData(null, "你好", new int[0], 0, 0, 0)]
+        public void Sentence_scores_are_the_rounded_share_of_countable_characters_that_matched(string expected,
+            string recognised, int[] charScores, int charCount, int matchedCount, int score)
+        {
+            var sentence = new SentenceInfo(expected);
+            sentence.Compare(new SentenceInfo(recognised));
+            Assert.Equal(charScores, sentence.CharInfoArray.Select(c => c.Score));
+            Assert.Equal((charCount, matchedCount, score), (sentence.CharCount, sentence.MatchedCount, sentence.Score));
+        }
+
+        [Theory]
+        [InlineData(21, 40, 52)]
+        [InlineData(7, 40, 18)]
+        [InlineData(1, 3, 33)]
+        [InlineData(2, 3, 67)]
+        [InlineData(1, 8, 13)]
+        [InlineData(5, 8, 63)]
+        [InlineData(1, 2, 50)]
+        [InlineData(40, 40, 100)]
+        public void Percentage_is_computed_in_single_precision(int matched, int counted, int expected)
+        {
+            Assert.Equal(expected, SentenceInfo.Percentage(matched, counted));
+        }
+
+        [Fact]
+        public void Twenty_one_of_forty_words_score_52()
+        {
+            string[] words = Enumerable.Range(0, 40).Select(i => "w" + (char)('a' + i / 26) + (char)('a' + i % 26)).ToArray();
+            var expected = new SentenceInfo(string.Join(" ", words));
+            expected.Compare(new SentenceInfo(string.Join(" ", words.Take(21))));
+            Assert.Equal((40, 21, 52), (expected.CharCount, expected.MatchedCount, expected.Score));
+        }
+
+        [Fact]
+        public void Similar_map_adds_alternatives_to_single_tokens_but_not_to_groups()
+        {
+            var map = new Dictionary<string, string[]> { ["你"] = new[] { "我" } };
+            var single = new SentenceInfo("你", map);
+            single.Compare(new SentenceInfo("我"));
+            Assert.Equal(100, single.Score);
+            Assert.Equal(100, single.CharInfoArray[0].Score);
+
+            var group = new SentenceInfo("[你,他]", map);
+            group.Compare(new SentenceInfo("我"));
+            Assert.Equal(0, group.CharInfoArray[0].Score);
+        }
+
+        [Theory]
+        [InlineData("{\"你\":[\"他\",\"我\"]}", 100)]
+        [InlineData("{\"你\":null,\"好\":[\"我\"]}", 0)]
+        [InlineData("{}", 0)]
+        [InlineData("", 0)]
+        [InlineData(null, 0)]
+        public void Similar_map_reads_from_json(string json, int score)
+        {
+            var sentence = new SentenceInfo("你", json);
+            sentence.Compare(new SentenceInfo("我"));
+            Assert.Equal(score, sentence.CharInfoArray[0].Score);
+        }
+
+        [Theory]
+        [InlineData("{\"你\":[1]}")]
+        [InlineData("{\"你\":\"我\"}")]
+        [InlineData("[\"我\"]")]
+        [InlineData("null")]
+        [InlineData("{")]
+        public void Json_that_is_not_an_object_of_string_arrays_fails_the_constructor(string json)
+        {
+            Assert.ThrowsAny<JsonException>(() => new SentenceInfo("你", json));
+        }
+
+        [Fact]
+        public void Scores_are_never_reset_by_later_comparisons()
+        {
+            var unheard = new SentenceInfo("你好");
+            unheard.Compare(new SentenceInfo(""));
+            unheard.Compare(new SentenceInfo("他"));
+            Assert.Equal(-1, unheard.Score);
+
+            var heard = new SentenceInfo("你好");
+            heard.Compare(new SentenceInfo("你"));
+            heard.Compare(new SentenceInfo("他"));
+            Assert.Equal(50, heard.Score);
+            heard.Compare(new SentenceInfo("好"));
+            Assert.Equal(100, heard.Score);
+        }
+
+        [Fact]
+        public void Sentence_comparison_gives_the_result_of_comparing_every_pair()
+        {
+            // Characters that share syllables, tones, fuzzy initials and finals, plus words, digits and punctuation.
+            string[] pool = { "张", "章", "长", "脏", "赞", "陈", "噌", "绿", "女", "吕", "你", "尼", "泥", "好", "号",
+                "是", "四", "十", "时", "南", "蓝", "先", "想", "黄", "房", "人", "能", "，", "。", " ", "3", "a", "ok", "Hi" };
+            var random = new System.Random(20270101);
+            for (int round = 0; round < 300; round++)
+            {
+                string expectedText = Line(random, pool), heardText = Line(random, pool);
+                var sentence = new SentenceInfo(expectedText);
+                var heard = new SentenceInfo(heardText);
+                sentence.Compare(heard);
+
+                var reference = new SentenceInfo(expectedText);
+                foreach (CharInfo e in reference.CharInfoArray)
+                    foreach (CharInfo r in heard.CharInfoArray)
+                        e.Compare(r);
+                Assert.Equal(reference.CharInfoArray.Select(c => (c.Score, c.MatchedChar, c.MatchedPinyin)),
+                    sentence.CharInfoArray.Select(c => (c.Score, c.MatchedChar, c.MatchedPinyin)));
+            }
+        }
+
+        [Fact]
+        public void Sentence_comparison_sees_readings_a_script_wrote_into_an_atom()
+        {
+            var heard = new SentenceInfo("他们");
+            heard.CharInfoArray[0].KeyChar.Pinyin[0] = "ni3";
+            heard.CharInfoArray[1].KeyChar.OneBlurPinyin[0] = "hao";
+            var expected = new SentenceInfo("你好");
+            expected.Compare(heard);
+            Assert.Equal(new[] { (100, "ni3"), (80, "hao") },
+                expected.CharInfoArray.Select(c => (c.Score, c.MatchedPinyin)));
+        }
+
+        static string Line(System.Random random, string[] pool)
+        {
+            var line = new System.Text.StringBuilder();
+            int length = random.Next(0, 12);
+            for (int i = 0; i < length; i++)
+            {
+                if (random.Next(8) == 0) line.Append('[').Append(pool[random.Next(pool.Length)]).Append(',').Append(pool[random.Next(pool.Length)]).Append(']');
+                else line.Append(pool[random.Next(pool.Length)]);
+            }
+            return line.ToString();
+        }
+
+        [Fact]
+        public void Recognised_sentence_is_only_read()
+        {
+            var recognised = new SentenceInfo("你好");
+            new SentenceInfo("你好吗").Compare(recognised);
+            Assert.All(recognised.CharInfoArray, c => Assert.Equal(0, c.Score));
+            Assert.Equal((0, 0, 0), (recognised.Score, recognised.CharCount, recognised.MatchedCount));
+        }
+
+        [Fact]
+        public void Simple_form_is_a_snapshot_of_the_result()
+        {
+            var sentence = new SentenceInfo("我爱 你。");
+            sentence.Compare(new SentenceInfo("我爱"));
+            SimpleSentenceInfo simple = sentence.ToSimple();
+            sentence.CharInfoArray[3].Score = 100;
+            sentence.Score = 0;
+
+            Assert.Equal(("我爱 你。", 67, 3, 2), (simple.Text, simple.Score, simple.CharCount, simple.MatchedCount));
+            Assert.Equal(new[] { "我", "爱", " ", "你", "。" }, simple.CharInfoArray.Select(c => c.Text));
+            Assert.Equal(new[] { 100, 100, 0, 0, 0 }, simple.CharInfoArray.Select(c => c.Score));
+            Assert.Equal(new[] { true, true, false, true, false }, simple.CharInfoArray.Select(c => c.IsWord));
+            Assert.Equal(new[] { true, true, false, false, false }, simple.CharInfoArray.Select(c => c.Matched));
+
+            var again = new SimpleSentenceInfo(sentence);
+            Assert.Equal(100, again.CharInfoArray[3].Score);
+            var made = new SimpleCharInfo("x", 0, true);
+            Assert.False(made.Matched);
+        }
+    }
+}
