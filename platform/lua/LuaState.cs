@@ -191,6 +191,7 @@ namespace Engine
         internal int Enter()
         {
             if (_closeRequested || _disposed) ThrowIfClosed();
+            if (Environment.CurrentManagedThreadId != _ownerThread) ThrowWrongThread();
             if (_pendingReleases != 0 && _depth == 0) DrainReleases();
             _depth++;
             return lua_gettop(L);
@@ -202,6 +203,11 @@ namespace Engine
             if (!_disposed) lua_settop(L, top);
             if (--_depth == 0 && _closeRequested && !_disposed) DisposeNow();
         }
+
+        readonly int _ownerThread = Environment.CurrentManagedThreadId;
+
+        static void ThrowWrongThread() =>
+            throw new InvalidOperationException("a Lua machine is used only on the thread that created it (the main thread)");
 
         internal void ThrowIfClosed()
         {

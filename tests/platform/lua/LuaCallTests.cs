@@ -109,6 +109,16 @@ namespace Engine.Tests.Lua
         }
 
         [Fact]
+        public void Use_from_another_thread_is_refused()
+        {
+            Exception seen = null;
+            var t = new System.Threading.Thread(() => { try { Lua.DoString("return 1"); } catch (Exception e) { seen = e; } });
+            t.Start(); t.Join();
+            Assert.IsType<InvalidOperationException>(seen);
+            Assert.Equal(1.0, Eval("1"));
+        }
+
+        [Fact]
         public void After_close_every_call_and_handle_fails_with_a_managed_error()
         {
             var fn = Lua.GetFunction("Greet");
