@@ -149,7 +149,7 @@ namespace Engine
                     {
                         var fn = LuaDelegateFactory.SourceOf((Delegate)o);
                         if (fn != null && fn.State == this && !fn.IsDisposed) { fn.PushSelf(L); return; }
-                        PushUserdata(L, o, DelegateMeta());
+                        PushUserdata(L, o, DelegateMeta(t));
                         return;
                     }
                 case PushKind.Pointer: lua_pushlightuserdata(L, (IntPtr)o); return;
@@ -255,8 +255,29 @@ namespace Engine
             finally { _nesting--; }
         }
 
-        int _delegateMeta;
-        int DelegateMeta() => _delegateMeta != 0 ? _delegateMeta : (_delegateMeta = MetatableFor(typeof(Delegate), out _));
+        readonly Dictionary<Type, int> _delegateMetas = new();
+
+        /// <summary>Metatable of a host delegate seen by scripts: opaque, plus __call invoking the delegate.</summary>
+        int DelegateMeta(Type t)
+        {
+            if (_delegateMetas.TryGetValue(t, out int meta)) return meta;
+            IntPtr L = this.L;
+            int top = lua_gettop(L);
+            lua_checkstack(L, 8);
+            try
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, _makeOpaque);
+                lua_createtable(L, 0, 5);
+                if (lua_pcall(L, 1, 1, 0) != LUA_OK) throw new LuaException(ToStringRaw(L, -1), null, null);
+                PushString(L, "__call");
+                PushWrapped(L, LuaTypeBinding.InvokerFor(t));
+                lua_rawset(L, -3);
+                meta = luaL_ref(L, LUA_REGISTRYINDEX);
+                _delegateMetas[t] = meta;
+                return meta;
+            }
+            finally { lua_settop(L, top); }
+        }
 
         // ------------------------------------------------------------------ read
 

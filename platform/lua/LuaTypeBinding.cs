@@ -140,6 +140,21 @@ namespace Engine
             Statics.Add(new("New", AddGroup(LuaName(t) + ".New", cands, 1), cands.Count == 1 ? cands[0].Shape : -1));
         }
 
+        static readonly Dictionary<Type, int> s_invokers = new();
+
+        /// <summary>The stub that calls a host delegate of this type (self = the delegate, then its arguments).</summary>
+        internal static int InvokerFor(Type delegateType)
+        {
+            lock (s_lock)
+            {
+                if (s_invokers.TryGetValue(delegateType, out int id)) return id;
+                var c = new Candidate(delegateType.GetMethod("Invoke"), delegateType, true);
+                id = LuaEntry.AddLazyStub(() => c.Stub);
+                s_invokers[delegateType] = id;
+                return id;
+            }
+        }
+
         Candidate TryCandidate(MethodBase m, Type t, bool instance)
         {
             try { return new Candidate(m, t, instance); }

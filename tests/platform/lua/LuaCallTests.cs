@@ -79,6 +79,18 @@ namespace Engine.Tests.Lua
         }
 
         [Fact]
+        public void Host_delegates_are_callable_from_scripts()
+        {
+            int hits = 0;
+            var c = new Counter { OnTick = () => hits++, Transform = x => x * 3 };
+            Lua.SetGlobal("c", c);
+            Assert.Equal(12.0, Eval("(function() c.OnTick(); c.OnTick() return c.Transform(4) end)()"));
+            Assert.Equal(2, hits);
+            var e = Assert.Throws<LuaException>(() => Lua.DoString("c.Transform('x')"));
+            Assert.Contains("number expected, got string", e.Message);
+        }
+
+        [Fact]
         public void Callback_error_reaches_the_host_caller_and_release_makes_it_fail_cleanly()
         {
             Lua.DoString(@"c = Vellumark.Fixtures.Counter.New(0); c.Transform = function(x) error('bad ' .. x) end");
