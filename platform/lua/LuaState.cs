@@ -87,11 +87,19 @@ namespace Engine
                 throw new LuaException("could not create a Lua machine (out of memory)", null, null);
             }
             CurrentL = _main;
-            luaL_openlibs(_main);
-            InitObjects();
-            RunBaseScript();
-            MovePackagePath();
-            lua_rawgeti(_main, LUA_REGISTRYINDEX, _onError);   // stays at index 1 for outermost calls
+            try
+            {
+                luaL_openlibs(_main);
+                InitObjects();
+                RunBaseScript();
+                MovePackagePath();
+                lua_rawgeti(_main, LUA_REGISTRYINDEX, _onError);   // stays at index 1 for outermost calls
+            }
+            catch
+            {
+                DisposeNow();
+                throw;
+            }
         }
 
         IntPtr L => CurrentL;
