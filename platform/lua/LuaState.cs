@@ -201,6 +201,7 @@ namespace Engine
             if (_closeRequested || _disposed) ThrowIfClosed();
             if (Environment.CurrentManagedThreadId != _ownerThread) ThrowWrongThread();
             if (_pendingReleases != 0 && _depth == 0) DrainReleases();
+            if (_depth >= MaxCallDepth) ThrowTooDeep();
             _depth++;
             return lua_gettop(L);
         }
@@ -213,6 +214,12 @@ namespace Engine
         }
 
         readonly int _ownerThread = Environment.CurrentManagedThreadId;
+
+        /// <summary>Host-to-script calls nested inside script-to-host calls, at most (the native stack is finite).</summary>
+        public const int MaxCallDepth = 160;
+
+        static void ThrowTooDeep() =>
+            throw new LuaException($"host and script calls nest more than {MaxCallDepth} deep", "", null);
 
         static void ThrowWrongThread() =>
             throw new InvalidOperationException("a Lua machine is used only on the thread that created it (the main thread)");

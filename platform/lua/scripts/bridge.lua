@@ -79,6 +79,7 @@ local function makeclass(cls, mt, name, statics, methods, getters, setters, sget
   mt.__tostring = tostr
   mt.__gc = host.gc
   mt.__name = name
+  mt.__metatable = cls          -- getmetatable(obj) gives the class; scripts cannot reach __gc
   setmetatable(cls, {
     __index = function(t, k)
       local g = sgetters[k]
@@ -103,6 +104,7 @@ local function makeopaque(mt)
   mt.__tostring = tostr
   mt.__gc = host.gc
   mt.__index = function(self, k) error("object of an unregistered type has no member '" .. tostring(k) .. "'", 2) end
+  mt.__metatable = "host object"
   return mt
 end
 

@@ -121,6 +121,18 @@ namespace Engine.Tests.Lua
         }
 
         [Fact]
+        public void Runaway_recursion_through_the_host_is_a_script_error()
+        {
+            Lua.DoString(@"
+                c = Vellumark.Fixtures.Counter.New(0)
+                c.Transform = function(x) return c:Apply(x + 1) end");
+            var e = Assert.Throws<LuaException>(() => Lua.DoString("return c:Apply(0)"));
+            Assert.Contains("nest more than", e.Message);
+            Assert.Equal(true, Eval("getmetatable(c) == Vellumark.Fixtures.Counter"));
+            Assert.Equal(1.0, Eval("1"));
+        }
+
+        [Fact]
         public void Use_from_another_thread_is_refused()
         {
             Exception seen = null;
