@@ -119,7 +119,16 @@ namespace Engine
         /// <summary>Pushes any host value by its runtime type.</summary>
         internal void Push(IntPtr L, object o)
         {
-            if (o == null) { lua_pushnil(L); return; }
+            switch (o)
+            {
+                case null: lua_pushnil(L); return;
+                case double d: lua_pushnumber(L, d); return;
+                case string str: PushString(L, str); return;
+                case int i: lua_pushnumber(L, i); return;
+                case bool b: lua_pushboolean(L, b ? 1 : 0); return;
+                case float f: lua_pushnumber(L, f); return;
+                case long l: lua_pushnumber(L, l); return;
+            }
             Type t = o.GetType();
             if (!_pushInfo.TryGetValue(t, out PushInfo info))
             {
@@ -281,6 +290,8 @@ namespace Engine
 
         // ------------------------------------------------------------------ read
 
+        static readonly object s_true = true, s_false = false;
+
         /// <summary>Any Lua value as a host value: numbers as double, tables as LuaTable, functions as LuaFunction.</summary>
         internal object ToObject(IntPtr L, int idx)
         {
@@ -288,7 +299,7 @@ namespace Engine
             {
                 case LUA_TNUMBER: return lua_tonumber(L, idx);
                 case LUA_TSTRING: return ToStringRaw(L, idx);
-                case LUA_TBOOLEAN: return lua_toboolean(L, idx) != 0;
+                case LUA_TBOOLEAN: return lua_toboolean(L, idx) != 0 ? s_true : s_false;
                 case LUA_TUSERDATA: return ObjectAt(L, idx);
                 case LUA_TLIGHTUSERDATA: return (IntPtr)lua_touserdata(L, idx);
                 case LUA_TTABLE:
