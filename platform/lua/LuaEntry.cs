@@ -36,7 +36,22 @@ namespace Engine
             }
         }
 
-        public static delegate* unmanaged[Cdecl]<IntPtr, int> CallPointer => &Call;
+        /// <summary>
+        /// Adds a stub compiled on its first call (binding a type then costs reflection only; each member's
+        /// expression tree is compiled when a script first uses it). The compiled stub replaces the builder.
+        /// </summary>
+        public static int AddLazyStub(Func<LuaCallStub> build)
+        {
+            int id = -1;
+            LuaCallStub first = (state, L) =>
+            {
+                LuaCallStub real = build();
+                lock (s_lock) s_stubs[id] = real;
+                return real(state, L);
+            };
+            id = AddStub(first);
+            return id;
+        }
 
         /// <summary>Pushes a host function: a closure over Call with (machine, stub) packed in its upvalue.</summary>
         public static void PushFunction(IntPtr L, int stateIndex, int stubId)

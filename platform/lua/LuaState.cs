@@ -13,6 +13,7 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text;
 using static Engine.LuaNative;
 
@@ -86,10 +87,19 @@ namespace Engine
                 throw new LuaException("could not create a Lua machine (out of memory)", null, null);
             }
             CurrentL = _main;
-            luaL_openlibs(_main);
-            InitObjects();
-            RunBaseScript();
-            MovePackagePath();
+            try
+            {
+                luaL_openlibs(_main);
+                InitObjects();
+                RunBaseScript();
+                MovePackagePath();
+                lua_rawgeti(_main, LUA_REGISTRYINDEX, _onError);   // stays at index 1 for outermost calls
+            }
+            catch
+            {
+                DisposeNow();
+                throw;
+            }
         }
 
         IntPtr L => CurrentL;
@@ -185,20 +195,34 @@ namespace Engine
         // ------------------------------------------------------------------ host entries (host -> script)
 
         /// <summary>Starts a host-to-script entry on the current thread; yields the stack top to restore.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         internal int Enter()
         {
-            ThrowIfClosed();
-            if (_depth == 0) DrainReleases();
+            if (_closeRequested || _disposed) ThrowIfClosed();
+            if (Environment.CurrentManagedThreadId != _ownerThread) ThrowWrongThread();
+            if (_pendingReleases != 0 && _depth == 0) DrainReleases();
+            if (_depth >= MaxCallDepth) ThrowTooDeep();
             _depth++;
-            lua_checkstack(L, 32);
             return lua_gettop(L);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         internal void Leave(int top)
         {
             if (!_disposed) lua_settop(L, top);
             if (--_depth == 0 && _closeRequested && !_disposed) DisposeNow();
         }
+
+        readonly int _ownerThread = Environment.CurrentManagedThreadId;
+
+        /// <summary>Host-to-script calls nested inside script-to-host calls, at most (the native stack is finite).</summary>
+        public const int MaxCallDepth = 160;
+
+        static void ThrowTooDeep() =>
+            throw new LuaException($"host and script calls nest more than {MaxCallDepth} deep", "", null);
+
+        static void ThrowWrongThread() =>
+            throw new InvalidOperationException("a Lua machine is used only on the thread that created it (the main thread)");
 
         internal void ThrowIfClosed()
         {
@@ -213,25 +237,41 @@ namespace Engine
         internal object[] ProtectedCall(int top, int nargs)
         {
             IntPtr L = this.L;
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _onError);
-            lua_insert(L, top + 1);
-            int handler = top + 1;
-            int rc = lua_pcall(L, nargs, LUA_MULTRET, handler);
+            int errfunc = PrepareHandler(L, top, out int first);
+            int rc = lua_pcall(L, nargs, LUA_MULTRET, errfunc);
             if (rc != LUA_OK) throw ErrorFromStack(L, rc);
-            int n = lua_gettop(L) - handler;
+            int n = lua_gettop(L) - first + 1;
             if (n <= 0) return null;
             var results = new object[n];
-            for (int i = 0; i < n; i++) results[i] = ToObject(L, handler + 1 + i);
+            for (int i = 0; i < n; i++) results[i] = ToObject(L, first + i);
             return results;
+        }
+
+        /// <summary>
+        /// The traceback handler for a call whose function sits at top+1: the one kept at the bottom of the
+        /// main stack for an outermost call, else a copy inserted below the function. `first` is where the
+        /// results will start.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        int PrepareHandler(IntPtr L, int top, out int first)
+        {
+            if (_depth == 1 && L == _main && top >= 1)
+            {
+                first = top + 1;
+                return 1;
+            }
+            lua_rawgeti(L, LUA_REGISTRYINDEX, _onError);
+            lua_insert(L, top + 1);
+            first = top + 2;
+            return top + 1;
         }
 
         /// <summary>As ProtectedCall, discarding results (allocates nothing).</summary>
         internal void ProtectedCallNoResults(int top, int nargs)
         {
             IntPtr L = this.L;
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _onError);
-            lua_insert(L, top + 1);
-            int rc = lua_pcall(L, nargs, 0, top + 1);
+            int errfunc = PrepareHandler(L, top, out _);
+            int rc = lua_pcall(L, nargs, 0, errfunc);
             if (rc != LUA_OK) throw ErrorFromStack(L, rc);
         }
 
@@ -239,9 +279,8 @@ namespace Engine
         internal double ProtectedCallNumber(int top, int nargs)
         {
             IntPtr L = this.L;
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _onError);
-            lua_insert(L, top + 1);
-            int rc = lua_pcall(L, nargs, 1, top + 1);
+            int errfunc = PrepareHandler(L, top, out _);
+            int rc = lua_pcall(L, nargs, 1, errfunc);
             if (rc != LUA_OK) throw ErrorFromStack(L, rc);
             return lua_tonumber(L, -1);
         }
@@ -361,6 +400,7 @@ namespace Engine
         /// <summary>Sets a global variable.</summary>
         public void SetGlobal(string name, object value)
         {
+            if (name == null) throw new ArgumentNullException(nameof(name));
             int top = Enter();
             try
             {
@@ -374,8 +414,9 @@ namespace Engine
         /// <summary>Publishes a host function as a global, taking raw access to its arguments.</summary>
         public void SetGlobalFunction(string name, LuaNativeFunction fn)
         {
+            if (name == null) throw new ArgumentNullException(nameof(name));
             if (fn == null) throw new ArgumentNullException(nameof(fn));
-            int id = LuaEntry.AddStub((s, L) => fn(new LuaStack(s, L)));
+            int id = s_nativeStubs.GetValue(fn, f => new StrongBox<int>(LuaEntry.AddStub((s, L) => f(new LuaStack(s, L))))).Value;
             int top = Enter();
             try
             {
@@ -385,6 +426,9 @@ namespace Engine
             }
             finally { Leave(top); }
         }
+
+        // one stub per host function across machines (the log globals are installed into every new machine)
+        static readonly ConditionalWeakTable<LuaNativeFunction, StrongBox<int>> s_nativeStubs = new();
 
         /// <summary>Pushes a host entry wrapped so its error marker is raised in Lua.</summary>
         void PushWrapped(IntPtr L, int stubId)
@@ -410,7 +454,14 @@ namespace Engine
         public void FullGC()
         {
             int top = Enter();
-            try { lua_gc(L, LUA_GCCOLLECT, 0); }
+            try
+            {
+                // through collectgarbage under pcall: a script's own __gc (newproxy) may raise
+                PushString(L, "collectgarbage");
+                lua_rawget(L, LUA_GLOBALSINDEX);
+                if (lua_type(L, -1) == LUA_TFUNCTION) ProtectedCall(top, 0);
+                else { lua_pop(L, 1); lua_gc(L, LUA_GCCOLLECT, 0); }
+            }
             finally { Leave(top); }
         }
 
@@ -490,8 +541,12 @@ namespace Engine
         /// <summary>Queues a registry reference for release; safe from any thread (finalizers).</summary>
         internal void QueueRelease(int reference)
         {
-            if (!_disposed) _releases.Enqueue(reference);
+            if (_disposed) return;
+            _releases.Enqueue(reference);
+            System.Threading.Interlocked.Increment(ref _pendingReleases);
         }
+
+        int _pendingReleases;
 
         internal void ReleaseNow(int reference)
         {
@@ -501,7 +556,11 @@ namespace Engine
 
         void DrainReleases()
         {
-            while (_releases.TryDequeue(out int r)) luaL_unref(_main, LUA_REGISTRYINDEX, r);
+            while (_releases.TryDequeue(out int r))
+            {
+                System.Threading.Interlocked.Decrement(ref _pendingReleases);
+                luaL_unref(_main, LUA_REGISTRYINDEX, r);
+            }
         }
 
         internal bool IsDisposedOrClosing => _disposed || _closing;

@@ -119,7 +119,16 @@ namespace Engine
         /// <summary>Pushes any host value by its runtime type.</summary>
         internal void Push(IntPtr L, object o)
         {
-            if (o == null) { lua_pushnil(L); return; }
+            switch (o)
+            {
+                case null: lua_pushnil(L); return;
+                case double d: lua_pushnumber(L, d); return;
+                case string str: PushString(L, str); return;
+                case int i: lua_pushnumber(L, i); return;
+                case bool b: lua_pushboolean(L, b ? 1 : 0); return;
+                case float f: lua_pushnumber(L, f); return;
+                case long l: lua_pushnumber(L, l); return;
+            }
             Type t = o.GetType();
             if (!_pushInfo.TryGetValue(t, out PushInfo info))
             {
@@ -149,7 +158,7 @@ namespace Engine
                     {
                         var fn = LuaDelegateFactory.SourceOf((Delegate)o);
                         if (fn != null && fn.State == this && !fn.IsDisposed) { fn.PushSelf(L); return; }
-                        PushUserdata(L, o, DelegateMeta());
+                        PushUserdata(L, o, DelegateMeta(t));
                         return;
                     }
                 case PushKind.Pointer: lua_pushlightuserdata(L, (IntPtr)o); return;
@@ -211,32 +220,77 @@ namespace Engine
             }
         }
 
+        const int MaxNesting = 64;
+        int _nesting;
+
+        void EnterNesting(IntPtr L)
+        {
+            if (_nesting >= MaxNesting)
+                throw new LuaArgumentException($"a value nests more than {MaxNesting} collections deep (a cycle?)");
+            if (lua_checkstack(L, 4) == 0) throw new LuaArgumentException("the Lua stack is full");
+            _nesting++;
+        }
+
         void PushList(IntPtr L, IList list)
         {
-            lua_createtable(L, list.Count, 0);
-            for (int i = 0; i < list.Count; i++)
+            EnterNesting(L);
+            try
             {
-                Push(L, list[i]);
-                lua_rawseti(L, -2, i + 1);
+                lua_createtable(L, list.Count, 0);
+                for (int i = 0; i < list.Count; i++)
+                {
+                    Push(L, list[i]);
+                    lua_rawseti(L, -2, i + 1);
+                }
             }
+            finally { _nesting--; }
         }
 
         void PushMap(IntPtr L, IDictionary map)
         {
-            lua_createtable(L, 0, map.Count);
-            foreach (DictionaryEntry e in map)
+            EnterNesting(L);
+            try
             {
-                Push(L, e.Key);
-                if (lua_type(L, -1) == LUA_TNIL) { lua_pop(L, 1); continue; }
-                Push(L, e.Value);
-                lua_rawset(L, -3);
+                lua_createtable(L, 0, map.Count);
+                foreach (DictionaryEntry e in map)
+                {
+                    Push(L, e.Key);
+                    int kt = lua_type(L, -1);
+                    if (kt == LUA_TNIL || (kt == LUA_TNUMBER && double.IsNaN(lua_tonumber(L, -1)))) { lua_pop(L, 1); continue; }
+                    Push(L, e.Value);
+                    lua_rawset(L, -3);
+                }
             }
+            finally { _nesting--; }
         }
 
-        int _delegateMeta;
-        int DelegateMeta() => _delegateMeta != 0 ? _delegateMeta : (_delegateMeta = MetatableFor(typeof(Delegate), out _));
+        readonly Dictionary<Type, int> _delegateMetas = new();
+
+        /// <summary>Metatable of a host delegate seen by scripts: opaque, plus __call invoking the delegate.</summary>
+        int DelegateMeta(Type t)
+        {
+            if (_delegateMetas.TryGetValue(t, out int meta)) return meta;
+            IntPtr L = this.L;
+            int top = lua_gettop(L);
+            lua_checkstack(L, 8);
+            try
+            {
+                lua_rawgeti(L, LUA_REGISTRYINDEX, _makeOpaque);
+                lua_createtable(L, 0, 5);
+                if (lua_pcall(L, 1, 1, 0) != LUA_OK) throw new LuaException(ToStringRaw(L, -1), null, null);
+                PushString(L, "__call");
+                PushWrapped(L, LuaTypeBinding.InvokerFor(t));
+                lua_rawset(L, -3);
+                meta = luaL_ref(L, LUA_REGISTRYINDEX);
+                _delegateMetas[t] = meta;
+                return meta;
+            }
+            finally { lua_settop(L, top); }
+        }
 
         // ------------------------------------------------------------------ read
+
+        static readonly object s_true = true, s_false = false;
 
         /// <summary>Any Lua value as a host value: numbers as double, tables as LuaTable, functions as LuaFunction.</summary>
         internal object ToObject(IntPtr L, int idx)
@@ -245,7 +299,7 @@ namespace Engine
             {
                 case LUA_TNUMBER: return lua_tonumber(L, idx);
                 case LUA_TSTRING: return ToStringRaw(L, idx);
-                case LUA_TBOOLEAN: return lua_toboolean(L, idx) != 0;
+                case LUA_TBOOLEAN: return lua_toboolean(L, idx) != 0 ? s_true : s_false;
                 case LUA_TUSERDATA: return ObjectAt(L, idx);
                 case LUA_TLIGHTUSERDATA: return (IntPtr)lua_touserdata(L, idx);
                 case LUA_TTABLE:

@@ -131,13 +131,18 @@ namespace Engine
 
         void BindNested(Type outer, Type nested) => EnsureBound(nested);
 
-        void PushEntries(IntPtr L, List<KeyValuePair<string, int>> entries)
+        // name -> { host entry, call shape }; bridge.lua wraps each by its shape
+        void PushEntries(IntPtr L, List<LuaMember> entries)
         {
             lua_createtable(L, 0, entries.Count);
-            foreach (var (name, id) in entries)
+            foreach (var m in entries)
             {
-                PushString(L, name);
-                LuaEntry.PushFunction(L, Index, id);
+                PushString(L, m.Name);
+                lua_createtable(L, 2, 0);
+                LuaEntry.PushFunction(L, Index, m.Stub);
+                lua_rawseti(L, -2, 1);
+                lua_pushnumber(L, m.Shape);
+                lua_rawseti(L, -2, 2);
                 lua_rawset(L, -3);
             }
         }

@@ -38,6 +38,7 @@ namespace Engine
 
         void Set(object key, object value)
         {
+            if (key == null) throw new ArgumentNullException(nameof(key));
             ThrowIfDisposed();
             LuaState s = State;
             int top = s.Enter();

@@ -15,16 +15,26 @@ using static Engine.LuaNative;
 
 namespace Engine
 {
+    /// <summary>
+    /// One script-visible member: its stub and its call shape for the Lua wrapper, arity * 2 + result count
+    /// when the Lua arguments are fixed (no overloads, defaults or params), else -1.
+    /// </summary>
+    internal readonly record struct LuaMember(string Name, int Stub, int Shape);
+
     internal sealed class LuaTypeBinding
     {
+        const int MaxFixedArity = 6;
+
+        static int ShapeOf(int arity, int results) => arity <= MaxFixedArity ? arity * 2 + results : -1;
+
         public readonly Type Type;
         public readonly string Name;
-        public readonly List<KeyValuePair<string, int>> Statics = new();
-        public readonly List<KeyValuePair<string, int>> Methods = new();
-        public readonly List<KeyValuePair<string, int>> Getters = new();
-        public readonly List<KeyValuePair<string, int>> Setters = new();
-        public readonly List<KeyValuePair<string, int>> StaticGetters = new();
-        public readonly List<KeyValuePair<string, int>> StaticSetters = new();
+        public readonly List<LuaMember> Statics = new();
+        public readonly List<LuaMember> Methods = new();
+        public readonly List<LuaMember> Getters = new();
+        public readonly List<LuaMember> Setters = new();
+        public readonly List<LuaMember> StaticGetters = new();
+        public readonly List<LuaMember> StaticSetters = new();
         public readonly List<KeyValuePair<string, double>> EnumValues = new();
 
         static readonly Dictionary<Type, LuaTypeBinding> s_cache = new();
@@ -77,7 +87,7 @@ namespace Engine
             return true;
         }
 
-        void BindMethods(Type t, BindingFlags flags, List<KeyValuePair<string, int>> into, bool instance)
+        void BindMethods(Type t, BindingFlags flags, List<LuaMember> into, bool instance)
         {
             var groups = new Dictionary<string, List<MethodInfo>>();
             foreach (MethodInfo m in t.GetMethods(flags))
@@ -94,11 +104,13 @@ namespace Engine
             {
                 if (instance && name == "Equals")
                 {
-                    into.Add(new(name, LuaEntry.AddStub(EqualsStub)));
+                    into.Add(new(name, LuaEntry.AddStub(EqualsStub), ShapeOf(2, 1)));
                     continue;
                 }
-                var cands = list.Select(m => new Candidate(m, t, instance)).ToList();
-                into.Add(new(name, LuaEntry.AddStub(Dispatch(LuaName(t) + "." + name, cands, instance ? 2 : 1))));
+                var cands = list.Select(m => TryCandidate(m, t, instance)).Where(c => c != null).ToList();
+                if (cands.Count == 0) continue;
+                into.Add(new(name, AddGroup(LuaName(t) + "." + name, cands, instance ? 2 : 1),
+                    cands.Count == 1 ? cands[0].Shape : -1));
             }
         }
 
@@ -122,15 +134,49 @@ namespace Engine
         {
             if (t.IsAbstract || typeof(Delegate).IsAssignableFrom(t)) return;
             var cands = t.GetConstructors(BindingFlags.Public | BindingFlags.Instance)
-                .Where(Bindable).Select(c => new Candidate(c, t, false)).ToList();
+                .Where(Bindable).Select(c => TryCandidate(c, t, false)).Where(c => c != null).ToList();
             if (t.IsValueType && !cands.Any(c => c.Types.Length == 0)) cands.Insert(0, Candidate.DefaultOf(t));
             if (cands.Count == 0) return;
-            Statics.Add(new("New", LuaEntry.AddStub(Dispatch(LuaName(t) + ".New", cands, 1))));
+            Statics.Add(new("New", AddGroup(LuaName(t) + ".New", cands, 1), cands.Count == 1 ? cands[0].Shape : -1));
+        }
+
+        static readonly Dictionary<Type, int> s_invokers = new();
+
+        /// <summary>The stub that calls a host delegate of this type (self = the delegate, then its arguments).</summary>
+        internal static int InvokerFor(Type delegateType)
+        {
+            lock (s_lock)
+            {
+                if (s_invokers.TryGetValue(delegateType, out int id)) return id;
+                var c = new Candidate(delegateType.GetMethod("Invoke"), delegateType, true);
+                id = LuaEntry.AddLazyStub(() => c.Stub);
+                s_invokers[delegateType] = id;
+                return id;
+            }
+        }
+
+        Candidate TryCandidate(MethodBase m, Type t, bool instance)
+        {
+            try { return new Candidate(m, t, instance); }
+            catch (Exception e)
+            {
+                LuaLog.Warning($"script binding: {Name}.{m.Name} left out ({e.GetType().Name}: {e.Message})");
+                return null;
+            }
+        }
+
+        static int AddGroup(string name, List<Candidate> cands, int first)
+        {
+            if (cands.Count == 1)
+            {
+                Candidate only = cands[0];
+                return LuaEntry.AddLazyStub(() => only.Stub);
+            }
+            return LuaEntry.AddStub(Dispatch(name, cands, first));
         }
 
         static LuaCallStub Dispatch(string name, List<Candidate> cands, int first)
         {
-            if (cands.Count == 1) return cands[0].Stub;
             cands.Sort((a, b) => a.Types.Length.CompareTo(b.Types.Length));
             var set = new OverloadSet(name, cands.ToArray(), first);
             return set.Invoke;
@@ -184,7 +230,29 @@ namespace Engine
             public int Required;
             public bool HasParams;
             public Type ParamsElement;
-            public LuaCallStub Stub;
+            LuaCallStub _stub;
+            Func<LuaCallStub> _build;
+            public int Shape = -1;
+
+            /// <summary>The compiled call, built on first use (a member that cannot compile raises a clear error).</summary>
+            public LuaCallStub Stub
+            {
+                get
+                {
+                    if (_stub != null) return _stub;
+                    try { _stub = _build(); }
+                    catch (Exception e)
+                    {
+                        string why = $"{_name} cannot be used from scripts ({e.GetType().Name}: {e.Message})";
+                        LuaLog.Warning("script binding: " + why);
+                        _stub = (s, L) => throw new LuaArgumentException(why);
+                    }
+                    _build = null;
+                    return _stub;
+                }
+            }
+
+            string _name;
 
             Candidate() { }
 
@@ -195,7 +263,8 @@ namespace Engine
                 var body = Expression.Block(
                     Push(s, L, Expression.Convert(Expression.Default(t), typeof(object))),
                     Expression.Constant(1));
-                return new Candidate { Types = Type.EmptyTypes, Stub = Expression.Lambda<LuaCallStub>(body, s, L).Compile() };
+                var stub = Expression.Lambda<LuaCallStub>(body, s, L).Compile();
+                return new Candidate { Types = Type.EmptyTypes, Shape = ShapeOf(0, 1), _name = t.Name + ".New", _build = () => stub };
             }
 
             public Candidate(MethodBase m, Type owner, bool instance)
@@ -207,6 +276,15 @@ namespace Engine
                 Required = 0;
                 for (int i = 0; i < ps.Length; i++)
                     if (!ps[i].HasDefaultValue && !(HasParams && i == ps.Length - 1)) Required = i + 1;
+                _name = owner.Name + "." + (m is ConstructorInfo ? "New" : m.Name);
+                bool fixedArgs = !HasParams && Required == ps.Length;
+                int nresults = m is MethodInfo mr && mr.ReturnType == typeof(void) ? 0 : 1;
+                if (fixedArgs) Shape = ShapeOf(ps.Length + (instance ? 1 : 0), nresults);
+                _build = () => Compile(m, owner, instance, ps);
+            }
+
+            LuaCallStub Compile(MethodBase m, Type owner, bool instance, ParameterInfo[] ps)
+            {
 
                 var s = Expression.Parameter(typeof(LuaState), "s");
                 var L = Expression.Parameter(typeof(IntPtr), "L");
@@ -267,7 +345,7 @@ namespace Engine
                 }
                 if (nret == 0 && self != null && owner.IsValueType) body.Add(ReplaceSelf(s, L, self));
                 body.Add(Expression.Constant(nret));
-                Stub = Expression.Lambda<LuaCallStub>(Expression.Block(vars, body), s, L).Compile();
+                return Expression.Lambda<LuaCallStub>(Expression.Block(vars, body), s, L).Compile();
             }
 
             static object DefaultOf(ParameterInfo p)
@@ -329,16 +407,32 @@ namespace Engine
             {
                 if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRef || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer) continue;
                 if (!seen.Add(p.Name)) continue;
-                if (p.GetGetMethod() != null) getters.Add(new(p.Name, LuaEntry.AddStub(Getter(t, p, isStatic))));
-                if (p.GetSetMethod() != null) setters.Add(new(p.Name, LuaEntry.AddStub(Setter(t, p, p.PropertyType, isStatic))));
+                if (p.GetGetMethod() != null) Add(getters, p.Name, () => Getter(t, p, isStatic), ShapeOf(isStatic ? 0 : 1, 1));
+                if (p.GetSetMethod() != null) Add(setters, p.Name, () => Setter(t, p, p.PropertyType, isStatic), ShapeOf(isStatic ? 1 : 2, 0));
             }
             foreach (FieldInfo f in t.GetFields(flags).OrderByDescending(f => Depth(f.DeclaringType)))
             {
                 if (f.FieldType.IsPointer || f.FieldType.IsByRefLike) continue;
                 if (!seen.Add(f.Name)) continue;
-                getters.Add(new(f.Name, LuaEntry.AddStub(Getter(t, f, isStatic))));
-                if (!f.IsInitOnly && !f.IsLiteral) setters.Add(new(f.Name, LuaEntry.AddStub(Setter(t, f, f.FieldType, isStatic))));
+                Add(getters, f.Name, () => Getter(t, f, isStatic), ShapeOf(isStatic ? 0 : 1, 1));
+                if (!f.IsInitOnly && !f.IsLiteral) Add(setters, f.Name, () => Setter(t, f, f.FieldType, isStatic), ShapeOf(isStatic ? 1 : 2, 0));
             }
+        }
+
+        /// <summary>Compiles one member; a member that cannot be compiled is left out with a warning.</summary>
+        void Add(List<LuaMember> into, string name, Func<LuaCallStub> compile, int shape)
+        {
+            string member = Name + "." + name;
+            into.Add(new(name, LuaEntry.AddLazyStub(() =>
+            {
+                try { return compile(); }
+                catch (Exception e)
+                {
+                    string why = $"{member} cannot be used from scripts ({e.GetType().Name}: {e.Message})";
+                    LuaLog.Warning("script binding: " + why);
+                    return (s, L) => throw new LuaArgumentException(why);
+                }
+            }), shape));
         }
 
         static int Depth(Type t) { int d = 0; while (t != null) { d++; t = t.BaseType; } return d; }

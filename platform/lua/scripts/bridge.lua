@@ -21,6 +21,25 @@ local function wrap(cf)
   return function(...) return check(cf(...)) end
 end
 
+-- Wrappers for entries with fixed Lua arguments (shape = arity * 2 + results): no varargs on the hot path.
+local makers = {}
+local function wrapshape(cf, shape)
+  if shape == nil or shape < 0 then return wrap(cf) end
+  local m = makers[shape]
+  if m == nil then
+    local arity, nret = math.floor(shape / 2), shape % 2
+    local names = {}
+    for i = 1, arity do names[i] = "a" .. i end
+    local list = table.concat(names, ", ")
+    local src = "local ERR, error = ... return function(cf) return function(" .. list .. ") " ..
+                "local r, e = cf(" .. list .. ") if r == ERR then error(e, 2) end " ..
+                (nret == 1 and "return r " or "") .. "end end"
+    m = assert(loadstring(src, "=wrap"))(ERR, error)
+    makers[shape] = m
+  end
+  return m(cf)
+end
+
 local log = wrap(host.log)          -- log(level, text): 0 info, 1 warning, 2 error
 local function logerror(text) log(2, text) end
 
@@ -34,7 +53,7 @@ end
 local eq, tostr, isnil = wrap(host.eq), wrap(host.tostring), wrap(host.isnil)
 
 local function wrapall(t)
-  for k, f in pairs(t) do t[k] = wrap(f) end
+  for k, v in pairs(t) do t[k] = wrapshape(v[1], v[2]) end
   return t
 end
 
@@ -42,7 +61,7 @@ end
 -- host entries. Static methods land in cls itself, static properties go through cls's metatable.
 local function makeclass(cls, mt, name, statics, methods, getters, setters, sgetters, ssetters)
   wrapall(methods); wrapall(getters); wrapall(setters); wrapall(sgetters); wrapall(ssetters)
-  for k, f in pairs(statics) do rawset(cls, k, wrap(f)) end
+  for k, v in pairs(statics) do rawset(cls, k, wrapshape(v[1], v[2])) end
   mt.__index = function(self, k)
     local m = methods[k]
     if m ~= nil then return m end
@@ -60,6 +79,7 @@ local function makeclass(cls, mt, name, statics, methods, getters, setters, sget
   mt.__tostring = tostr
   mt.__gc = host.gc
   mt.__name = name
+  mt.__metatable = cls          -- getmetatable(obj) gives the class; scripts cannot reach __gc
   setmetatable(cls, {
     __index = function(t, k)
       local g = sgetters[k]
@@ -84,6 +104,7 @@ local function makeopaque(mt)
   mt.__tostring = tostr
   mt.__gc = host.gc
   mt.__index = function(self, k) error("object of an unregistered type has no member '" .. tostring(k) .. "'", 2) end
+  mt.__metatable = "host object"
   return mt
 end
 
@@ -233,21 +254,35 @@ function Event:Compact()
   self.n, self.dirty = j, false
 end
 
--- Listeners added during a dispatch run from the next one; removed ones stop at once.
-function Event:Dispatch(...)
-  local list, n = self.list, self.n
-  self.depth = self.depth + 1
-  for i = 1, n do
+-- Listeners added during a dispatch run from the next one; removed ones stop at once. The listeners run
+-- unprotected inside one xpcall; when one fails, the error is logged and the run resumes after it, so a
+-- failing listener costs a restart and the others still run. Listeners get up to four arguments.
+local function runfrom(self, depth, from, n, a, b, c, d)
+  local list, cursor = self.list, self.cursor
+  for i = from, n do
     local e = list[i]
     if not e.removed then
-      local ok, err
-      if e.obj ~= nil then ok, err = xpcall(e.fn, onerror, e.obj, ...)
-      else ok, err = xpcall(e.fn, onerror, ...) end
-      if not ok then logerror((self.name or "event") .. ": " .. tostring(err)) end
+      cursor[depth] = i
+      local obj = e.obj
+      if obj ~= nil then e.fn(obj, a, b, c, d) else e.fn(a, b, c, d) end
     end
   end
-  self.depth = self.depth - 1
-  if self.depth == 0 and self.dirty then self:Compact() end
+end
+
+function Event:Dispatch(a, b, c, d)
+  local depth = self.depth + 1
+  self.depth = depth
+  local cursor = self.cursor
+  if cursor == nil then cursor = {}; self.cursor = cursor end
+  local n, from = self.n, 1
+  while from <= n do
+    local ok, err = xpcall(runfrom, onerror, self, depth, from, n, a, b, c, d)
+    if ok then break end
+    logerror((self.name or "event") .. ": " .. tostring(err))
+    from = cursor[depth] + 1
+  end
+  self.depth = depth - 1
+  if depth == 1 and self.dirty then self:Compact() end
 end
 Event.__call = Event.Dispatch
 

@@ -148,6 +148,9 @@ namespace Engine.Tests.Lua
             Assert.IsType<LuaFunction>(r[5]);
             Lua.SetGlobal("s", "a\0b");
             Assert.Equal(3.0, Eval("#s"));
+            var cycle = new System.Collections.Generic.List<object>();
+            cycle.Add(cycle);
+            Assert.Throws<LuaArgumentException>(() => Lua.SetGlobal("cycle", cycle));
             Lua.SetGlobal("n", long.MaxValue / 1024);
             Assert.Equal((double)(long.MaxValue / 1024), Eval("n"));
         }

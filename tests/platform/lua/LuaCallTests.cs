@@ -79,6 +79,18 @@ namespace Engine.Tests.Lua
         }
 
         [Fact]
+        public void Host_delegates_are_callable_from_scripts()
+        {
+            int hits = 0;
+            var c = new Counter { OnTick = () => hits++, Transform = x => x * 3 };
+            Lua.SetGlobal("c", c);
+            Assert.Equal(12.0, Eval("(function() c.OnTick(); c.OnTick() return c.Transform(4) end)()"));
+            Assert.Equal(2, hits);
+            var e = Assert.Throws<LuaException>(() => Lua.DoString("c.Transform('x')"));
+            Assert.Contains("number expected, got string", e.Message);
+        }
+
+        [Fact]
         public void Callback_error_reaches_the_host_caller_and_release_makes_it_fail_cleanly()
         {
             Lua.DoString(@"c = Vellumark.Fixtures.Counter.New(0); c.Transform = function(x) error('bad ' .. x) end");
@@ -106,6 +118,28 @@ namespace Engine.Tests.Lua
                 local _, b = coroutine.resume(co)
                 result = a * 100 + b");
             Assert.Equal(607.0, Eval("result"));
+        }
+
+        [Fact]
+        public void Runaway_recursion_through_the_host_is_a_script_error()
+        {
+            Lua.DoString(@"
+                c = Vellumark.Fixtures.Counter.New(0)
+                c.Transform = function(x) return c:Apply(x + 1) end");
+            var e = Assert.Throws<LuaException>(() => Lua.DoString("return c:Apply(0)"));
+            Assert.Contains("nest more than", e.Message);
+            Assert.Equal(true, Eval("getmetatable(c) == Vellumark.Fixtures.Counter"));
+            Assert.Equal(1.0, Eval("1"));
+        }
+
+        [Fact]
+        public void Use_from_another_thread_is_refused()
+        {
+            Exception seen = null;
+            var t = new System.Threading.Thread(() => { try { Lua.DoString("return 1"); } catch (Exception e) { seen = e; } });
+            t.Start(); t.Join();
+            Assert.IsType<InvalidOperationException>(seen);
+            Assert.Equal(1.0, Eval("1"));
         }
 
         [Fact]
