@@ -35,6 +35,7 @@ namespace Engine
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
             Raylib.InitWindow(o.Width, o.Height, o.Title);
             Raylib.SetExitKey(KeyboardKey.Null);
+            RenderBackend.ContextOpened();
             int fps = 0;
             int frame = 0;
             var begin = FrameLoop.AddSystem(FramePhase.DrawWorld, int.MinValue, "window: begin drawing", () =>
@@ -71,6 +72,7 @@ namespace Engine
             {
                 begin.Dispose(); present.Dispose();
                 FontLibrary.Unload();
+                RenderBackend.ContextClosing();
                 Raylib.CloseWindow();
             }
         }
