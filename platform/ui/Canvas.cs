@@ -51,6 +51,7 @@ namespace Engine
         {
             gameObject.ToRectTransform();
             if (!s_all.Contains(this)) s_all.Add(this);
+            if (isRootCanvas) DriveRect();
             CanvasUpdate.EnsureHooked();
         }
 
