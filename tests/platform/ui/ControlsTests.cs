@@ -123,7 +123,7 @@ namespace Vellumark.Platform.Tests.UI
             UiTestScene.Drag(100, 100, 100, 250);
             // The content follows the pointer from where the drag began: the first step (y = 137.5) past the threshold.
             Assert.Equal(-400f + (250 - 137.5f), content.anchoredPosition.y, 3);
-            UiTestScene.Drag(100, 50, 100, 190);
+            UiTestScene.Drag(100, 10, 100, 700, 8); // far past the top: the drag goes on outside the view
             Assert.Equal(0f, content.anchoredPosition.y, 3); // its bottom edge may not rise past the view's bottom
             Assert.Equal(0f, scroll.verticalNormalizedPosition, 3);
         }
