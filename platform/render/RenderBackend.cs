@@ -127,8 +127,9 @@ namespace Engine
                     {
                         int stop = Math.Min(end, start + MaxTrianglesPerBegin * 3);
                         Rlgl.CheckRenderBatchLimit(stop - start);
-                        Rlgl.SetTexture(tex);
+                        // Begin starts a fresh draw call (with the default texture) when the mode changes: bind after it.
                         Rlgl.Begin((int)DrawMode.Triangles);
+                        Rlgl.SetTexture(tex);
                         for (int i = start; i < stop; i++)
                         {
                             var c = list.colors[i]; var uv = list.uvs[i]; var p = list.positions[i];
