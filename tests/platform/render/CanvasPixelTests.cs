@@ -65,7 +65,7 @@ namespace Vellumark.Platform.Tests.Render
                 int i = text.text.IndexOf(ch);
                 float x0 = v[i * 4].x, x1 = v[i * 4 + 1].x, yt = v[i * 4].y, yb = v[i * 4 + 2].y;
                 Assert.True(x1 > x0 && yt > yb, $"'{ch}' has no glyph");
-X
+                // The text's pivot is its lower-left corner, at (100, 500) on screen.
                 int dark = 0, total = 0;
                 for (float y = yb; y < yt; y += 1)
                     for (float x = x0; x < x1; x += 1)
