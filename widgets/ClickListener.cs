@@ -14,7 +14,7 @@ namespace Vellumark
         {
             if (go == null || go.IsDestroyed) throw new ArgumentNullException(nameof(go), "ClickListener.Get needs an existing object");
             var listener = go.GetComponent<ClickListener>();
-            return Object.IsAlive(listener) ? listener : go.AddComponent<ClickListener>();
+            return Engine.Object.IsAlive(listener) ? listener : go.AddComponent<ClickListener>();
         }
 
         public static ClickListener Get(Transform transform)

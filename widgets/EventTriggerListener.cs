@@ -34,7 +34,7 @@ namespace Vellumark
         {
             if (go == null || go.IsDestroyed) throw new ArgumentNullException(nameof(go), "EventTriggerListener.Get needs an existing object");
             var listener = go.GetComponent<EventTriggerListener>();
-            return Object.IsAlive(listener) ? listener : go.AddComponent<EventTriggerListener>();
+            return Engine.Object.IsAlive(listener) ? listener : go.AddComponent<EventTriggerListener>();
         }
 
         public static EventTriggerListener Get(Transform transform)
