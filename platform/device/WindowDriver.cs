@@ -21,6 +21,8 @@ namespace Engine
         /// <summary>Called after every frame with its number (a tour feeds input through it).</summary>
         public Action<int> AfterFrame;
         public Color Background = new(0.98f, 0.96f, 0.90f, 1f);
+        /// <summary>Feed the window's mouse and keys into Input (off: a tour feeds Input itself).</summary>
+        public bool RealInput = true;
     }
 
     public static class WindowDriver
@@ -59,7 +61,7 @@ namespace Engine
                     if (want != fps) { Raylib.SetTargetFPS(want); fps = want; }
                     Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                     WatchWindowState();
-                    FeedInput();
+                    if (o.RealInput) FeedInput();
                     double now = clock.Elapsed.TotalSeconds;
                     double real = now - last; last = now;
                     float dt = frame == 1 ? 0f : MathF.Min(Raylib.GetFrameTime(), 0.1f);

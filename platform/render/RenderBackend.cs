@@ -100,6 +100,14 @@ namespace Engine
 
         const int MaxTrianglesPerBegin = 2000;
 
+        static void Vertex(CanvasDrawList list, int i, float screenHeight)
+        {
+            var c = list.colors[i]; var uv = list.uvs[i]; var p = list.positions[i];
+            Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+            Rlgl.TexCoord2f(uv.x, uv.y);
+            Rlgl.Vertex2f(p.x, screenHeight - p.y);
+        }
+
         /// <summary>Draws the canvas triangles over whatever the frame holds so far.</summary>
         internal static void DrawCanvas(CanvasDrawList list)
         {
@@ -126,16 +134,14 @@ namespace Engine
                     for (int start = run.first; start < end; start += MaxTrianglesPerBegin * 3)
                     {
                         int stop = Math.Min(end, start + MaxTrianglesPerBegin * 3);
-                        Rlgl.CheckRenderBatchLimit(stop - start);
-                        // Begin starts a fresh draw call (with the default texture) when the mode changes: bind after it.
-                        Rlgl.Begin((int)DrawMode.Triangles);
+                        Rlgl.CheckRenderBatchLimit((stop - start) / 3 * 4);
+                        // Triangles go in as quads whose last corner repeats: the batch stays in quad mode, so a
+                        // texture change (a new draw call in the batch) keeps the right primitive.
                         Rlgl.SetTexture(tex);
-                        for (int i = start; i < stop; i++)
+                        Rlgl.Begin((int)DrawMode.Quads);
+                        for (int i = start; i + 2 < stop; i += 3)
                         {
-                            var c = list.colors[i]; var uv = list.uvs[i]; var p = list.positions[i];
-                            Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-                            Rlgl.TexCoord2f(uv.x, uv.y);
-                            Rlgl.Vertex2f(p.x, H - p.y);
+                            Vertex(list, i, H); Vertex(list, i + 1, H); Vertex(list, i + 2, H); Vertex(list, i + 2, H);
                         }
                         Rlgl.End();
                         Rlgl.SetTexture(0);

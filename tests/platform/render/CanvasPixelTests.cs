@@ -30,6 +30,8 @@ namespace Vellumark.Platform.Tests.Render
         public void A_red_image_appears_at_its_rect_with_y_up()
         {
             _ui.AddImage("red", 100, 600, 200, 100).color = Color.red;
+            // A label between the two images: the draw switches textures twice.
+            UiTestScene.Place(_ui.Canvas.transform, "label", 400, 400, 300, 60).AddComponent<Text>().text = "字";
             var blue = _ui.AddImage("blue", 900, 50, 100, 100);
             blue.color = Color.blue;
             var shot = Shoot("red-image.png");
@@ -39,8 +41,11 @@ namespace Vellumark.Platform.Tests.Render
             Assert.False(IsRed(shot.GetPixel(200, 550)));
             Assert.False(IsRed(shot.GetPixel(200, 150))); // where a y flip would put it
             Assert.False(IsRed(shot.GetPixel(50, 650)));
-            var b = shot.GetPixel(950, 100);
-            Assert.True(b.b > 0.9f && b.r < 0.1f, b.ToString());
+            foreach (var (x, y) in new[] { (950, 100), (990, 55), (905, 145) }) // both triangles of the quad
+            {
+                var b = shot.GetPixel(x, y);
+                Assert.True(b.b > 0.9f && b.r < 0.1f, $"({x}, {y}) is {b}");
+            }
         }
 
         [Fact]
