@@ -1,6 +1,7 @@
 // One frame of a canvas holding 2,000 graphics (1,600 images and 400 labels in a grid) in a 1280x800 window:
 //   CleanCanvas      nothing changed: layout walk, draw list, draw
 //   AllDirtyCanvas   every graphic changes colour, so every mesh is rebuilt before drawing
+//   CleanCanvasLayoutOnly  the CPU half of CleanCanvas (walk and draw list, nothing drawn)
 //   ImmediateDraw2D  the peer: the same rectangles and labels drawn immediately with Draw2D
 // Run under xvfb-run (software GL): dotnet run -c Release --project bench/Vellumark.Bench.Ui.csproj
 using System.Collections.Generic;
@@ -19,7 +20,7 @@ namespace Vellumark.Bench.Ui
     {
         public static void Main(string[] args) =>
             BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args,
-                DefaultConfig.Instance.AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance)));
+                DefaultConfig.Instance.AddJob(Job.ShortRun.WithIterationCount(15).WithToolchain(InProcessEmitToolchain.Instance)));
     }
 
     [MemoryDiagnoser]
@@ -77,6 +78,10 @@ namespace Vellumark.Bench.Ui
             foreach (var g in _graphics) { var c = g.color; c.b = 0.5f + k; g.color = c; }
             Frame();
         }
+
+        /// <summary>The CPU half of a clean frame: layout walk and draw list, no drawing.</summary>
+        [Benchmark]
+        public void CleanCanvasLayoutOnly() => CanvasUpdate.UpdateAll();
 
         [Benchmark]
         public void ImmediateDraw2D()
