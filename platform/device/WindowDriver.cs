@@ -86,6 +86,8 @@ namespace Engine
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)));
                 Rlgl.DrawRenderBatchActive(); // drawing is batched: flush it before reading the frame back
                 var img = Raylib.LoadImageFromScreen();
+                // Blending leaves alpha below 1 at soft edges; the window shows colour only, so the picture does too.
+                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
                 Raylib.ExportImage(img, path);
                 Raylib.UnloadImage(img);
             }
