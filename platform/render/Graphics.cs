@@ -1,14 +1,17 @@
 // Full-texture copies. A plain Blit scales the source over the whole destination (bilinear); a Blit through a
-// material runs the material's shader for every destination texel with the source as "_MainTex". Both run on
-// the CPU over the textures' pixel copies, so their results are exact and need no window; a shader takes part
-// through its CPU program (Shader.cpuProgram), and one without it copies like the default UI shader (texture
-// times "_Color"). Copying a texture onto itself reads a snapshot of it first.
+// material runs the material's shader for every destination texel with the source as "_MainTex". A shader
+// with a CPU program (Shader.cpuProgram) runs on the CPU over the textures' pixel copies, so the result is exact
+// and needs no window. A shader that has only its GLSL source runs on the GPU while a window is open (the
+// result is read back into the destination's pixels); without a window it copies like the default UI shader
+// (texture times "_Color"), with a warning once. Copying a texture onto itself reads a snapshot of it first.
 using System;
 
 namespace Engine
 {
     public static class Graphics
     {
+        static readonly System.Collections.Generic.HashSet<string> s_warned = new();
+
         public static void Blit(Texture source, RenderTexture dest) => Blit(source, dest, null);
 
         public static void Blit(Texture source, RenderTexture dest, Material mat, int pass = -1)
@@ -20,6 +23,12 @@ namespace Engine
             var outPx = dest._pixels;
             if (mat == null && src.width == w && src.height == h) { Array.Copy(src._pixels, outPx, outPx.Length); dest.MarkChanged(); return; }
 
+            var sh = mat?.shader;
+            if (sh != null && sh.cpuProgram == null && sh.fragmentSource != null)
+            {
+                if (RenderBackend.BlitThroughShader(src, dest, mat)) return;
+                if (s_warned.Add(sh.name)) Debug.LogWarning($"Blit: shader '{sh.name}' has no CPU program and no window is open; copying with the default program");
+            }
             var ctx = new ShaderContext { material = mat, mainTexture = src, vertexColor = Color.white };
             var program = mat?.shader?.cpuProgram ?? Shader.DefaultCpuProgram;
             for (int y = 0; y < h; y++)

@@ -24,8 +24,12 @@ namespace Engine
 
         internal static void ContextOpened() { s_generation++; s_open = true; }
 
+        static readonly Dictionary<Texture, (RenderTexture2D rt, int generation)> s_targets = new();
+
         internal static void ContextClosing()
         {
+            foreach (var kv in s_targets) if (kv.Value.generation == s_generation) Raylib.UnloadRenderTexture(kv.Value.rt);
+            s_targets.Clear();
             foreach (var t in s_uploaded) if (t._gpu != null && t._gpu.generation == s_generation) Raylib.UnloadTexture(t._gpu.tex);
             foreach (var t in s_uploaded) t._gpu = null;
             s_uploaded.Clear();
@@ -34,6 +38,7 @@ namespace Engine
 
         internal static void Release(Texture t)
         {
+            if (s_targets.Remove(t, out var target) && s_open && target.generation == s_generation) Raylib.UnloadRenderTexture(target.rt);
             if (t._gpu != null && s_open && t._gpu.generation == s_generation) Raylib.UnloadTexture(t._gpu.tex);
             t._gpu = null;
             s_uploaded.Remove(t);
@@ -96,6 +101,54 @@ namespace Engine
                 uint id = TextureId(kv.Value);
                 Raylib.SetShaderValueTexture(g.shader, l, kv.Value._gpu.tex);
             }
+        }
+
+        /// <summary>
+        /// Runs a GLSL-only shader over <paramref name="src"/> into <paramref name="dst"/> on the GPU and reads the
+        /// result back into dst's pixels (blending off: the shader's output replaces the texels). False when
+        /// no GL context is open.
+        /// </summary>
+        internal static unsafe bool BlitThroughShader(Texture src, RenderTexture dst, Material mat)
+        {
+            if (!s_open) return false;
+            var shader = ShaderFor(mat);
+            if (shader == null) return false;
+            if (!s_targets.TryGetValue(dst, out var target) || target.generation != s_generation || target.rt.Texture.Width != dst.width || target.rt.Texture.Height != dst.height)
+            {
+                if (s_targets.TryGetValue(dst, out var old) && old.generation == s_generation) Raylib.UnloadRenderTexture(old.rt);
+                target = (Raylib.LoadRenderTexture(dst.width, dst.height), s_generation);
+                s_targets[dst] = target;
+            }
+            uint srcId = TextureId(src);
+            int w = dst.width, h = dst.height;
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(target.rt);
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.SetBlendFactors(1, 0, 0x8006); // source replaces destination
+            Raylib.BeginBlendMode(BlendMode.Custom);
+            Raylib.BeginShaderMode(shader.shader);
+            ApplyProperties(shader, mat);
+            Rlgl.SetTexture(srcId);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, h);
+            Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, h);
+            Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, 0);
+            Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, 0);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            Raylib.EndBlendMode();
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndTextureMode();
+            // Framebuffer rows come bottom row first, the engine's own order.
+            var px = (Color32*)Rlgl.ReadTexturePixels(target.rt.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+            if (px == null) return false;
+            try { new ReadOnlySpan<Color32>(px, w * h).CopyTo(dst._pixels); }
+            finally { Raylib.MemFree(px); }
+            dst.MarkChanged();
+            return true;
         }
 
         const int MaxTrianglesPerBegin = 2000;

@@ -85,5 +85,33 @@ namespace Vellumark.Platform.Tests.Render
             Assert.InRange(p.r, 0.45f, 0.55f);
             Assert.True(p.g < 0.05f);
         }
+
+        [Fact]
+        public void A_glsl_only_shader_blits_on_the_gpu_and_its_result_reads_back_exactly()
+        {
+            const string invert = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 _Tint;
+out vec4 finalColor;
+void main() { vec4 c = texture(texture0, fragTexCoord); finalColor = vec4(vec3(1.0) - c.rgb, c.a) * _Tint; }";
+            var src = new Texture2D(8, 4) { filterMode = FilterMode.Point };
+            for (int y = 0; y < 4; y++) for (int x = 0; x < 8; x++) src.SetPixel(x, y, new Color32((byte)(x * 30), (byte)(y * 60), 10, (byte)(100 + x * 10)));
+            var dst = new RenderTexture(8, 4, 0);
+            var mat = new Material(Shader.Create("Test/GpuInvert", invert));
+            mat.SetColor("_Tint", Color.white);
+            bool ran = false;
+            WindowDriver.Run(new WindowOptions { MaxFrames = 2, AfterFrame = f => { if (f == 1) { Graphics.Blit(src, dst, mat); ran = true; } } });
+            Assert.True(ran);
+            for (int y = 0; y < 4; y++)
+                for (int x = 0; x < 8; x++)
+                {
+                    Color32 s = src.GetPixel(x, y), d = dst._pixels[y * 8 + x];
+                    Assert.InRange(d.r, 255 - s.r - 1, 255 - s.r + 1);
+                    Assert.InRange(d.g, 255 - s.g - 1, 255 - s.g + 1); // rows keep their order: no flip
+                    Assert.InRange(d.a, s.a - 1, s.a + 1);            // no blending with what was there
+                }
+        }
     }
 }

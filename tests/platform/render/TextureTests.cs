@@ -4,6 +4,11 @@ using Xunit;
 
 namespace Vellumark.Platform.Tests.Render
 {
+    static class TextureRead
+    {
+        public static Color32[] GetPixels32Of(this Texture t) => (Color32[])t._pixels.Clone();
+    }
+
     public class TextureTests
     {
         public TextureTests() { FrameLoop.Reset(); RenderTexture.ResetPool(); }
@@ -85,6 +90,15 @@ namespace Vellumark.Platform.Tests.Render
             var px = rt._pixels;
             Color32 want = src.GetPixel(1, 2);
             Assert.Equal(new Color32((byte)(255 - want.r), (byte)(255 - want.g), (byte)(255 - want.b), want.a), px[2 * 4 + 1]);
+
+            // A shader with GLSL only needs the GPU; without a window the copy is plain, with a warning.
+            var warnings = new System.Collections.Generic.List<string>();
+            Application.logMessageReceived += (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
+            var glslOnly = new Material(Shader.Create("Test/GlslOnly", "#version 330\nvoid main() {}"));
+            var copy = RenderTexture.GetTemporary(4, 4);
+            Graphics.Blit(src, copy, glslOnly);
+            Assert.Equal(src.GetPixels32(), copy.GetPixels32Of());
+            Assert.Contains(warnings, w => w.Contains("Test/GlslOnly"));
 
             var big = new RenderTexture(8, 8, 0);
             Graphics.Blit(Texture2DOf(Color.red), big);
