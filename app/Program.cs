@@ -44,7 +44,25 @@ namespace Vellumark.App
         {
             Directory.CreateDirectory(dir);
             o.MaxFrames = o.MaxFrames == 0 ? 180 : o.MaxFrames;
-            o.Screenshots = new Dictionary<int, string> { [30] = Path.Combine(dir, "01-first-screen.png") };
+            o.RealInput = false;
+            o.Screenshots = new Dictionary<int, string>
+            {
+                [30] = Path.Combine(dir, "01-first-screen.png"),
+                [60] = Path.Combine(dir, "02-button-pressed.png"),
+            };
+            // Press the first button around frame 50 and release it after the second screenshot: its tint
+            // shows in the picture and its click writes a line to the log.
+            o.AfterFrame = frame =>
+            {
+                var target = GameObject.Find("FirstScreen/WriteButton");
+                if (target == null) return;
+                var c = new Vector3[4];
+                ((RectTransform)target.transform).GetWorldCorners(c);
+                var centre = new Vector2((c[0].x + c[2].x) / 2, (c[0].y + c[2].y) / 2);
+                if (frame == 45) Input.SimulateMouse(centre);
+                if (frame == 50) Input.SimulateButton(0, true);
+                if (frame == 70) Input.SimulateButton(0, false);
+            };
         }
     }
 }

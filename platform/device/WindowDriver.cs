@@ -21,6 +21,8 @@ namespace Engine
         /// <summary>Called after every frame with its number (a tour feeds input through it).</summary>
         public Action<int> AfterFrame;
         public Color Background = new(0.98f, 0.96f, 0.90f, 1f);
+        /// <summary>Feed the window's mouse and keys into Input (off: a tour feeds Input itself).</summary>
+        public bool RealInput = true;
     }
 
     public static class WindowDriver
@@ -38,6 +40,7 @@ namespace Engine
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
             Raylib.InitWindow(o.Width, o.Height, o.Title);
             Raylib.SetExitKey(KeyboardKey.Null);
+            RenderBackend.ContextOpened();
             int fps = 0;
             int frame = 0;
             var begin = FrameLoop.AddSystem(FramePhase.DrawWorld, int.MinValue, "window: begin drawing", () =>
@@ -62,7 +65,7 @@ namespace Engine
                     if (want != fps) { Raylib.SetTargetFPS(want); fps = want; }
                     Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                     WatchWindowState();
-                    FeedInput();
+                    if (o.RealInput) FeedInput();
                     double now = clock.Elapsed.TotalSeconds;
                     double real = now - last; last = now;
                     float dt = frame == 1 ? 0f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
@@ -76,6 +79,7 @@ namespace Engine
                 IsOpen = false;
                 begin.Dispose(); present.Dispose();
                 FontLibrary.Unload();
+                RenderBackend.ContextClosing();
                 Raylib.CloseWindow();
             }
         }
@@ -87,6 +91,8 @@ namespace Engine
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path)));
                 Rlgl.DrawRenderBatchActive(); // drawing is batched: flush it before reading the frame back
                 var img = Raylib.LoadImageFromScreen();
+                // Blending leaves alpha below 1 at soft edges; the window shows colour only, so the picture does too.
+                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
                 Raylib.ExportImage(img, path);
                 Raylib.UnloadImage(img);
             }

@@ -17,7 +17,7 @@ namespace Engine
         public const int AtlasSize = 64;
 
         static readonly SortedSet<int> s_codepoints = new();
-        static Font s_font;
+        static Raylib_cs.Font s_font;
         static bool s_loaded, s_dirty = true;
 
         public static string FontPath { get; set; } = Environment.GetEnvironmentVariable("VELLUMARK_FONT") ?? DefaultFontPath;
@@ -45,7 +45,7 @@ namespace Engine
         }
 
         /// <summary>The font with every glyph asked for so far (GL context required).</summary>
-        internal static Font Get()
+        internal static Raylib_cs.Font Get()
         {
             if (s_dirty || !s_loaded)
             {

@@ -17,14 +17,16 @@ namespace Engine
         public GameObject(string name, params Type[] components)
         {
             this.name = name ?? "";
-            var t = new Transform { _gameObject = this };
+            // A UI object asks for a RectTransform in its component list: it is its transform from the start.
+            var t = Array.IndexOf(components, typeof(RectTransform)) >= 0 ? new RectTransform() : new Transform();
+            t._gameObject = this;
             _components.Add(t);
             transform = t;
             SceneGraph.Register(this);
-            foreach (var c in components) AddComponent(c);
+            foreach (var c in components) if (c != typeof(RectTransform)) AddComponent(c);
         }
 
-        public Transform transform { get; }
+        public Transform transform { get; private set; }
         public GameObject gameObject => this;
         public int layer { get; set; }
         public Scene scene { get; internal set; }
@@ -76,6 +78,7 @@ namespace Engine
                 return null;
             }
             if (type == typeof(Transform)) return transform;
+            if (type == typeof(RectTransform)) return ToRectTransform();
             if (IsDestroyed || IsBeingDestroyed)
             {
                 Debug.LogError($"AddComponent: game object '{name}' is being destroyed");
@@ -85,6 +88,19 @@ namespace Engine
             _components.Add(c);
             LifeCycle.ComponentAdded(c);
             return c;
+        }
+
+        /// <summary>Turns this object's transform into a RectTransform (UI objects); keeps its place and children.</summary>
+        internal RectTransform ToRectTransform()
+        {
+            if (transform is RectTransform rt) return rt;
+            rt = new RectTransform();
+            transform.MoveInto(rt);
+            transform.IsDestroyed = true;
+            _components[0] = rt;
+            transform = rt;
+            rt.OnChanged();
+            return rt;
         }
 
         /// <summary>Makes a component attached to this object without running any life-cycle step.</summary>

@@ -71,6 +71,7 @@ namespace Engine
             t.localRotation = sourceGo.transform.localRotation;
             t.localScale = sourceGo.transform.localScale;
             if (parent != null) t.SetParent(parent, worldPositionStays);
+            if (parent != null && !worldPositionStays && sourceGo.transform is RectTransform srcRt) ((RectTransform)t).CopyLayoutFrom(srcRt);
 
             // Life cycle of the copies: parents first, in the order the components were copied.
             if (copyGo.activeInHierarchy) Awaken(copyGo);
@@ -81,6 +82,7 @@ namespace Engine
         {
             var dst = new GameObject(src.name) { tag = src.tag, layer = src.layer };
             dst.SetActiveSilently(src.activeSelf);
+            if (src.transform is RectTransform srcRect) dst.ToRectTransform().CopyLayoutFrom(srcRect);
             remap[src] = dst;
             remap[src.transform] = dst.transform;
             foreach (var c in src._components)

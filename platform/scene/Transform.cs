@@ -29,14 +29,17 @@ namespace Engine
         public Transform GetChild(int index) => _children[index];
         public IEnumerator GetEnumerator() => _children.ToArray().GetEnumerator();
 
-        public Vector3 localPosition { get => _localPosition; set { _localPosition = value; OnChanged(); } }
+        public Vector3 localPosition { get => LocalPositionCore; set { LocalPositionCore = value; OnChanged(); } }
+
+        /// <summary>Stored local position; a RectTransform derives it from its anchors and anchored position.</summary>
+        internal virtual Vector3 LocalPositionCore { get => _localPosition; set => _localPosition = value; }
         public Quaternion localRotation { get => _localRotation; set { _localRotation = value; OnChanged(); } }
         public Vector3 localScale { get => _localScale; set { _localScale = value; OnChanged(); } }
         public Vector3 localEulerAngles { get => _localRotation.eulerAngles; set => localRotation = Quaternion.Euler(value); }
 
         public Vector3 position
         {
-            get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+            get => _parent == null ? LocalPositionCore : _parent.TransformPoint(LocalPositionCore);
             set => localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
         }
 
@@ -57,7 +60,7 @@ namespace Engine
         internal N.Matrix4x4 LocalMatrix =>
             N.Matrix4x4.CreateScale(_localScale.ToNumerics()) *
             N.Matrix4x4.CreateFromQuaternion(_localRotation.ToNumerics()) *
-            N.Matrix4x4.CreateTranslation(_localPosition.ToNumerics());
+            N.Matrix4x4.CreateTranslation(LocalPositionCore.ToNumerics());
 
         /// <summary>Local-to-world matrix (row-vector convention: p' = p * M).</summary>
         internal N.Matrix4x4 LocalToWorld => _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
@@ -73,7 +76,7 @@ namespace Engine
         public Vector3 TransformDirection(Vector3 d) => rotation * d;
         public Vector3 InverseTransformDirection(Vector3 d) => Quaternion.Inverse(rotation) * d;
 
-        public void Translate(Vector3 d) => localPosition = _localPosition + d;
+        public void Translate(Vector3 d) => localPosition = LocalPositionCore + d;
         public void Rotate(Vector3 euler) => localRotation = _localRotation * Quaternion.Euler(euler);
         public void Rotate(float x, float y, float z) => Rotate(new Vector3(x, y, z));
         public void LookAt(Vector3 worldPosition) => rotation = Quaternion.LookRotation(worldPosition - position);
@@ -101,7 +104,7 @@ namespace Engine
 
             if (worldPositionStays)
             {
-                _localPosition = _parent == null ? wp : _parent.InverseTransformPoint(wp);
+                LocalPositionCore = _parent == null ? wp : _parent.InverseTransformPoint(wp);
                 _localRotation = _parent == null ? wr : Quaternion.Inverse(_parent.rotation) * wr;
                 var ps = _parent == null ? Vector3.one : _parent.lossyScale;
                 _localScale = new Vector3(Div(ws.x, ps.x), Div(ws.y, ps.y), Div(ws.z, ps.z));
@@ -162,7 +165,24 @@ namespace Engine
             else SceneGraph.RemoveRoot(gameObject);
         }
 
-        void OnChanged()
+        /// <summary>
+        /// Puts <paramref name="replacement"/> in this transform's place (a plain transform becoming a
+        /// RectTransform): same parent slot, children, local rotation and scale.
+        /// </summary>
+        internal void MoveInto(Transform replacement)
+        {
+            replacement._gameObject = _gameObject;
+            replacement._localRotation = _localRotation;
+            replacement._localScale = _localScale;
+            replacement._parent = _parent;
+            if (_parent != null) _parent._children[_parent._children.IndexOf(this)] = replacement;
+            foreach (var c in _children) { c._parent = replacement; replacement._children.Add(c); }
+            _children.Clear();
+            _parent = null;
+            replacement.LocalPositionCore = _localPosition;
+        }
+
+        internal void OnChanged()
         {
             Changed?.Invoke();
             foreach (var c in _children) c.OnChanged();

@@ -1,0 +1,28 @@
+// A view onto the world. The UI draws as a screen-space overlay, where world units are screen pixels (y up),
+// so a camera here maps world points to the screen one to one; it marks the main view for code that asks for it.
+namespace Engine
+{
+    public class Camera : Behaviour
+    {
+        static Camera s_main;
+
+        /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+        public static Camera main
+        {
+            get
+            {
+                if (s_main != null && !s_main.IsDestroyed && s_main.isActiveAndEnabled) return s_main;
+                var go = GameObject.FindWithTag("MainCamera");
+                s_main = go?.GetComponent<Camera>();
+                return s_main;
+            }
+        }
+
+        public Color backgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+        public float orthographicSize = 5f;
+        public bool orthographic = true;
+
+        public Vector3 WorldToScreenPoint(Vector3 p) => p;
+        public Vector3 ScreenToWorldPoint(Vector3 p) => p;
+    }
+}

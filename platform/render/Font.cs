@@ -1,0 +1,170 @@
+// A dynamic font for UI text: glyphs are rasterised on demand from one TrueType/OpenType file (LXGW WenKai
+// by default, which covers Simplified Chinese and pinyin tone marks) into an atlas that is an ordinary
+// Texture2D (white, coverage in alpha), so measuring and laying out text work without a window. Rasterising
+// goes through Raylib's CPU font loader (stb_truetype underneath), which needs no GL context. Glyph metrics
+// are kept at RasterSize pixels and scaled by the text size. The atlas grows by doubling its height; each
+// growth bumps `atlasVersion`, so texts built against the old coordinates rebuild.
+// A .ttc collection is not accepted by the loader (every glyph would be missing), so the path must name a
+// single .ttf or .otf file.
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Raylib_cs;
+
+namespace Engine
+{
+    public sealed class Font : Object
+    {
+        public const int RasterSize = 64;
+        const int AtlasWidth = 2048, MaxAtlasHeight = 8192, Pad = 2;
+
+        internal struct Glyph
+        {
+            public float advance;          // pen advance at RasterSize
+            public int offX, offY;         // bitmap's top-left from the pen at the line top (y down)
+            public int w, h;               // bitmap size; 0 for blanks
+            public int ax, ay;             // bitmap's bottom-left in the atlas (pixels, y up)
+        }
+
+        static Font s_default;
+        readonly Dictionary<int, Glyph> _glyphs = new();
+        readonly byte[] _file;
+        int _shelfX, _shelfY, _shelfH;
+
+        public string path { get; }
+        public bool dynamic => true;
+        internal Texture2D atlas { get; private set; }
+        internal int atlasVersion { get; private set; } = 1;
+        public Material material { get; }
+
+        /// <summary>The UI font (FontLibrary.FontPath), loaded once.</summary>
+        public static Font Default => s_default != null && !s_default.IsDestroyed ? s_default : (s_default = CreateDynamicFontFromFile(FontLibrary.FontPath));
+
+        Font(string path, byte[] file)
+        {
+            this.path = path;
+            name = Path.GetFileNameWithoutExtension(path ?? "builtin");
+            _file = file;
+            atlas = new Texture2D(AtlasWidth, 256) { name = name + " atlas", filterMode = FilterMode.Bilinear };
+            atlas.Fill(new Color32(255, 255, 255, 0));
+            material = new Material(Shader.Default) { name = name + " material" };
+            material.mainTexture = atlas;
+        }
+
+        /// <summary>Loads a font file; with a missing or unreadable file the font has no glyphs (a warning says so).</summary>
+        public static Font CreateDynamicFontFromFile(string path)
+        {
+            byte[] bytes = null;
+            try
+            {
+                if (path != null && path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
+                    Debug.LogWarning($"font {path} is a collection (.ttc); only .ttf/.otf files load, text will be empty");
+                else if (path != null && File.Exists(path)) bytes = File.ReadAllBytes(path);
+                else Debug.LogWarning($"font not found: {path}; text will be empty");
+            }
+            catch (Exception e) { Debug.LogWarning($"font {path} unreadable: {e.Message}"); }
+            return new Font(path, bytes);
+        }
+
+        internal bool TryGetGlyph(int codepoint, out Glyph g) => _glyphs.TryGetValue(codepoint, out g);
+
+        public bool HasCharacter(char c) { RequestCharactersInTexture(c.ToString()); return _glyphs.TryGetValue(c, out var g) && (g.w > 0 || g.advance > 0); }
+
+        /// <summary>Rasterises every character of <paramref name="characters"/> that is not in the atlas yet.</summary>
+        public void RequestCharactersInTexture(string characters)
+        {
+            if (string.IsNullOrEmpty(characters)) return;
+            List<int> missing = null;
+            for (int i = 0; i < characters.Length; i++)
+            {
+                int cp = characters[i];
+                if (char.IsHighSurrogate(characters[i]) && i + 1 < characters.Length && char.IsLowSurrogate(characters[i + 1]))
+                    cp = char.ConvertToUtf32(characters[i], characters[++i]);
+                if (cp < 32 || _glyphs.ContainsKey(cp)) continue;
+                missing ??= new List<int>();
+                if (!missing.Contains(cp)) missing.Add(cp);
+            }
+            if (missing != null) Rasterise(missing);
+        }
+
+        unsafe void Rasterise(List<int> cps)
+        {
+            if (_file == null || _file.Length == 0)
+            {
+                foreach (int cp in cps) _glyphs[cp] = new Glyph { advance = RasterSize * 0.5f };
+                return;
+            }
+            var arr = cps.ToArray();
+            GlyphInfo* infos;
+            fixed (byte* data = _file)
+            fixed (int* cp = arr)
+                infos = Raylib.LoadFontData(data, _file.Length, RasterSize, cp, arr.Length, FontType.Default);
+            if (infos == null) { foreach (int c in cps) _glyphs[c] = new Glyph { advance = RasterSize * 0.5f }; return; }
+            try
+            {
+                for (int i = 0; i < arr.Length; i++)
+                {
+                    var gi = infos[i];
+                    var g = new Glyph { advance = gi.AdvanceX, offX = gi.OffsetX, offY = gi.OffsetY };
+                    int w = gi.Image.Width, h = gi.Image.Height;
+                    byte* px = (byte*)gi.Image.Data;
+                    bool blank = arr[i] == ' ' || px == null || w <= 0 || h <= 0 || !AnyInk(px, w * h);
+                    if (!blank)
+                    {
+                        Place(w, h, out g.ax, out g.ay);
+                        g.w = w; g.h = h;
+                        var dst = atlas._pixels;
+                        for (int y = 0; y < h; y++)
+                        {
+                            int row = (g.ay + h - 1 - y) * atlas.width + g.ax; // bitmap rows are top-down
+                            for (int x = 0; x < w; x++) dst[row + x] = new Color32(255, 255, 255, px[y * w + x]);
+                        }
+                    }
+                    _glyphs[arr[i]] = g;
+                }
+                atlas.MarkChanged();
+            }
+            finally { Raylib.UnloadFontData(infos, arr.Length); }
+        }
+
+        static unsafe bool AnyInk(byte* px, int n) { for (int i = 0; i < n; i++) if (px[i] != 0) return true; return false; }
+
+        // Shelf packing from the bottom of the atlas upwards; the atlas doubles its height when full.
+        void Place(int w, int h, out int x, out int y)
+        {
+            if (_shelfX + w + Pad > AtlasWidth) { _shelfY += _shelfH + Pad; _shelfX = 0; _shelfH = 0; }
+            while (_shelfY + h + Pad > atlas.height)
+            {
+                if (atlas.height * 2 > MaxAtlasHeight) { Debug.LogWarning("font atlas is full; further glyphs overwrite the top row"); _shelfY = 0; break; }
+                Grow();
+            }
+            x = _shelfX + Pad; y = _shelfY + Pad;
+            _shelfX += w + Pad;
+            _shelfH = Math.Max(_shelfH, h);
+        }
+
+        void Grow()
+        {
+            var old = atlas._pixels;
+            int oldH = atlas.height;
+            atlas.ResizeStorage(AtlasWidth, oldH * 2);
+            Array.Fill(atlas._pixels, new Color32(255, 255, 255, 0));
+            Array.Copy(old, atlas._pixels, old.Length);
+            atlasVersion++;
+        }
+
+        /// <summary>Texture coordinates of a glyph: (uMin, vMin, uMax, vMax).</summary>
+        internal Vector4 UV(in Glyph g)
+        {
+            float W = atlas.width, H = atlas.height;
+            return new Vector4(g.ax / W, g.ay / H, (g.ax + g.w) / W, (g.ay + g.h) / H);
+        }
+
+        /// <summary>Advance of a character at <paramref name="size"/> pixels (0 for unknown ones).</summary>
+        public float GetAdvance(char c, int size)
+        {
+            RequestCharactersInTexture(c.ToString());
+            return _glyphs.TryGetValue(c, out var g) ? g.advance * size / RasterSize : 0;
+        }
+    }
+}

@@ -1,0 +1,66 @@
+// Base of every texture: a width × height grid of RGBA bytes kept on the CPU, row 0 at the bottom (texture
+// coordinate v = 0). Drawing uploads the pixels to the GPU on first use and again after they change, so
+// painting, read-back and encoding work the same with or without a window. Depends on RenderBackend only for
+// the GPU copy.
+using System;
+
+namespace Engine
+{
+    public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
+    public enum TextureWrapMode { Repeat = 0, Clamp = 1, Mirror = 2 }
+    public enum TextureFormat { Alpha8 = 1, RGB24 = 3, RGBA32 = 4, ARGB32 = 5 }
+
+    public abstract class Texture : Object, IDestroyable
+    {
+        internal Color32[] _pixels;
+        int _width, _height;
+
+        /// <summary>Bumped on every pixel change; the GPU copy is refreshed when it lags behind.</summary>
+        internal int _version = 1;
+        internal GpuTexture _gpu;
+
+        public int width => _width;
+        public int height => _height;
+        public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+        public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+        public Vector2 texelSize => new(1f / Math.Max(1, _width), 1f / Math.Max(1, _height));
+
+        protected Texture(int w, int h)
+        {
+            if (w <= 0 || h <= 0 || (long)w * h > 16384L * 16384L) throw new ArgumentException($"texture size {w}x{h} is out of range");
+            _width = w; _height = h;
+            _pixels = new Color32[w * h];
+        }
+
+        internal void ResizeStorage(int w, int h)
+        {
+            if (w <= 0 || h <= 0 || (long)w * h > 16384L * 16384L) throw new ArgumentException($"texture size {w}x{h} is out of range");
+            _width = w; _height = h;
+            _pixels = new Color32[w * h];
+            MarkChanged();
+        }
+
+        internal void MarkChanged() => _version++;
+
+        /// <summary>The pixel at (x, y) with clamping (or wrapping when wrapMode is Repeat).</summary>
+        internal Color32 Texel(int x, int y)
+        {
+            if (wrapMode == TextureWrapMode.Repeat) { x = ((x % _width) + _width) % _width; y = ((y % _height) + _height) % _height; }
+            else { x = Math.Clamp(x, 0, _width - 1); y = Math.Clamp(y, 0, _height - 1); }
+            return _pixels[y * _width + x];
+        }
+
+        /// <summary>Samples at texture coordinates (u, v) in 0..1 with the texture's filter.</summary>
+        public Color Sample(float u, float v)
+        {
+            if (filterMode == FilterMode.Point) return Texel((int)MathF.Floor(u * _width), (int)MathF.Floor(v * _height));
+            float fx = u * _width - 0.5f, fy = v * _height - 0.5f;
+            int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+            float tx = fx - x0, ty = fy - y0;
+            Color a = Texel(x0, y0), b = Texel(x0 + 1, y0), c = Texel(x0, y0 + 1), d = Texel(x0 + 1, y0 + 1);
+            return Color.Lerp(Color.Lerp(a, b, tx), Color.Lerp(c, d, tx), ty);
+        }
+
+        void IDestroyable.OnDestroyed() { RenderBackend.Release(this); _pixels = Array.Empty<Color32>(); }
+    }
+}

@@ -1,0 +1,129 @@
+// A texture whose pixels scripts and painters read and write: get/set single pixels or blocks, read back the
+// active render texture, Apply (marks the pixels for upload), and PNG/JPG through ImageCodec. Coordinates are
+// in pixels from the bottom-left corner.
+using System;
+
+namespace Engine
+{
+    public sealed class Texture2D : Texture
+    {
+        public TextureFormat format { get; private set; }
+        public bool isReadable => true;
+
+        public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, false) { }
+
+        public Texture2D(int width, int height, TextureFormat textureFormat, bool mipChain) : base(width, height)
+        {
+            format = textureFormat;
+            name = "";
+        }
+
+        public static Texture2D New(int width, int height) => new(width, height);
+
+        public static Texture2D whiteTexture { get { var t = new Texture2D(4, 4); t.Fill(new Color32(255, 255, 255, 255)); return t; } }
+
+        /// <summary>One shared opaque white texel (what untextured graphics draw with).</summary>
+        internal static Texture2D White { get; } = CreateWhite();
+        static Texture2D CreateWhite() { var t = new Texture2D(2, 2) { name = "white" }; t.Fill(new Color32(255, 255, 255, 255)); return t; }
+
+        internal void Fill(Color32 c) { Array.Fill(_pixels, c); MarkChanged(); }
+
+        public Color GetPixel(int x, int y) => Texel(x, y);
+        public Color GetPixelBilinear(float u, float v) => Sample(u, v);
+
+        public void SetPixel(int x, int y, Color c)
+        {
+            if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+            _pixels[y * width + x] = c;
+            MarkChanged();
+        }
+
+        public Color[] GetPixels()
+        {
+            var a = new Color[_pixels.Length];
+            for (int i = 0; i < a.Length; i++) a[i] = _pixels[i];
+            return a;
+        }
+
+        public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
+        {
+            CheckBlock(x, y, blockWidth, blockHeight);
+            var a = new Color[blockWidth * blockHeight];
+            for (int j = 0; j < blockHeight; j++)
+                for (int i = 0; i < blockWidth; i++) a[j * blockWidth + i] = _pixels[(y + j) * width + x + i];
+            return a;
+        }
+
+        public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+
+        public void SetPixels(Color[] colors)
+        {
+            if (colors == null || colors.Length != _pixels.Length) throw new ArgumentException($"SetPixels needs {_pixels.Length} colours");
+            for (int i = 0; i < colors.Length; i++) _pixels[i] = colors[i];
+            MarkChanged();
+        }
+
+        public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
+        {
+            CheckBlock(x, y, blockWidth, blockHeight);
+            if (colors == null || colors.Length < blockWidth * blockHeight) throw new ArgumentException("SetPixels: too few colours for the block");
+            for (int j = 0; j < blockHeight; j++)
+                for (int i = 0; i < blockWidth; i++) _pixels[(y + j) * width + x + i] = colors[j * blockWidth + i];
+            MarkChanged();
+        }
+
+        public void SetPixels32(Color32[] colors)
+        {
+            if (colors == null || colors.Length != _pixels.Length) throw new ArgumentException($"SetPixels32 needs {_pixels.Length} colours");
+            Array.Copy(colors, _pixels, colors.Length);
+            MarkChanged();
+        }
+
+        void CheckBlock(int x, int y, int w, int h)
+        {
+            if (x < 0 || y < 0 || w < 0 || h < 0 || x + w > width || y + h > height)
+                throw new ArgumentException($"block ({x}, {y}, {w}, {h}) lies outside the {width}x{height} texture");
+        }
+
+        /// <summary>Marks the pixels for upload before the next draw (they are read from the CPU copy).</summary>
+        public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => MarkChanged();
+
+        /// <summary>Copies a block of the active render texture into this texture at (destX, destY).</summary>
+        public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+        {
+            Texture src = RenderTexture.active;
+            if (src == null) throw new InvalidOperationException("ReadPixels: no render texture is active");
+            int sx = (int)source.x, sy = (int)source.y, w = (int)source.width, h = (int)source.height;
+            for (int j = 0; j < h; j++)
+            {
+                int ty = destY + j, yy = sy + j;
+                if ((uint)ty >= (uint)height || (uint)yy >= (uint)src.height) continue;
+                for (int i = 0; i < w; i++)
+                {
+                    int tx = destX + i, xx = sx + i;
+                    if ((uint)tx >= (uint)width || (uint)xx >= (uint)src.width) continue;
+                    _pixels[ty * width + tx] = src._pixels[yy * src.width + xx];
+                }
+            }
+            MarkChanged();
+        }
+
+        /// <summary>Changes the size; the pixels become transparent black.</summary>
+        public bool Reinitialize(int w, int h) { ResizeStorage(w, h); return true; }
+        public bool Resize(int w, int h) => Reinitialize(w, h);
+
+        /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false (texture unchanged) for bad data.</summary>
+        public bool LoadImage(byte[] data, bool markNonReadable = false)
+        {
+            var img = ImageCodec.Decode(data);
+            if (img == null) return false;
+            ResizeStorage(img.Value.width, img.Value.height);
+            Array.Copy(img.Value.pixels, _pixels, _pixels.Length);
+            MarkChanged();
+            return true;
+        }
+
+        public byte[] EncodeToPNG() => ImageCodec.EncodePng(_pixels, width, height);
+        public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpg(_pixels, width, height, quality);
+    }
+}

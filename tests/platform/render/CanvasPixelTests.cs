@@ -1,0 +1,117 @@
+// Pixel tests: the canvas drawn in a real window (under xvfb-run) and read back from a screenshot.
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Engine;
+using Vellumark.Platform.Tests.UI;
+using Xunit;
+
+namespace Vellumark.Platform.Tests.Render
+{
+    public class CanvasPixelTests
+    {
+        readonly UiTestScene _ui = new(withEventSystem: false);
+
+        static Texture2D Shoot(string name)
+        {
+            string dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+            string path = Path.Combine(dir, name);
+            if (File.Exists(path)) File.Delete(path);
+            WindowDriver.Run(new WindowOptions { Width = 1280, Height = 800, MaxFrames = 3, Screenshots = new Dictionary<int, string> { [3] = path }, Background = Color.white });
+            Assert.True(File.Exists(path), "no screenshot was written");
+            var t = new Texture2D(1, 1);
+            Assert.True(t.LoadImage(File.ReadAllBytes(path)));
+            return t;
+        }
+
+        static bool IsRed(Color c) => c.r > 0.9f && c.g < 0.1f && c.b < 0.1f;
+
+        [Fact]
+        public void A_red_image_appears_at_its_rect_with_y_up()
+        {
+            _ui.AddImage("red", 100, 600, 200, 100).color = Color.red;
+            // A label between the two images: the draw switches textures twice.
+            UiTestScene.Place(_ui.Canvas.transform, "label", 400, 400, 300, 60).AddComponent<Text>().text = "字";
+            var blue = _ui.AddImage("blue", 900, 50, 100, 100);
+            blue.color = Color.blue;
+            var shot = Shoot("red-image.png");
+            Assert.Equal(1280, shot.width);
+            Assert.True(IsRed(shot.GetPixel(200, 650)), shot.GetPixel(200, 650).ToString());
+            Assert.True(IsRed(shot.GetPixel(105, 695)));
+            Assert.False(IsRed(shot.GetPixel(200, 550)));
+            Assert.False(IsRed(shot.GetPixel(200, 150))); // where a y flip would put it
+            Assert.False(IsRed(shot.GetPixel(50, 650)));
+            foreach (var (x, y) in new[] { (950, 100), (990, 55), (905, 145) }) // both triangles of the quad
+            {
+                var b = shot.GetPixel(x, y);
+                Assert.True(b.b > 0.9f && b.r < 0.1f, $"({x}, {y}) is {b}");
+            }
+        }
+
+        [Fact]
+        public void Chinese_text_and_pinyin_render_visible_glyphs_and_shaders_apply_their_properties()
+        {
+            var text = UiTestScene.Place(_ui.Canvas.transform, "title", 100, 500, 1000, 120).AddComponent<Text>();
+            text.fontSize = 80;
+            text.color = Color.black;
+            text.text = "汉字乐园 nǐ hǎo ü";
+            var effect = _ui.AddImage("pressed", 100, 100, 100, 100);
+            effect.color = new Color(1, 0, 0, 1);
+            effect.material = new Material(Shader.Find("UI/Effect"));
+            effect.material.SetFloat("_PressBrightness", 0.5f);
+            effect.material.SetFloat("_DisabledBrightness", 1f);
+            effect.material.SetFloat("_DisabledSaturation", 1f);
+            Canvas.ForceUpdateCanvases();
+            var v = text.canvasRenderer.GetMesh().vertices; // the window run ends by destroying the scene
+            var shot = Shoot("chinese-text.png");
+
+            foreach (char ch in "汉字乐园ǐǎü")
+            {
+                int i = text.text.IndexOf(ch);
+                float x0 = v[i * 4].x, x1 = v[i * 4 + 1].x, yt = v[i * 4].y, yb = v[i * 4 + 2].y;
+                Assert.True(x1 > x0 && yt > yb, $"'{ch}' has no glyph");
+                // The text's pivot is its lower-left corner, at (100, 500) on screen.
+                int dark = 0, total = 0;
+                for (float y = yb; y < yt; y += 1)
+                    for (float x = x0; x < x1; x += 1)
+                    {
+                        total++;
+                        var c = shot.GetPixel((int)(x + 100), (int)(y + 500));
+                        if (c.r < 0.5f) dark++;
+                    }
+                Assert.True(dark > total / 20, $"'{ch}' drew {dark} dark pixels of {total} in ({x0}, {yb})-({x1}, {yt})");
+            }
+            var p = shot.GetPixel(150, 150);
+            Assert.InRange(p.r, 0.45f, 0.55f);
+            Assert.True(p.g < 0.05f);
+        }
+
+        [Fact]
+        public void A_glsl_only_shader_blits_on_the_gpu_and_its_result_reads_back_exactly()
+        {
+            const string invert = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 _Tint;
+out vec4 finalColor;
+void main() { vec4 c = texture(texture0, fragTexCoord); finalColor = vec4(vec3(1.0) - c.rgb, c.a) * _Tint; }";
+            var src = new Texture2D(8, 4) { filterMode = FilterMode.Point };
+            for (int y = 0; y < 4; y++) for (int x = 0; x < 8; x++) src.SetPixel(x, y, new Color32((byte)(x * 30), (byte)(y * 60), 10, (byte)(100 + x * 10)));
+            var dst = new RenderTexture(8, 4, 0);
+            var mat = new Material(Shader.Create("Test/GpuInvert", invert));
+            mat.SetColor("_Tint", Color.white);
+            bool ran = false;
+            WindowDriver.Run(new WindowOptions { MaxFrames = 2, AfterFrame = f => { if (f == 1) { Graphics.Blit(src, dst, mat); ran = true; } } });
+            Assert.True(ran);
+            for (int y = 0; y < 4; y++)
+                for (int x = 0; x < 8; x++)
+                {
+                    Color32 s = src.GetPixel(x, y), d = dst._pixels[y * 8 + x];
+                    Assert.InRange(d.r, 255 - s.r - 1, 255 - s.r + 1);
+                    Assert.InRange(d.g, 255 - s.g - 1, 255 - s.g + 1); // rows keep their order: no flip
+                    Assert.InRange(d.a, s.a - 1, s.a + 1);            // no blending with what was there
+                }
+        }
+    }
+}
