@@ -1,10 +1,27 @@
-// The asset facade scripts load assets, sprites, files, text and textures through.
+// The asset facade scripts load assets, sprites, files, text and textures through. This file holds the
+// component's state and teardown; the file, text and image reads are in ResourceManager_FileReads.cs.
+using System;
+using System.Collections.Generic;
 using Engine;
 
 namespace Vellumark
 {
-    public class ResourceManager : SingletonMono<ResourceManager>
+    public partial class ResourceManager : SingletonMono<ResourceManager>
     {
-        protected override void Teardown() => Util.LogDebug("ResourceManager.OnDestroy");
+        /// <summary>Byte reads under way by resolved path, every requester's callback joined in request order.</summary>
+        public Dictionary<string, Action<byte[]>> readFileCB = new();
+        /// <summary>Text reads under way, likewise.</summary>
+        public Dictionary<string, Action<string>> readTextCB = new();
+
+        /// <summary>Bumped on teardown: results of reads begun before it are dropped, their callbacks never run.</summary>
+        int _generation;
+
+        protected override void Teardown()
+        {
+            Util.LogDebug("ResourceManager.OnDestroy");
+            _generation++;
+            readFileCB.Clear();
+            readTextCB.Clear();
+        }
     }
 }
