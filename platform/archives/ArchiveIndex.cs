@@ -49,8 +49,8 @@ namespace Engine
 
             long dataStart = indexStart + indexLength;
             long dataLength = fileLength - dataStart;
-            var entries = new Dictionary<string, ArchiveEntryInfo>((int)count, StringComparer.Ordinal);
-            var names = new List<string>((int)count);
+            var entries = new Dictionary<string, ArchiveEntryInfo>((int)Math.Min(count, 1u << 16), StringComparer.OrdinalIgnoreCase);
+            var names = new List<string>((int)Math.Min(count, 1u << 16));
             int pos = 0;
             for (uint i = 0; i < count; i++)
             {
