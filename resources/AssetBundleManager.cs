@@ -22,6 +22,9 @@ namespace Vellumark
         public Queue<LoadingAB> waittingLoadABs = new();
         public Coroutine loadingJob;
 
+        /// <summary>Begins an asynchronous open of a file at a byte offset (tests replace it to hold opens back).</summary>
+        internal static Func<string, ulong, AssetBundleCreateRequest> beginOpen = (file, offset) => AssetBundle.LoadFromFileAsync(file, 0, offset);
+
         // ---- manifest ----
 
         /// <summary>Reads the manifest file at <paramref name="path"/> (data folder, then package) and installs or merges it.
@@ -218,7 +221,7 @@ namespace Vellumark
                 FailRequest(r);
                 return;
             }
-            r.assetBundleCreateRequest = AssetBundle.LoadFromFileAsync(file, 0, (ulong)GetOffset(file));
+            r.assetBundleCreateRequest = beginOpen(file, (ulong)GetOffset(file));
             loadingABs[r.abName] = r;
         }
 

@@ -1,19 +1,20 @@
 // An asynchronous archive open. The index is read on a worker thread; reading assetBundle before the worker
 // is done finishes the open on the calling thread (or waits for the worker already running it), so the main
 // thread can take a pending open at once without deadlock.
+using System;
 using System.Threading;
 
 namespace Engine
 {
     public sealed class AssetBundleCreateRequest : ArchiveOperation
     {
-        readonly BackgroundWork<AssetBundle> _work;
+        BackgroundWork<AssetBundle> _work;
         float _progress;
 
         /// <summary>Why the open failed, once it is done without an archive.</summary>
         public string error { get; private set; }
 
-        internal AssetBundleCreateRequest(string path, ulong offset)
+        internal AssetBundleCreateRequest(string path, ulong offset) : this(null)
         {
             _work = new BackgroundWork<AssetBundle>(() =>
             {
@@ -21,6 +22,14 @@ namespace Engine
                 error = err;
                 return b;
             });
+            _work.Completed = () => { Volatile.Write(ref _progress, 1f); PostCompleted(); };
+        }
+
+        /// <summary>A request whose work is given (tests hold an open back with it).</summary>
+        internal AssetBundleCreateRequest(Func<AssetBundle> work)
+        {
+            if (work == null) return;
+            _work = new BackgroundWork<AssetBundle>(work);
             _work.Completed = () => { Volatile.Write(ref _progress, 1f); PostCompleted(); };
         }
 
