@@ -153,32 +153,39 @@ namespace Vellumark.Tests.Resources
         [Fact]
         public void JoinedMainRequestWaitsForItsOwnDependencies()
         {
-            // b is already being opened as a's dependency when a request for b itself joins it; b needs c,
-            // whose open is held back until b has arrived.
+            // A request for b joins b's open, begun as a's dependency; b needs c. The opens of b and c are
+            // held back and let go one after the other.
             Setup("a b c", ("a", new[] { "b" }), ("b", new[] { "c" }));
-            using var release = new System.Threading.ManualResetEventSlim(false);
+            using var releaseB = new System.Threading.ManualResetEventSlim(false);
+            using var releaseC = new System.Threading.ManualResetEventSlim(false);
             var normal = AssetBundleManager.beginOpen;
-            AssetBundleManager.beginOpen = (file, offset) => file.EndsWith("/c.kelbra3d")
-                ? new AssetBundleCreateRequest(() => { release.Wait(); return AssetBundle.Open(file, offset, out _); }).Begin()
-                : normal(file, offset);
+            AssetBundleManager.beginOpen = (file, offset) =>
+            {
+                var gate = file.EndsWith("/b.kelbra3d") ? releaseB : file.EndsWith("/c.kelbra3d") ? releaseC : null;
+                return gate == null ? normal(file, offset)
+                    : new AssetBundleCreateRequest(() => { gate.Wait(); return AssetBundle.Open(file, offset, out _); }).Begin();
+            };
             try
             {
                 int bCalls = 0;
                 bool cLoadedThen = false;
                 AssetBundle a = null;
                 L.LoadAsync("a.kelbra3d", x => a = x);
-                FrameDriver.Run(1);
                 L.LoadAsync("b.kelbra3d", x => { bCalls++; cLoadedThen = Loaded("c"); });
+                FrameDriver.Run(1);
+                Assert.True(L.loadingABs.ContainsKey("b.kelbra3d"));
+                Assert.Empty(L.waittingLoadABs);
+                releaseB.Set();
                 Assert.True(ContentFixture.RunUntil(() => Loaded("b")));
                 FrameDriver.Run(3);
                 Assert.Equal(0, bCalls);
                 Assert.Null(a);
-                release.Set();
+                releaseC.Set();
                 Assert.True(ContentFixture.RunUntil(() => a != null && bCalls > 0 && L.loadingJob == null));
                 Assert.Equal(1, bCalls);
                 Assert.True(cLoadedThen);
             }
-            finally { AssetBundleManager.beginOpen = normal; release.Set(); }
+            finally { AssetBundleManager.beginOpen = normal; releaseB.Set(); releaseC.Set(); }
         }
 
         [Fact]
