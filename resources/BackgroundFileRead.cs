@@ -16,6 +16,8 @@ namespace Vellumark
 
         /// <summary>Reads begun since start (tests count joined reads with it).</summary>
         internal static int Started;
+        /// <summary>Results handed back to the main thread since start.</summary>
+        internal static int Delivered;
 
         public static void Run<T>(Func<T> body, Action<T> deliverOnMainThread) where T : class
         {
@@ -30,6 +32,7 @@ namespace Vellumark
                 finally { s_slots.Release(); }
                 MainThread.Post(() =>
                 {
+                    Delivered++;
                     if (error != null) Util.LogError(error);
                     deliverOnMainThread(result);
                 });
