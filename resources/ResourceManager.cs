@@ -16,6 +16,16 @@ namespace Vellumark
         /// <summary>Bumped on teardown: results of reads begun before it are dropped, their callbacks never run.</summary>
         int _generation;
 
+        /// <summary>Installs or merges the manifest file at <paramref name="path"/> (see AssetBundleManager.LoadDeps).</summary>
+        public void LoadDeps(string path) => SingletonMono<AssetBundleManager>.Instance?.LoadDeps(path);
+
+        /// <summary>Forgets the installed manifest.</summary>
+        public void UnloadAllDeps()
+        {
+            var loader = SingletonMono<AssetBundleManager>.Instance;
+            if (loader != null) loader.abm = null;
+        }
+
         protected override void Teardown()
         {
             Util.LogDebug("ResourceManager.OnDestroy");

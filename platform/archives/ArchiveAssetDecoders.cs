@@ -4,6 +4,8 @@
 // A decoder's Decode step may run on a worker thread (asynchronous loads) and must touch no main-thread
 // state; its optional Finish step runs on the main thread (for example the GPU upload). Either step returns
 // null when the bytes do not make an asset; it never hands back an empty stand-in.
+// Image entries carry their settings as metadata: "format" (45 RGB, 47 RGBA), "pivot" ("x,y", fractions of
+// the sprite rectangle; sprites only) and "rect" ("x,y,w,h" in pixels; absent means the whole image).
 // Text assets need no registration: every entry can be read as a TextAsset of its raw bytes, and that is
 // also what text, prefab and scene entries give when no other decoder is registered for them.
 using System;

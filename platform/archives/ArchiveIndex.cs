@@ -39,6 +39,7 @@ namespace Engine
             uint indexLength = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(12));
 
             long indexStart = offset + ArchiveFormat.HeaderLength;
+            if (indexLength > Array.MaxLength) throw new ArchiveFormatException("index too large");
             if (indexLength > fileLength - indexStart) throw new ArchiveFormatException("index runs past the end of the file");
             if ((ulong)count * ArchiveFormat.MinEntryLength > indexLength) throw new ArchiveFormatException("entry count does not fit the index");
             progress?.Invoke(0.25f);
