@@ -21,6 +21,7 @@ namespace Vellumark
         public OrderedDictionary<string, LoadingAB> loadingABs = new();
         public Queue<LoadingAB> waittingLoadABs = new();
         public Coroutine loadingJob;
+        bool _startingTask;
 
         /// <summary>Begins an asynchronous open of a file at a byte offset (tests replace it to hold opens back).</summary>
         internal static Func<string, ulong, AssetBundleCreateRequest> beginOpen = (file, offset) => AssetBundle.LoadFromFileAsync(file, 0, offset);
@@ -144,11 +145,17 @@ namespace Vellumark
                 }
             }
             foreach (var r in batch) waittingLoadABs.Enqueue(r);
-            if (loadingJob == null || loadingJob.IsDone)
+            if ((loadingJob == null || loadingJob.IsDone) && !_startingTask)
             {
-                loadingJob = null;
-                var job = StartCoroutine(LoaderTask());
-                loadingJob = job == null || job.IsDone ? null : job;
+                // The task's first step runs inside StartCoroutine; a LoadAsync from one of its callbacks must
+                // queue for the next step rather than start a second task.
+                _startingTask = true;
+                try
+                {
+                    var job = StartCoroutine(LoaderTask());
+                    loadingJob = job == null || job.IsDone ? null : job;
+                }
+                finally { _startingTask = false; }
             }
         }
 

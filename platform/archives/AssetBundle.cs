@@ -90,7 +90,8 @@ namespace Engine
         internal byte[] ReadBytes(ArchiveEntryInfo e)
         {
             if (e.Length > Array.MaxLength) throw new ArchiveFormatException($"entry {e.Name} is too large to load");
-            var data = new byte[e.Length];
+            // Every byte is overwritten by the read, so the array need not be zeroed first.
+            var data = GC.AllocateUninitializedArray<byte>((int)e.Length);
             ArchiveIndex.ReadExactly(_file, data, _index.DataStart + e.Offset);
             return data;
         }
