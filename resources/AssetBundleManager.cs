@@ -168,7 +168,9 @@ namespace Vellumark
                     loadingJob = null;
                     yield break;
                 }
-                while (loadingABs.Count < MAX_LOADING && waittingLoadABs.Count > 0)
+                // Only what was queued before this step: requests made by callbacks of this step wait for the next.
+                int queued = waittingLoadABs.Count;
+                while (queued-- > 0 && loadingABs.Count < MAX_LOADING && waittingLoadABs.Count > 0)
                     Dequeue(waittingLoadABs.Dequeue());
 
                 foreach (var kv in new List<KeyValuePair<string, LoadingAB>>(loadingABs))

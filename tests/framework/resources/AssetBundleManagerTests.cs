@@ -96,6 +96,18 @@ namespace Vellumark.Tests.Resources
         }
 
         [Fact]
+        public void RequestMadeInsideTheFirstStepWaitsForTheNextStep()
+        {
+            Setup("a b");
+            L.Load("a.kelbra3d");
+            AssetBundle gotB = null;
+            L.LoadAsync("a.kelbra3d", _ => L.LoadAsync("b.kelbra3d", x => gotB = x));
+            Assert.Single(L.waittingLoadABs);
+            Assert.Empty(L.loadingABs);
+            Assert.True(ContentFixture.RunUntil(() => gotB != null && L.loadingJob == null));
+        }
+
+        [Fact]
         public void TwoRequestsForOneArchiveEachFinishOnceWithTheSameArchive()
         {
             Setup("a");
