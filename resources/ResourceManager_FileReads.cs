@@ -1,6 +1,6 @@
 // Plain file, text and image reads of the asset facade: from the data folder when the file is there, else
 // from the package. Background reads are joined per resolved file (one read, every requester called in
-// order) and run off the main thread. Paths are used literally: no URL decoding, so "#", "%" and spaces in
+// order) and run off the main thread. Paths that climb out with ".." are refused. Paths are used literally: no URL decoding, so "#", "%" and spaces in
 // names read the file of that name. Image bytes are decoded by the decoders the render layer registers in
 // ArchiveAssetDecoders; bytes that do not decode give null and a log line, never an empty texture.
 // Addresses beginning "jar:file:" are files inside the app package; on the desktop the package is the
@@ -24,7 +24,7 @@ namespace Vellumark
 
         public byte[] ReadFile(string path)
         {
-            string resolved = Util.GetFilePath(path);
+            string resolved = Resolve(path);
             if (resolved == null) return null;
             try { return IsPackaged(resolved) ? ReadPackagedBytes(path) : File.ReadAllBytes(resolved); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -34,9 +34,9 @@ namespace Vellumark
             }
         }
 
-        public string ReadText(string path) => ReadTextResolved(path, Util.GetFilePath(path));
+        public string ReadText(string path) => ReadTextResolved(path, Resolve(path));
 
-        public string ReadTextFromStreaming(string path) => ReadTextResolved(path, Util.GetFilePathFromStreaming(path));
+        public string ReadTextFromStreaming(string path) => ReadTextResolved(path, (EscapesFolder(path) ? null : Util.GetFilePathFromStreaming(path)));
 
         string ReadTextResolved(string path, string resolved)
         {
@@ -52,7 +52,7 @@ namespace Vellumark
         /// <summary>Lower-case hex MD5 of the file, hashed as it streams; null when the file is nowhere.</summary>
         public string FileMd5(string path)
         {
-            string resolved = Util.GetFilePath(path);
+            string resolved = Resolve(path);
             if (resolved == null) return null;
             try
             {
@@ -72,7 +72,7 @@ namespace Vellumark
 
         public void ReadFileAsync(string path, Action<byte[]> finishedCB)
         {
-            string resolved = Util.GetFilePath(path);
+            string resolved = Resolve(path);
             if (resolved == null) { finishedCB?.Invoke(null); return; }
             if (readFileCB.TryGetValue(resolved, out var waiting)) { readFileCB[resolved] = waiting + finishedCB; return; }
             readFileCB[resolved] = finishedCB;
@@ -88,7 +88,7 @@ namespace Vellumark
 
         public void ReadTextAsync(string path, Action<string> finishedCB)
         {
-            string resolved = Util.GetFilePath(path);
+            string resolved = Resolve(path);
             if (resolved == null) { finishedCB?.Invoke(null); return; }
             if (readTextCB.TryGetValue(resolved, out var waiting)) { readTextCB[resolved] = waiting + finishedCB; return; }
             readTextCB[resolved] = finishedCB;
@@ -109,7 +109,7 @@ namespace Vellumark
         /// <summary>Reads an image file in the background and decodes it into a texture (not joined).</summary>
         public void ReadTextureAsync(string path, Action<object> finishedCB)
         {
-            string resolved = Util.GetFilePath(path);
+            string resolved = Resolve(path);
             if (resolved == null) { finishedCB?.Invoke(null); return; }
             string address = IsPackaged(resolved) ? resolved : "file://" + resolved;
             string file = IsPackaged(resolved) ? SDKUtil.PackagedPath(path) : resolved;
@@ -161,6 +161,16 @@ namespace Vellumark
         }
 
         // ---- helpers ----
+
+        /// <summary>The file behind a path, data folder first, then package; null when nowhere or when the path climbs out with "..".</summary>
+        static string Resolve(string path) => EscapesFolder(path) ? null : Util.GetFilePath(path);
+
+        static bool EscapesFolder(string path)
+        {
+            if (path == null) return false;
+            foreach (var part in path.Replace('\\', '/').Split('/')) if (part == "..") return true;
+            return false;
+        }
 
         static bool IsPackaged(string resolved) => resolved.StartsWith(JarPrefix, StringComparison.Ordinal);
 

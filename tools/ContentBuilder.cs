@@ -43,6 +43,8 @@ namespace Vellumark.Content
             public Dictionary<string, string[]> Dependencies = new();
             public Dictionary<string, int> AssetCounts = new();
             public string ManifestPath;
+            /// <summary>Files directly in the content root: they belong to no folder, so to no archive.</summary>
+            public List<string> Skipped = new();
         }
 
         /// <summary>Builds every archive of <paramref name="contentRoot"/> into <paramref name="outputDir"/>; throws ContentError on invalid content.</summary>
@@ -81,6 +83,8 @@ namespace Vellumark.Content
                 archives[archive] = list;
             }
 
+            var skipped = Directory.GetFiles(contentRoot).Select(Path.GetFileName).OrderBy(f => f, StringComparer.Ordinal).ToList();
+
             // References between archives.
             var deps = new Dictionary<string, List<string>>();
             foreach (var (archive, list) in archives)
@@ -105,7 +109,7 @@ namespace Vellumark.Content
             RejectCycles(deps);
 
             // Write: archives first, the manifest last.
-            var result = new Result();
+            var result = new Result { Skipped = skipped };
             foreach (var (archive, list) in archives)
             {
                 var w = new ArchiveWriter();

@@ -27,6 +27,7 @@ namespace Vellumark.Content
                     var deps = r.Dependencies[name];
                     Console.WriteLine($"{name}: {count} assets" + (deps.Length > 0 ? ", needs " + string.Join(", ", deps) : ""));
                 }
+                foreach (var f in r.Skipped) Console.WriteLine($"skipped {f}: files directly in the content folder belong to no archive");
                 Console.WriteLine($"manifest: {r.ManifestPath}");
                 return 0;
             }

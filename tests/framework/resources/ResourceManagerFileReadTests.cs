@@ -26,6 +26,8 @@ namespace Vellumark.Tests.Resources
             Assert.Equal(Encoding.UTF8.GetBytes("data"), R.ReadFile("cfg/a.txt"));
             Assert.Equal("package", R.ReadTextFromStreaming("cfg/a.txt"));
             Assert.Null(R.ReadFile("cfg/none.txt"));
+            Assert.Null(R.ReadText("../../pkg/cfg/a.txt"));
+            Assert.Null(R.ReadFile("../tandrivel/cfg/a.txt"));
             Assert.Null(R.ReadText(null));
         }
 
