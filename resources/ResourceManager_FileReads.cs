@@ -1,8 +1,9 @@
 // Plain file, text and image reads of the asset facade: from the data folder when the file is there, else
 // from the package. Background reads are joined per resolved file (one read, every requester called in
 // order) and run off the main thread. Paths that climb out with ".." are refused; otherwise paths are used
-// literally: no URL decoding, so "#", "%" and spaces in names read the file of that name. Image bytes are decoded by the decoders the render layer registers in
-// ArchiveAssetDecoders; bytes that do not decode give null and a log line, never an empty texture.
+// literally: no URL decoding, so "#", "%" and spaces in names read the file of that name. Image bytes are
+// decoded by the decoders the render layer registers in ArchiveAssetDecoders; bytes that do not decode give
+// null and a log line, never an empty texture.
 // Addresses beginning "jar:file:" are files inside the app package; on the desktop the package is the
 // streaming-assets folder, read here through the packaged-file path of SDKUtil.
 using System;
