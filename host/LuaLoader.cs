@@ -15,8 +15,11 @@ namespace Vellumark
     {
         public const string JarPrefix = "jar:file:";
 
-        /// <summary>Development setting: read loose files instead of archives. On until script archives exist.</summary>
-        public static bool LooseFiles = true;
+        /// <summary>
+        /// Development setting: read loose files along the search paths instead of the script archives (off: the
+        /// app reads every script from archives, as it ships; VELLUMARK_LOOSE_SCRIPTS=1 turns it on).
+        /// </summary>
+        public static bool LooseFiles = Environment.GetEnvironmentVariable("VELLUMARK_LOOSE_SCRIPTS") == "1";
 
         public LuaLoader()
         {
@@ -67,11 +70,7 @@ namespace Vellumark
             return null;
         }
 
-        /// <summary>Packed-mode read from the script archives; they do not exist yet, so nothing is found.</summary>
-        public virtual byte[] ReadZipFile(string fileName)
-        {
-            Util.LogError("LuaLoader: packed script reading is not available yet (" + fileName + ")");
-            return null;
-        }
+        /// <summary>Packed-mode read: the script from its archive ("Build/lua32/..."), or null.</summary>
+        public virtual byte[] ReadZipFile(string fileName) => PackedScripts.Read(fileName);
     }
 }

@@ -1,14 +1,41 @@
-// The asset facade scripts load assets, sprites, files, text and textures through.
+// The asset facade scripts load assets, sprites, files, text and textures through. This file holds the
+// component's state and teardown; the file, text and image reads are in ResourceManager_FileReads.cs.
+using System;
+using System.Collections.Generic;
 using Engine;
 
 namespace Vellumark
 {
-    public class ResourceManager : SingletonMono<ResourceManager>
+    public partial class ResourceManager : SingletonMono<ResourceManager>
     {
-        // STUB (host services): LuaBehaviour's destroy calls this; the resources engineer fills it in
+        // STUB (host services): LuaBehaviour's destroy calls this; the asset facade fills it in
         // (drop the entry recorded under the object's instance id).
         public void RemoveReference(GameObject gameObject) { }
 
-        protected override void Teardown() => Util.LogDebug("ResourceManager.OnDestroy");
+        /// <summary>Byte reads under way by resolved path, every requester's callback joined in request order.</summary>
+        public Dictionary<string, Action<byte[]>> readFileCB = new();
+        /// <summary>Text reads under way, likewise.</summary>
+        public Dictionary<string, Action<string>> readTextCB = new();
+
+        /// <summary>Bumped on teardown: results of reads begun before it are dropped, their callbacks never run.</summary>
+        int _generation;
+
+        /// <summary>Installs or merges the manifest file at <paramref name="path"/> (see AssetBundleManager.LoadDeps).</summary>
+        public void LoadDeps(string path) => SingletonMono<AssetBundleManager>.Instance?.LoadDeps(path);
+
+        /// <summary>Forgets the installed manifest.</summary>
+        public void UnloadAllDeps()
+        {
+            var loader = SingletonMono<AssetBundleManager>.Instance;
+            if (loader != null) loader.abm = null;
+        }
+
+        protected override void Teardown()
+        {
+            Util.LogDebug("ResourceManager.OnDestroy");
+            _generation++;
+            readFileCB.Clear();
+            readTextCB.Clear();
+        }
     }
 }

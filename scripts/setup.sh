@@ -32,3 +32,11 @@ build_solution() {
   step "restoring and building"
   dotnet build Vellumark.sln -c Release -nologo -v quiet -clp:ErrorsOnly || fail "build"
 }
+
+# Packs content/ into archives and the enciphered manifest inside the app's package folder (the engine's
+# default streaming-assets folder next to the program).
+build_content() {
+  step "building content into app/bin/Release/net10.0/StreamingAssets"
+  dotnet tools/bin/Release/net10.0/Vellumark.Content.dll content app/bin/Release/net10.0/StreamingAssets \
+    || fail "content build"
+}

@@ -32,14 +32,8 @@ namespace Engine
         }
 
         /// <summary>The package file for a relative path, or null when the path would leave the package.</summary>
-        internal static string Resolve(object[] args)
-        {
-            if (args.Length != 1 || args[0] is not string path || path.Length == 0) return null;
-            string normalized = path.Replace('\\', '/');
-            if (normalized.StartsWith('/') || Path.IsPathRooted(path) || normalized.Contains(':')) return null;
-            foreach (var part in normalized.Split('/')) if (part == "..") return null;
-            return Path.Combine(Application.streamingAssetsPath, path);
-        }
+        internal static string Resolve(object[] args) =>
+            args.Length == 1 && args[0] is string path ? Application.PackagedFile(path) : null;
 
         static byte[] TryRead(string path)
         {

@@ -75,6 +75,19 @@ namespace Engine
             catch (Exception) { /* a failing listener must not break logging */ }
         }
 
+        /// <summary>
+        /// The file behind a packaged asset (a path relative to the package), or null for a path that would leave
+        /// the package (absolute, or climbing out with ".."). The path itself is used as written.
+        /// </summary>
+        public static string PackagedFile(string relativePath)
+        {
+            if (string.IsNullOrEmpty(relativePath)) return null;
+            string normalized = relativePath.Replace('\\', '/');
+            if (normalized.StartsWith('/') || Path.IsPathRooted(relativePath) || normalized.Contains(':')) return null;
+            foreach (var part in normalized.Split('/')) if (part == "..") return null;
+            return Path.Combine(streamingAssetsPath, relativePath);
+        }
+
         /// <summary>Back to desktop defaults (tests).</summary>
         public static void ResetPaths() { s_persistent = s_streaming = s_temporary = null; }
 

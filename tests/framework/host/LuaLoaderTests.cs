@@ -8,16 +8,22 @@ namespace Vellumark.Tests.Host
     public class LuaLoaderTests : IDisposable
     {
         readonly string _dir = Path.Combine(Path.GetTempPath(), "vellumark-loader-" + Guid.NewGuid().ToString("N")).Replace('\\', '/');
-        readonly LuaLoader _loader = new();
+        readonly LuaLoader _loader;
 
         public LuaLoaderTests()
         {
+            LuaLoader.LooseFiles = true;    // loose-mode reads; packed reads are tested with the archives
+            _loader = new LuaLoader();
             Directory.CreateDirectory(_dir + "/lua/a");
             File.WriteAllText(_dir + "/lua/Main.lua.bytes", "x");
             File.WriteAllText(_dir + "/lua/a/b.lua.bytes", "y");
         }
 
-        public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+        public void Dispose()
+        {
+            LuaLoader.LooseFiles = false;
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
+        }
 
         [Theory]
         [InlineData("/data/app/lua", "/data/app/lua/?.lua")]

@@ -18,6 +18,7 @@ namespace Vellumark.Tests.Host
         public LuaManagerTests()
         {
             FrameLoop.Reset();
+            LuaLoader.LooseFiles = true;    // these tests lay out loose script files
             Application.persistentDataPath = Path.Combine(_root, "data");
             Application.streamingAssetsPath = Path.Combine(_root, "package");
             Util.RecapturePaths();
@@ -26,6 +27,7 @@ namespace Vellumark.Tests.Host
 
         public void Dispose()
         {
+            LuaLoader.LooseFiles = false;
             FrameLoop.Reset();
             _log.Dispose();
             AppManager.LogLevel = _savedLevel;

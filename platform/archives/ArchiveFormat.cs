@@ -1,0 +1,66 @@
+// The container inside an archive file, after the pad:
+//   "VMAR"  u16 version  u16 flags  u32 entryCount  u32 indexLength   (16-byte header, little-endian)
+//   index:  per entry  str name, u8 type, u64 offset, u64 length, u16 metaCount, (str key, str value)*
+//   data:   the entries' bytes, offsets relative to the first data byte
+// where str is a u16 byte count and UTF-8 bytes. Every length read is checked against the file size before
+// it is used, so a truncated or corrupt file is refused as a whole rather than misread.
+using System;
+using System.Collections.Generic;
+
+namespace Engine
+{
+    /// <summary>What an entry's bytes hold; decides which decoder turns them into an asset.</summary>
+    public enum ArchiveEntryType : byte
+    {
+        /// <summary>Raw bytes: scripts, stroke data, JSON, text.</summary>
+        TextAsset = 1,
+        /// <summary>An encoded image (PNG or JPG bytes).</summary>
+        Texture = 2,
+        /// <summary>An encoded image with a sprite rectangle and pivot in its metadata.</summary>
+        Sprite = 3,
+        /// <summary>Encoded audio (WAV or MP3 bytes).</summary>
+        AudioClip = 4,
+        /// <summary>An object tree as JSON text.</summary>
+        Prefab = 5,
+        /// <summary>A scene as JSON text.</summary>
+        Scene = 6,
+    }
+
+    /// <summary>One entry of an archive's index.</summary>
+    public sealed class ArchiveEntryInfo
+    {
+        public string Name;
+        public ArchiveEntryType Type;
+        /// <summary>Offset from the first data byte.</summary>
+        public long Offset;
+        public long Length;
+        /// <summary>Free-form settings of the entry (sprite "rect" and "pivot", image "format", "refs").</summary>
+        public Dictionary<string, string> Metadata = new();
+
+        /// <summary>Names of assets in other archives that this entry refers to ("refs", one per line).</summary>
+        public IReadOnlyList<string> References =>
+            Metadata.TryGetValue(ArchiveFormat.RefsKey, out var r) && r.Length > 0 ? r.Split('\n') : Array.Empty<string>();
+
+        public string Meta(string key) => Metadata.TryGetValue(key, out var v) ? v : null;
+    }
+
+    public static class ArchiveFormat
+    {
+        public static readonly byte[] Magic = { (byte)'V', (byte)'M', (byte)'A', (byte)'R' };
+        public const ushort Version = 1;
+        public const int HeaderLength = 16;
+        /// <summary>Smallest index record: empty name, type, offset, length, no metadata.</summary>
+        internal const int MinEntryLength = 2 + 1 + 8 + 8 + 2;
+
+        public const string RefsKey = "refs";
+        public const string RectKey = "rect";
+        public const string PivotKey = "pivot";
+        public const string FormatKey = "format";
+    }
+
+    /// <summary>The file is not a readable archive (truncated, corrupt, wrong magic or version).</summary>
+    public sealed class ArchiveFormatException : Exception
+    {
+        public ArchiveFormatException(string message) : base(message) { }
+    }
+}

@@ -1,0 +1,89 @@
+// Writes one archive file: pad, header, index, data. Entries are collected in memory and written in one go
+// to a temporary file beside the target, which then replaces the target, so a failed build never leaves a
+// half-written archive behind.
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text;
+
+namespace Engine
+{
+    public sealed class ArchiveWriter
+    {
+        readonly List<(ArchiveEntryInfo info, byte[] data)> _entries = new();
+        readonly HashSet<string> _names = new(StringComparer.Ordinal);
+
+        public int Count => _entries.Count;
+
+        /// <summary>Adds an entry; names are unique within an archive.</summary>
+        public void Add(string name, ArchiveEntryType type, byte[] data, IDictionary<string, string> metadata = null)
+        {
+            if (string.IsNullOrEmpty(name)) throw new ArgumentException("entry name is empty");
+            if (Encoding.UTF8.GetByteCount(name) > ushort.MaxValue) throw new ArgumentException($"entry name too long: {name}");
+            if (!_names.Add(name)) throw new ArgumentException($"duplicate entry name: {name}");
+            var info = new ArchiveEntryInfo { Name = name, Type = type, Length = data?.Length ?? 0 };
+            if (metadata != null) foreach (var kv in metadata) info.Metadata[kv.Key] = kv.Value ?? "";
+            if (info.Metadata.Count > ushort.MaxValue) throw new ArgumentException($"too much metadata on {name}");
+            _entries.Add((info, data ?? Array.Empty<byte>()));
+        }
+
+        /// <summary>Writes the archive to <paramref name="path"/>; the pad is derived from that path's file name.</summary>
+        public void Write(string path)
+        {
+            string dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            Directory.CreateDirectory(dir);
+            string temp = path + ".tmp" + Environment.ProcessId;
+            try
+            {
+                using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+                {
+                    fs.Write(ArchivePad.Bytes(path));
+                    WriteContainer(fs);
+                }
+                File.Move(temp, path, overwrite: true);
+            }
+            finally
+            {
+                if (File.Exists(temp)) File.Delete(temp);
+            }
+        }
+
+        void WriteContainer(Stream s)
+        {
+            long offset = 0;
+            foreach (var (info, data) in _entries) { info.Offset = offset; offset += data.Length; }
+
+            var index = new MemoryStream();
+            var w = new BinaryWriter(index, Encoding.UTF8, leaveOpen: true);
+            foreach (var (info, _) in _entries)
+            {
+                WriteString(w, info.Name);
+                w.Write((byte)info.Type);
+                w.Write(info.Offset);
+                w.Write(info.Length);
+                w.Write((ushort)info.Metadata.Count);
+                foreach (var kv in info.Metadata) { WriteString(w, kv.Key); WriteString(w, kv.Value); }
+            }
+            w.Flush();
+
+            var header = new BinaryWriter(s, Encoding.UTF8, leaveOpen: true);
+            header.Write(ArchiveFormat.Magic);
+            header.Write(ArchiveFormat.Version);
+            header.Write((ushort)0);
+            header.Write((uint)_entries.Count);
+            header.Write(checked((uint)index.Length));
+            header.Flush();
+            index.Position = 0;
+            index.CopyTo(s);
+            foreach (var (_, data) in _entries) s.Write(data);
+        }
+
+        static void WriteString(BinaryWriter w, string text)
+        {
+            var bytes = Encoding.UTF8.GetBytes(text ?? "");
+            if (bytes.Length > ushort.MaxValue) throw new ArgumentException("text too long for the index");
+            w.Write((ushort)bytes.Length);
+            w.Write(bytes);
+        }
+    }
+}

@@ -1,0 +1,204 @@
+// Plain file, text and image reads of the asset facade: from the data folder when the file is there, else
+// from the package. Background reads are joined per resolved file (one read, every requester called in
+// order) and run off the main thread. Paths that climb out with ".." are refused; otherwise paths are used
+// literally: no URL decoding, so "#", "%" and spaces in names read the file of that name. Image bytes are
+// decoded by the decoders the render layer registers in ArchiveAssetDecoders; bytes that do not decode give
+// null and a log line, never an empty texture.
+// Addresses beginning "jar:file:" are files inside the app package; on the desktop the package is the
+// streaming-assets folder, read here through the packaged-file path of SDKUtil.
+using System;
+using System.IO;
+using System.Security.Cryptography;
+using System.Text;
+using Engine;
+
+namespace Vellumark
+{
+    public partial class ResourceManager
+    {
+        const string JarPrefix = "jar:file:";
+
+        /// <summary>Texture format numbers given to image decoders (the "format" metadata).</summary>
+        public const int FormatRgb = 45, FormatRgba = 47;
+
+        // ---- synchronous ----
+
+        public byte[] ReadFile(string path)
+        {
+            string resolved = Resolve(path);
+            if (resolved == null) return null;
+            try { return IsPackaged(resolved) ? ReadPackagedBytes(path) : File.ReadAllBytes(resolved); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Util.LogError(e.Message + ":" + resolved);
+                return null;
+            }
+        }
+
+        public string ReadText(string path) => ReadTextResolved(path, Resolve(path));
+
+        public string ReadTextFromStreaming(string path) => ReadTextResolved(path, (EscapesFolder(path) ? null : Util.GetFilePathFromStreaming(path)));
+
+        string ReadTextResolved(string path, string resolved)
+        {
+            if (resolved == null) return null;
+            try { return IsPackaged(resolved) ? ReadPackagedText(path) : File.ReadAllText(resolved, Encoding.UTF8); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Util.LogError(e.Message + ":" + resolved);
+                return null;
+            }
+        }
+
+        /// <summary>Lower-case hex MD5 of the file, hashed as it streams; null when the file is nowhere.</summary>
+        public string FileMd5(string path)
+        {
+            string resolved = Resolve(path);
+            if (resolved == null) return null;
+            try
+            {
+                string file = IsPackaged(resolved) ? Application.PackagedFile(path) : resolved;
+                if (file == null) return null;
+                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+                return Convert.ToHexStringLower(MD5.HashData(stream));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Util.LogError(e.Message + ":" + resolved);
+                return null;
+            }
+        }
+
+        // ---- background, joined per file ----
+
+        public void ReadFileAsync(string path, Action<byte[]> finishedCB)
+        {
+            string resolved = Resolve(path);
+            if (resolved == null) { finishedCB?.Invoke(null); return; }
+            if (readFileCB.TryGetValue(resolved, out var waiting)) { readFileCB[resolved] = waiting + finishedCB; return; }
+            readFileCB[resolved] = finishedCB;
+            int gen = _generation;
+            bool packaged = IsPackaged(resolved);
+            string packagedFile = packaged ? Application.PackagedFile(path) : null;
+            BackgroundFileRead.Run(() => packaged ? ReadPackagedFile(packagedFile, resolved) : File.ReadAllBytes(resolved), data =>
+            {
+                if (gen != _generation || !readFileCB.Remove(resolved, out var cbs)) return;
+                cbs?.Invoke(data);
+            });
+        }
+
+        public void ReadTextAsync(string path, Action<string> finishedCB)
+        {
+            string resolved = Resolve(path);
+            if (resolved == null) { finishedCB?.Invoke(null); return; }
+            if (readTextCB.TryGetValue(resolved, out var waiting)) { readTextCB[resolved] = waiting + finishedCB; return; }
+            readTextCB[resolved] = finishedCB;
+            int gen = _generation;
+            bool packaged = IsPackaged(resolved);
+            string packagedFile = packaged ? Application.PackagedFile(path) : null;
+            BackgroundFileRead.Run(() =>
+            {
+                byte[] b = packaged ? ReadPackagedFile(packagedFile, resolved) : File.ReadAllBytes(resolved);
+                return DecodeText(b);
+            }, text =>
+            {
+                if (gen != _generation || !readTextCB.Remove(resolved, out var cbs)) return;
+                cbs?.Invoke(text);
+            });
+        }
+
+        /// <summary>Reads an image file in the background and decodes it into a texture (not joined).</summary>
+        public void ReadTextureAsync(string path, Action<object> finishedCB)
+        {
+            string resolved = Resolve(path);
+            if (resolved == null) { finishedCB?.Invoke(null); return; }
+            string address = IsPackaged(resolved) ? resolved : "file://" + resolved;
+            string file = IsPackaged(resolved) ? Application.PackagedFile(path) : resolved;
+            int gen = _generation;
+            BackgroundFileRead.Run(() => ReadAddress(file, address), data =>
+            {
+                if (gen != _generation) return;
+                finishedCB?.Invoke(data == null ? null : DecodeImage(data, path, ArchiveEntryType.Texture));
+            });
+        }
+
+        // ---- images ----
+
+        /// <summary>The image file decoded into a texture; null when the file is nowhere or does not decode.</summary>
+        public object LoadTextureFile(string path)
+        {
+            byte[] data = ReadFile(path);
+            return data == null ? null : DecodeImage(data, path, ArchiveEntryType.Texture);
+        }
+
+        public void LoadTextureFileAsync(string path, Action<object> finishedCB) =>
+            ReadFileAsync(path, data => finishedCB?.Invoke(data == null ? null : DecodeImage(data, path, ArchiveEntryType.Texture)));
+
+        /// <summary>A sprite over the whole decoded image, pivot at the lower-left corner; null when there is no image.</summary>
+        public object LoadSpriteFile(string path)
+        {
+            byte[] data = ReadFile(path);
+            return data == null ? null : DecodeImage(data, path, ArchiveEntryType.Sprite);
+        }
+
+        public void LoadSpriteFileAsync(string path, Action<object> finishedCB) =>
+            ReadFileAsync(path, data => finishedCB?.Invoke(data == null ? null : DecodeImage(data, path, ArchiveEntryType.Sprite)));
+
+        /// <summary>".jpg"/".jpeg" make an RGB texture, every other extension RGBA.</summary>
+        public static int TextureFormatFor(string path)
+        {
+            string ext = Path.GetExtension(path ?? "").ToLowerInvariant();
+            return ext is ".jpg" or ".jpeg" ? FormatRgb : FormatRgba;
+        }
+
+        static object DecodeImage(byte[] data, string path, ArchiveEntryType kind)
+        {
+            var entry = new ArchiveEntryInfo { Name = path, Type = kind, Length = data.Length };
+            entry.Metadata[ArchiveFormat.FormatKey] = TextureFormatFor(path).ToString();
+            if (kind == ArchiveEntryType.Sprite) entry.Metadata[ArchiveFormat.PivotKey] = "0,0";
+            object asset = ArchiveAssetDecoders.DecodeNow(entry, data, null, out string error);
+            if (asset == null) Util.LogError("image does not decode: " + path + " (" + error + ")");
+            return asset;
+        }
+
+        // ---- helpers ----
+
+        /// <summary>The file behind a path, data folder first, then package; null when nowhere or when the path climbs out with "..".</summary>
+        static string Resolve(string path) => EscapesFolder(path) ? null : Util.GetFilePath(path);
+
+        static bool EscapesFolder(string path)
+        {
+            if (path == null) return false;
+            foreach (var part in path.Replace('\\', '/').Split('/')) if (part == "..") return true;
+            return false;
+        }
+
+        static bool IsPackaged(string resolved) => resolved.StartsWith(JarPrefix, StringComparison.Ordinal);
+
+        // The plug-in's packaged-file read (SDKUtil.ReadFile/ReadText) takes over these two when it lands.
+        static byte[] ReadPackagedBytes(string path) => SDKUtil.ReadFile(path);
+
+        static string ReadPackagedText(string path) => SDKUtil.ReadText(path);
+
+        /// <summary>A packaged file's bytes for a background read; failures name the address as the web request would.</summary>
+        static byte[] ReadPackagedFile(string file, string address)
+        {
+            if (file == null || !File.Exists(file)) throw new IOException("file not found:" + address);
+            return File.ReadAllBytes(file);
+        }
+
+        /// <summary>Reads the file behind an address literally (the file:// prefix is dropped, nothing is unescaped).</summary>
+        static byte[] ReadAddress(string file, string address)
+        {
+            try { return File.ReadAllBytes(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new IOException(e.Message + ":" + address); }
+        }
+
+        static string DecodeText(byte[] b)
+        {
+            if (b == null) return null;
+            int skip = b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? 3 : 0;
+            return Encoding.UTF8.GetString(b, skip, b.Length - skip);
+        }
+    }
+}

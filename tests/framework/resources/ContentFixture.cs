@@ -1,0 +1,91 @@
+// A scratch app for resource tests: a data folder and a package folder under one temp folder, the engine and
+// Util paths pointed at them, a root object tagged "AppManager", and the engine log captured. Archives are
+// written by the real writer; everything is put back on Dispose.
+using System;
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.IO;
+using System.Text;
+using System.Threading;
+using Engine;
+
+namespace Vellumark.Tests.Resources
+{
+    public sealed class ContentFixture : IDisposable
+    {
+        public const string TestKey = "test-key-0123456Z";
+
+        public readonly string Root = Path.Combine(Path.GetTempPath(), "vmk-res-" + Guid.NewGuid().ToString("N"));
+        public readonly string DataRoot, Package;
+        public readonly StringWriter Log = new();
+        public readonly GameObject AppRoot;
+
+        public ContentFixture()
+        {
+            FrameLoop.Reset();
+            DataRoot = Path.Combine(Root, "data");
+            Package = Path.Combine(Root, "pkg");
+            Directory.CreateDirectory(DataRoot);
+            Directory.CreateDirectory(Package);
+            Application.persistentDataPath = DataRoot;
+            Application.streamingAssetsPath = Package;
+            Util.RecapturePaths();
+            Directory.CreateDirectory(Util.DataPath);
+            Debug.Output = Log;
+            AppManager.LogLevel = 3;
+            AssetBundleManifest.Key = TestKey;
+            AppRoot = new GameObject("root") { tag = "AppManager" };
+        }
+
+        public AssetBundleManager Loader => SingletonMono<AssetBundleManager>.Instance;
+        public ResourceManager Resources => SingletonMono<ResourceManager>.Instance;
+
+        /// <summary>Full path of a relative path in the data folder (inPackage false) or the package.</summary>
+        public string PathOf(string rel, bool inPackage) => Path.Combine(inPackage ? Package : Util.DataPath, rel);
+
+        public string WriteFile(string rel, byte[] bytes, bool inPackage = true)
+        {
+            string p = PathOf(rel, inPackage);
+            Directory.CreateDirectory(Path.GetDirectoryName(p));
+            File.WriteAllBytes(p, bytes);
+            return p;
+        }
+
+        public string WriteFile(string rel, string text, bool inPackage = true) => WriteFile(rel, Encoding.UTF8.GetBytes(text), inPackage);
+
+        /// <summary>An archive holding one text asset per name (content: the name itself).</summary>
+        public string WriteArchive(string archiveName, bool inPackage = true, params string[] assetNames)
+        {
+            var w = new ArchiveWriter();
+            foreach (var n in assetNames) w.Add(n, ArchiveEntryType.TextAsset, Encoding.UTF8.GetBytes(n));
+            string p = PathOf(archiveName, inPackage);
+            w.Write(p);
+            return p;
+        }
+
+        /// <summary>Runs frames until the condition holds, letting worker threads run in between.</summary>
+        public static bool RunUntil(Func<bool> until, int maxSeconds = 20)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!until())
+            {
+                if (clock.Elapsed.TotalSeconds > maxSeconds) return false;
+                FrameDriver.Run(1);
+                Thread.Sleep(1);
+            }
+            return true;
+        }
+
+        public void Dispose()
+        {
+            FrameLoop.Reset();
+            AssetBundle.UnloadAllAssetBundles(true);
+            ArchiveAssetDecoders.Clear();
+            Debug.Output = Console.Out;
+            AppManager.LogLevel = 1;
+            AssetBundleManifest.Key = ContentSettings.ManifestKey;
+            Application.ResetPaths();
+            Util.RecapturePaths();
+            try { Directory.Delete(Root, true); } catch (IOException) { }
+        }
+    }
+}

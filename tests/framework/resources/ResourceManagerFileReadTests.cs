@@ -1,0 +1,170 @@
+// The facade's file reads: data folder over package, joined background reads, literal paths, the packaged
+// ("jar:file:") branch, streamed MD5, and image decoding through the registered decoders.
+using System;
+using System.Collections.Generic;
+using System.IO;
+using System.Text;
+using Engine;
+using Xunit;
+
+namespace Vellumark.Tests.Resources
+{
+    public class ResourceManagerFileReadTests : IDisposable
+    {
+        readonly ContentFixture _fx = new();
+        public void Dispose() => _fx.Dispose();
+
+        ResourceManager R => _fx.Resources;
+
+        [Fact]
+        public void DataFolderShadowsThePackage()
+        {
+            _fx.WriteFile("cfg/a.txt", "package");
+            Assert.Equal("package", R.ReadText("cfg/a.txt"));
+            _fx.WriteFile("cfg/a.txt", "data", inPackage: false);
+            Assert.Equal("data", R.ReadText("cfg/a.txt"));
+            Assert.Equal(Encoding.UTF8.GetBytes("data"), R.ReadFile("cfg/a.txt"));
+            Assert.Equal("package", R.ReadTextFromStreaming("cfg/a.txt"));
+            Assert.Null(R.ReadFile("cfg/none.txt"));
+            Assert.Null(R.ReadText("../../pkg/cfg/a.txt"));
+            Assert.Null(R.ReadFile("../tandrivel/cfg/a.txt"));
+            Assert.Null(R.ReadText(null));
+        }
+
+        [Fact]
+        public void ReadTextHonoursAByteOrderMark()
+        {
+            _fx.WriteFile("bom.txt", new byte[] { 0xEF, 0xBB, 0xBF, (byte)'h', (byte)'i' });
+            Assert.Equal("hi", R.ReadText("bom.txt"));
+            string got = null;
+            R.ReadTextAsync("bom.txt", t => got = t);
+            Assert.True(ContentFixture.RunUntil(() => got != null));
+            Assert.Equal("hi", got);
+        }
+
+        [Fact]
+        public void ThreeBackgroundReadsOfOneFileShareOneRead()
+        {
+            _fx.WriteFile("big.bin", new byte[100_000]);
+            var order = new List<(int, byte[])>();
+            int before = BackgroundFileRead.Started;
+            R.ReadFileAsync("big.bin", b => order.Add((1, b)));
+            R.ReadFileAsync("big.bin", b => order.Add((2, b)));
+            R.ReadFileAsync("big.bin", null);
+            R.ReadFileAsync("big.bin", b => order.Add((3, b)));
+            Assert.Equal(1, BackgroundFileRead.Started - before);
+            Assert.True(ContentFixture.RunUntil(() => order.Count == 3));
+            Assert.Equal(new[] { 1, 2, 3 }, order.ConvertAll(o => o.Item1));
+            Assert.Equal(100_000, order[0].Item2.Length);
+            Assert.Same(order[0].Item2, order[2].Item2);
+            Assert.Empty(R.readFileCB);
+        }
+
+        [Fact]
+        public void ReadOfAFileThatIsNowhereFinishesInsideTheCall()
+        {
+            var seen = new List<string>();
+            R.ReadFileAsync("nowhere.bin", b => seen.Add(b == null ? "bytes null" : "bytes"));
+            R.ReadTextAsync("nowhere.txt", t => seen.Add(t == null ? "text null" : "text"));
+            R.ReadTextureAsync("nowhere.png", t => seen.Add(t == null ? "texture null" : "texture"));
+            Assert.Equal(new[] { "bytes null", "text null", "texture null" }, seen);
+        }
+
+        [Theory]
+        [InlineData("odd names/a #1.txt")]
+        [InlineData("odd names/100%20done.txt")]
+        [InlineData("odd names/中文 名字.txt")]
+        public void PathsAreReadLiterally(string rel)
+        {
+            _fx.WriteFile(rel, "literal", inPackage: false);
+            Assert.Equal("literal", R.ReadText(rel));
+            string got = null;
+            R.ReadTextAsync(rel, t => got = t);
+            Assert.True(ContentFixture.RunUntil(() => got != null));
+            Assert.Equal("literal", got);
+
+            ArchiveAssetDecoders.Register(ArchiveEntryType.Texture, typeof(TextAsset), (e, d) => new TextAsset(d, e.Name));
+            object tex = null;
+            R.ReadTextureAsync(rel, t => tex = t);
+            Assert.True(ContentFixture.RunUntil(() => tex != null));
+            Assert.Equal("literal", ((TextAsset)tex).text);
+        }
+
+        [Fact]
+        public void PackagedAddressesReadFromThePackage()
+        {
+            // As inside a phone package: the package path is a "jar:file:" address, read through the plug-in.
+            _fx.WriteFile("pkg/only.txt", "from the package");
+            Util.streamingAssetsPath = "jar:file:///data/app/base.apk!/assets";
+            Assert.StartsWith("jar:file:", Util.GetFilePath("pkg/only.txt"));
+            Assert.Equal("from the package", R.ReadText("pkg/only.txt"));
+            Assert.Equal(Encoding.UTF8.GetBytes("from the package"), R.ReadFile("pkg/only.txt"));
+            Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes("from the package"))),
+                R.FileMd5("pkg/only.txt"));
+            byte[] got = null;
+            R.ReadFileAsync("pkg/only.txt", b => got = b);
+            Assert.True(ContentFixture.RunUntil(() => got != null));
+            Assert.Equal("from the package", Encoding.UTF8.GetString(got));
+        }
+
+        [Fact]
+        public void FileMd5IsLowerCaseHex()
+        {
+            _fx.WriteFile("abc.txt", "abc");
+            Assert.Equal("900150983cd24fb0d6963f7d28e17f72", R.FileMd5("abc.txt"));
+            Assert.Null(R.FileMd5("missing.txt"));
+        }
+
+        sealed class Image : Engine.Object { public string Format, Pivot; public ArchiveEntryType Kind; }
+
+        [Theory]
+        [InlineData("pics/photo.JPG", "45")]
+        [InlineData("pics/photo.jpeg", "45")]
+        [InlineData("pics/icon.png", "47")]
+        [InlineData("pics/other.bmp", "47")]
+        public void ImageFilesDecodeWithTheFormatOfTheirExtension(string rel, string format)
+        {
+            foreach (var kind in new[] { ArchiveEntryType.Texture, ArchiveEntryType.Sprite })
+                ArchiveAssetDecoders.Register(kind, typeof(Image), (e, d) => new Image { Format = e.Meta("format"), Pivot = e.Meta("pivot"), Kind = e.Type });
+            _fx.WriteFile(rel, new byte[] { 1, 2, 3 });
+            var tex = Assert.IsType<Image>(R.LoadTextureFile(rel));
+            Assert.Equal(format, tex.Format);
+            Assert.Equal(ArchiveEntryType.Texture, tex.Kind);
+            var sprite = Assert.IsType<Image>(R.LoadSpriteFile(rel));
+            Assert.Equal("0,0", sprite.Pivot);
+            Assert.Equal(ArchiveEntryType.Sprite, sprite.Kind);
+            object async = null;
+            R.LoadSpriteFileAsync(rel, s => async = s);
+            Assert.True(ContentFixture.RunUntil(() => async != null));
+        }
+
+        [Fact]
+        public void ImageThatDoesNotDecodeGivesNullAndALogLine()
+        {
+            ArchiveAssetDecoders.Register(ArchiveEntryType.Texture, typeof(Image), (e, d) => null);
+            _fx.WriteFile("pics/broken.png", "not an image");
+            Assert.Null(R.LoadTextureFile("pics/broken.png"));
+            Assert.Contains("image does not decode: pics/broken.png", _fx.Log.ToString());
+            bool called = false;
+            object result = "unset";
+            R.LoadTextureFileAsync("pics/broken.png", t => { called = true; result = t; });
+            Assert.True(ContentFixture.RunUntil(() => called));
+            Assert.Null(result);
+            Assert.Null(R.LoadSpriteFile("pics/missing.png"));
+        }
+
+        [Fact]
+        public void TeardownForgetsPendingReads()
+        {
+            _fx.WriteFile("late.txt", "late");
+            int calls = 0, delivered = BackgroundFileRead.Delivered;
+            R.ReadFileAsync("late.txt", _ => calls++);
+            R.ReadTextAsync("late.txt", _ => calls++);
+            Engine.Object.DestroyImmediate(R);
+            Assert.Empty(R.readFileCB);
+            Assert.True(ContentFixture.RunUntil(() => BackgroundFileRead.Delivered >= delivered + 2));
+            Assert.Equal(0, calls);
+            Assert.Contains("ResourceManager.OnDestroy", _fx.Log.ToString());
+        }
+    }
+}

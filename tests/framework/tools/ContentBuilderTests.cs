@@ -1,0 +1,105 @@
+// The content builder end to end: a content tree becomes archives and a manifest that the loader, the
+// script reader and the facade read back; invalid trees are refused with nothing written.
+using System;
+using System.IO;
+using System.Text;
+using Engine;
+using Vellumark.Content;
+using Vellumark.Tests.Resources;
+using Xunit;
+
+namespace Vellumark.Tests.Tools
+{
+    public class ContentBuilderTests : IDisposable
+    {
+        readonly ContentFixture _fx = new();
+        readonly string _content;
+
+        public ContentBuilderTests()
+        {
+            _content = Path.Combine(_fx.Root, "content");
+        }
+
+        public void Dispose() => _fx.Dispose();
+
+        void Put(string rel, string text) => Put(rel, Encoding.UTF8.GetBytes(text));
+
+        void Put(string rel, byte[] bytes)
+        {
+            string p = Path.Combine(_content, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(p));
+            File.WriteAllBytes(p, bytes);
+        }
+
+        static byte[] PngHeader(int w, int h)
+        {
+            var b = new byte[33];
+            new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), w);
+            System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), h);
+            return b;
+        }
+
+        [Fact]
+        public void BuiltContentLoadsThroughTheLoaderAndTheScriptReader()
+        {
+            Put("lua/Main.lua", "print('main')");
+            Put("lua/a/b.lua", "return 1");
+            Put("ui/icons/Star.png", PngHeader(16, 8));
+            Put("ui/icons/Star.png.meta.json", "{\"pivot\": [0, 1]}");
+            Put("ui/Panel.prefab", "{\"name\": \"panel\", \"sprite\": \"UI/Icons/Star.png\"}");
+            Put("books/Title.txt", "书");
+
+            var result = ContentBuilder.Build(_content, _fx.Package, ContentFixture.TestKey);
+            Assert.Equal(new[] { "ui/icons.kelbra3d" }, result.Dependencies["ui.kelbra3d"]);
+            Assert.False(File.Exists(Path.Combine(_fx.Package, "ui/icons/star.png.meta.json")));
+
+            var loader = _fx.Loader;
+            loader.LoadDeps(ContentSettings.ManifestFileName);
+            Assert.Equal(new[] { "ui/icons.kelbra3d" }, loader.GetAllDependencies("ui.kelbra3d"));
+
+            Assert.Equal("print('main')", Encoding.UTF8.GetString(PackedScripts.Read("Main")));
+            Assert.Equal("return 1", Encoding.UTF8.GetString(PackedScripts.Read("a/b")));
+
+            var ui = loader.Load("UI.kelbra3d");
+            Assert.True(loader.loadedABs.ContainsKey("ui/icons.kelbra3d"));
+            var prefab = ui.GetEntry("assets/app/ui/panel.prefab");
+            Assert.Equal(ArchiveEntryType.Prefab, prefab.Type);
+            Assert.Equal(new[] { "assets/app/ui/icons/star.png" }, prefab.References);
+            var icons = loader.loadedABs["ui/icons.kelbra3d"].assetBundle.GetEntry("assets/app/ui/icons/star.png");
+            Assert.Equal(ArchiveEntryType.Sprite, icons.Type);
+            Assert.Equal("0,0,16,8", icons.Meta("rect"));
+            Assert.Equal("0,1", icons.Meta("pivot"));
+            Assert.Equal("书", loader.Load("books.kelbra3d").LoadAsset<TextAsset>("assets/app/books/title.txt").text);
+        }
+
+        [Theory]
+        [InlineData("names collide")]
+        [InlineData("dependency cycle")]
+        [InlineData("bad prefab")]
+        public void InvalidContentIsRefusedAndNothingIsWritten(string how)
+        {
+            Put("ok/x.txt", "fine");
+            if (how == "names collide") { Put("ok/Same.txt", "1"); Put("ok/same.txt", "2"); }
+            if (how == "dependency cycle")
+            {
+                Put("p/one.prefab", "{\"ref\": \"q/two.prefab\"}");
+                Put("q/two.prefab", "{\"ref\": \"p/one.prefab\"}");
+            }
+            if (how == "bad prefab") Put("p/broken.prefab", "{ not json");
+            var e = Assert.Throws<ContentError>(() => ContentBuilder.Build(_content, _fx.Package, ContentFixture.TestKey));
+            Assert.Contains(how switch { "names collide" => "after lower-casing", "dependency cycle" => "dependency cycle", _ => "not valid JSON" }, e.Message);
+            Assert.Empty(Directory.GetFileSystemEntries(_fx.Package));
+        }
+
+        [Fact]
+        public void CommandLineReportsItsErrors()
+        {
+            Assert.Equal(2, Program.Main(new string[0]));
+            Assert.Equal(1, Program.Main(new[] { Path.Combine(_fx.Root, "no-such-folder"), _fx.Package }));
+            Put("s/a.txt", "a");
+            Assert.Equal(0, Program.Main(new[] { _content, _fx.Package, "--key", ContentFixture.TestKey }));
+            Assert.True(File.Exists(Path.Combine(_fx.Package, "s.kelbra3d")));
+        }
+    }
+}
