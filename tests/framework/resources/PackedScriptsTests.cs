@@ -43,6 +43,16 @@ namespace Vellumark.Tests.Resources
         }
 
         [Fact]
+        public void RequireInPackedModeReadsTheScriptArchive()
+        {
+            WriteScripts();
+            var lua = SingletonMono<LuaManager>.Instance;     // a fresh loader: packed mode
+            Assert.False(LuaLoader.LooseFiles);
+            lua.DoString("function probe() return require('a.b') end", "test");
+            Assert.Equal("a.b", lua.CallFunction("probe")[0]);
+        }
+
+        [Fact]
         public void MissingScriptOrArchiveGivesNull()
         {
             WriteScripts();
