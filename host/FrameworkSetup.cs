@@ -13,8 +13,7 @@ namespace Vellumark
         [ModuleInitializer]
         internal static void Init()
         {
-            ImageAssetDecoders.Register();
-            ArchiveAssetDecoders.Register(ArchiveEntryType.AudioClip, typeof(AudioClip), (e, d) => d, d => DecodeAudio(d));
+            RegisterDecoders();
             HttpManager.TextureDecoder = DecodeTexture;
             VisualizerGraphics.BarWidth = go => go != null && go.GetComponent<RectTransform>() is { } rt ? rt.rect.width : 0f;
             VisualizerGraphics.SetEmissionColor = (go, c) =>
@@ -22,6 +21,13 @@ namespace Vellumark
                 if (go != null && go.GetComponent<Graphic>() is { } g && g.material is { } m && m.HasProperty(VisualizerGraphics.EmissionColorProperty))
                     m.SetColor(VisualizerGraphics.EmissionColorProperty, c);
             };
+        }
+
+        /// <summary>The archive decoders for images, sprites and sounds (again after a test cleared them).</summary>
+        internal static void RegisterDecoders()
+        {
+            ImageAssetDecoders.Register();
+            ArchiveAssetDecoders.Register(ArchiveEntryType.AudioClip, typeof(AudioClip), (e, d) => d, d => DecodeAudio(d));
         }
 
         /// <summary>An image's bytes as a texture, or null (and a log line) when they are no image.</summary>

@@ -8,12 +8,9 @@ namespace Engine
 {
     public static class ImageAssetDecoders
     {
-        static bool s_registered;
-
+        /// <summary>Registers (or re-registers) the image decoders.</summary>
         public static void Register()
         {
-            if (s_registered) return;
-            s_registered = true;
             ArchiveAssetDecoders.Register(ArchiveEntryType.Texture, typeof(Texture2D), DecodePixels, d => MakeTexture(d));
             ArchiveAssetDecoders.Register(ArchiveEntryType.Sprite, typeof(Sprite), DecodePixels, d => MakeSprite(d));
             ArchiveAssetDecoders.Register(ArchiveEntryType.Sprite, typeof(Texture2D), DecodePixels, d => MakeTexture(d));
@@ -34,7 +31,9 @@ namespace Engine
         static Texture2D MakeTexture(object decoded)
         {
             if (decoded is not Pixels p) return null;
-            var t = new Texture2D(p.Image.width, p.Image.height) { name = TextureName(p.Entry.Name) };
+            // "format" 45 marks an image without alpha (a JPEG); the pixels are stored as RGBA either way.
+            var format = p.Entry.Meta("format") == "45" ? TextureFormat.RGB24 : TextureFormat.RGBA32;
+            var t = new Texture2D(p.Image.width, p.Image.height, format, false) { name = TextureName(p.Entry.Name) };
             t.SetPixels32(p.Image.pixels);
             t.Apply();
             return t;
