@@ -153,6 +153,9 @@ namespace Engine
 
         const int MaxTrianglesPerBegin = 2000;
 
+        static bool Same(CanvasDrawList l, int a, int b) =>
+            l.positions[a].Equals(l.positions[b]) && l.uvs[a].Equals(l.uvs[b]) && l.colors[a].Equals(l.colors[b]);
+
         static void Vertex(CanvasDrawList list, int i, float screenHeight)
         {
             var c = list.colors[i]; var uv = list.uvs[i]; var p = list.positions[i];
@@ -194,6 +197,13 @@ namespace Engine
                         Rlgl.Begin((int)DrawMode.Quads);
                         for (int i = start; i + 2 < stop; i += 3)
                         {
+                            // Two triangles a-b-c, c-d-a (how UI quads come) go in as one quad a-b-c-d.
+                            if (i + 5 < stop && Same(list, i + 3, i + 2) && Same(list, i + 5, i))
+                            {
+                                Vertex(list, i, H); Vertex(list, i + 1, H); Vertex(list, i + 2, H); Vertex(list, i + 4, H);
+                                i += 3;
+                                continue;
+                            }
                             Vertex(list, i, H); Vertex(list, i + 1, H); Vertex(list, i + 2, H); Vertex(list, i + 2, H);
                         }
                         Rlgl.End();
