@@ -46,6 +46,15 @@ namespace Engine
 
         internal static void UpdateAll()
         {
+            int growth = Font.AnyAtlasGrowth;
+            Build();
+            // A text built later in the walk grew a font atlas: texts built before it have stale glyph
+            // coordinates, so the walk runs once more (they rebuild, nothing else does).
+            if (growth != Font.AnyAtlasGrowth) Build();
+        }
+
+        static void Build()
+        {
             s_list.Clear();
             s_depth = 0;
             foreach (var canvas in Canvas.ActiveRoots())

@@ -39,6 +39,23 @@ namespace Vellumark.Platform.Tests.UI
         }
 
         [Fact]
+        public void Arrow_keys_move_the_selection_and_return_submits_the_selected_button()
+        {
+            var left = _ui.AddImage("left", 0, 0, 100, 50).gameObject.AddComponent<Button>();
+            var right = _ui.AddImage("right", 300, 0, 100, 50).gameObject.AddComponent<Button>();
+            _ui.AddImage("above", 0, 300, 100, 50).gameObject.AddComponent<Button>();
+            int clicks = 0;
+            right.onClick.AddListener(() => clicks++);
+            left.Select();
+            Key(KeyCode.RightArrow);
+            Assert.Same(right.gameObject, _ui.Events.currentSelectedGameObject);
+            Key(KeyCode.Return);
+            Assert.Equal(1, clicks);
+            Key(KeyCode.UpArrow);
+            Assert.Equal("above", _ui.Events.currentSelectedGameObject.name);
+        }
+
+        [Fact]
         public void Toggles_in_a_group_keep_one_on_and_a_slider_follows_the_pointer()
         {
             var group = new GameObject("group").AddComponent<ToggleGroup>();
