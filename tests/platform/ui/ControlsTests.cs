@@ -105,6 +105,9 @@ namespace Vellumark.Platform.Tests.UI
             Assert.Equal(3, field.caretPosition);
             Input.SimulateKey(KeyCode.LeftShift, true); Key(KeyCode.LeftArrow); Key(KeyCode.LeftArrow); Input.SimulateKey(KeyCode.LeftShift, false);
             Assert.Equal("好a", field.selectedText);
+            var highlight = label.transform.Find("Selection").GetComponent<Image>();
+            Assert.True(highlight.enabled);
+            Assert.InRange(highlight.rectTransform.sizeDelta.x, 30, 60); // one Chinese character and one letter at size 30
             Type("们");
             Assert.Equal("你们c", field.text);
             Assert.Equal("你们c", label.text);
