@@ -210,3 +210,27 @@ namespace Vellumark.Platform.Tests.UI
         }
     }
 }
+
+namespace Vellumark.Platform.Tests.UI
+{
+    /// <summary>A custom graphic whose mesh code refers past its vertices.</summary>
+    public class BrokenGraphic : MaskableGraphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh) { vh.Clear(); vh.AddVert(Vector3.zero, new Color32(), Vector2.zero); vh.AddTriangle(0, 1, 2); }
+    }
+
+    public class BrokenGraphicTests
+    {
+        readonly UiTestScene _ui = new();
+
+        [Fact]
+        public void A_graphic_whose_mesh_code_throws_is_logged_and_the_rest_still_draws()
+        {
+            UiTestScene.Place(_ui.Canvas.transform, "broken", 0, 0, 10, 10).AddComponent<BrokenGraphic>();
+            _ui.AddImage("fine", 100, 100, 10, 10);
+            FrameDriver.Run(2);
+            Assert.Equal(6, CanvasUpdate.LastDrawList.vertexCount);
+            Assert.Single(_ui.Log, l => l.Contains("while building the mesh of 'broken'"));
+        }
+    }
+}
