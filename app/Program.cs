@@ -23,6 +23,9 @@ namespace Vellumark.App
                 else { Console.Error.WriteLine($"unknown argument '{args[i]}'"); return 2; }
             }
 
+            // The log threshold of the whole app (errors and warnings by default; 2 adds info, 3 debug).
+            if (int.TryParse(Environment.GetEnvironmentVariable("VELLUMARK_LOG_LEVEL"), out int level)) AppManager.LogLevel = level;
+
             string package = Environment.GetEnvironmentVariable("VELLUMARK_PACKAGE");
             if (!string.IsNullOrEmpty(package)) Application.streamingAssetsPath = Path.GetFullPath(package);
 
@@ -30,7 +33,6 @@ namespace Vellumark.App
             var options = new WindowOptions { Title = "Vellumark 汉字", MaxFrames = maxFrames };
             if (tourDir != null) Tour.Plan(options, tourDir);
 
-            using var screen = FirstScreen.Show();
             Engine.SceneManagement.SceneManager.LoadScene(BuiltInScenes.Main);
             WindowDriver.Run(options);
             return 0;
@@ -45,6 +47,7 @@ namespace Vellumark.App
             Directory.CreateDirectory(dir);
             o.MaxFrames = o.MaxFrames == 0 ? 180 : o.MaxFrames;
             o.RealInput = false;
+            if (AppManager.LogLevel < 2) AppManager.LogLevel = 2;   // the tour shows the clicks it makes
             o.Screenshots = new Dictionary<int, string>
             {
                 [30] = Path.Combine(dir, "01-first-screen.png"),
@@ -54,7 +57,7 @@ namespace Vellumark.App
             // shows in the picture and its click writes a line to the log.
             o.AfterFrame = frame =>
             {
-                var target = GameObject.Find("FirstScreen/WriteButton");
+                var target = GameObject.Find("FirstScreen/writeButton");
                 if (target == null) return;
                 var c = new Vector3[4];
                 ((RectTransform)target.transform).GetWorldCorners(c);

@@ -14,6 +14,8 @@ namespace Vellumark
         internal static void Init()
         {
             RegisterDecoders();
+            ComponentTypes.Register(typeof(Main), typeof(LuaBehaviour), typeof(InjectionBehaviour), typeof(EventTriggerListener),
+                typeof(ClickListener), typeof(Zandolin));
             HttpManager.TextureDecoder = DecodeTexture;
             VisualizerGraphics.BarWidth = go => go != null && go.GetComponent<RectTransform>() is { } rt ? rt.rect.width : 0f;
             VisualizerGraphics.SetEmissionColor = (go, c) =>
