@@ -14,7 +14,8 @@ namespace Vellumark
             typeof(AppManager), typeof(LuaManager), typeof(Util),
             typeof(PinyinManager), typeof(AtomCharInfo), typeof(CharInfo), typeof(SentenceInfo), typeof(SimpleSentenceInfo),
             typeof(SimpleCharInfo), typeof(morvesti.qelk.PinyinFormat),
-            typeof(EventTriggerListener), typeof(ClickListener),
+            typeof(EventTriggerListener), typeof(ClickListener), typeof(AssetBundleManager), typeof(ResourceManager),
+            typeof(AudioSpectrum), typeof(AudioSpectrumUI),
             typeof(SDKManager), typeof(SDKUtil), typeof(AsrSDK), typeof(PermissionsSDK), typeof(PagewickSDK), typeof(Zandolin), typeof(CrashSDK),
             typeof(TimerManager), typeof(TimerManager.TimerHandle), typeof(ByteBuffer),
             typeof(InjectionBehaviour), typeof(LuaBehaviour), typeof(LuaBehaviourCollision),
@@ -38,7 +39,7 @@ namespace Vellumark
             typeof(ScrollList), typeof(ScrollListCellView), typeof(InputField), typeof(EventSystem), typeof(EventTrigger),
             typeof(PointerEventData), typeof(BaseEventData), typeof(AxisEventData), typeof(UIEvent),
             typeof(Texture2D), typeof(RenderTexture), typeof(Graphics), typeof(Material), typeof(Shader), typeof(Mesh),
-            typeof(Sprite), typeof(Camera), typeof(global::Engine.SceneManagement.SceneManager),
+            typeof(Sprite), typeof(Camera), typeof(global::Engine.SceneManagement.SceneManager), typeof(AssetBundle), typeof(TextAsset),
         };
 
         public static void Register(LuaState lua)

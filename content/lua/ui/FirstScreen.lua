@@ -15,11 +15,13 @@ end
 
 FirstScreen.add("write", "写字 xiě zì", kit.colors.sky, nil)
 FirstScreen.add("read", "读拼音 dú pīn yīn", kit.colors.leaf, nil)
+FirstScreen.add("audio", "听音乐 tīng yīn yuè", kit.colors.plum, function() require("AudioScreen").open() end)
 
 function FirstScreen.show()
     local c = kit.colors
     local root = kit.canvas("FirstScreen")
     FirstScreen.root = root
+    kit.home = root
     local bar = kit.panel("TitleBar", root, { 0, 1, 1, 1 }, 0, -80, 0, 160, c.coral)
     kit.label("Title", bar.transform, "汉字乐园", 84, c.white, 0, 20, 900, 100)
     kit.label("Pinyin", bar.transform, "hàn zì lè yuán · Vellumark", 32, c.cream, 0, -50, 900, 44)
@@ -38,7 +40,7 @@ function FirstScreen.show()
         local y = -150 - row * (h + gap)
         kit.button(key .. "Button", root, e.title, x, y, w, h, e.color, function()
             logInfo("first screen: " .. key .. " clicked")
-            if e.open then e.open() end
+            if e.open then kit.open(e.open) end
         end)
     end
     return root
