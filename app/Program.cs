@@ -33,6 +33,7 @@ namespace Vellumark.App
             var options = new WindowOptions { Title = "Vellumark 汉字", MaxFrames = maxFrames };
             if (tourDir != null) Tour.Plan(options, tourDir);
 
+            using var server = SampleServer.Start();
             Engine.SceneManagement.SceneManager.LoadScene(BuiltInScenes.Main);
             WindowDriver.Run(options);
             return 0;
@@ -63,12 +64,16 @@ namespace Vellumark.App
             new() { Frame = 200, Shot = "04-audio-converted.png" },
             new() { Frame = 210, Click = "AudioScreen/TitleBar/BackButton" },
             new() { Frame = 230, Shot = "05-back-home.png" },
+            new() { Frame = 240, Click = "FirstScreen/downloadButton" },
+            new() { Frame = 260, Click = "DownloadScreen/DownloadButton" },
+            new() { Frame = 290, Shot = "06-downloading.png" },
+            new() { Frame = 400, Shot = "07-downloaded.png" },
         };
 
         public static void Plan(WindowOptions o, string dir)
         {
             Directory.CreateDirectory(dir);
-            o.MaxFrames = o.MaxFrames == 0 ? 240 : o.MaxFrames;
+            o.MaxFrames = o.MaxFrames == 0 ? 410 : o.MaxFrames;
             o.RealInput = false;
             if (AppManager.LogLevel < 2) AppManager.LogLevel = 2;   // the tour shows the clicks it makes
             o.Screenshots = new Dictionary<int, string>();

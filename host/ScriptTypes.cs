@@ -11,7 +11,7 @@ namespace Vellumark
         /// <summary>Framework types (modules Vellumark, CharacterDraw, morvesti.qelk and the global module).</summary>
         public static readonly Type[] Framework =
         {
-            typeof(AppManager), typeof(LuaManager), typeof(Util),
+            typeof(AppManager), typeof(LuaManager), typeof(Util), typeof(AppSettings),
             typeof(PinyinManager), typeof(AtomCharInfo), typeof(CharInfo), typeof(SentenceInfo), typeof(SimpleSentenceInfo),
             typeof(SimpleCharInfo), typeof(morvesti.qelk.PinyinFormat),
             typeof(EventTriggerListener), typeof(ClickListener), typeof(AssetBundleManager), typeof(ResourceManager),
@@ -19,7 +19,7 @@ namespace Vellumark
             typeof(SDKManager), typeof(SDKUtil), typeof(AsrSDK), typeof(PermissionsSDK), typeof(PagewickSDK), typeof(Zandolin), typeof(CrashSDK),
             typeof(TimerManager), typeof(TimerManager.TimerHandle), typeof(ByteBuffer),
             typeof(InjectionBehaviour), typeof(LuaBehaviour), typeof(LuaBehaviourCollision),
-            typeof(WavUtility), typeof(AudioUtility),
+            typeof(WavUtility), typeof(AudioUtility), typeof(HttpManager), typeof(WWWManager),
         };
 
         /// <summary>Engine types under the module Engine.</summary>
