@@ -18,6 +18,7 @@ namespace Vellumark
             typeof(TimerManager), typeof(TimerManager.TimerHandle), typeof(ByteBuffer),
             typeof(InjectionBehaviour), typeof(LuaBehaviour), typeof(LuaBehaviourCollision),
             typeof(WavUtility), typeof(AudioUtility),
+            typeof(ResourceManager), typeof(ResourceManager.AssetReference), typeof(SceneManager),
         };
 
         /// <summary>Engine types under the module Engine.</summary>
@@ -29,6 +30,7 @@ namespace Vellumark
             typeof(Tween), typeof(Animator), typeof(AnimatorOverrideController), typeof(AnimationClip),
             typeof(Collision), typeof(Collision2D), typeof(Collider), typeof(Collider2D),
             typeof(AudioClip), typeof(AudioSource), typeof(AudioListener), typeof(FFTWindow),
+            typeof(Scene), typeof(global::Engine.SceneManagement.LoadSceneMode), typeof(Sprite),
         };
 
         public static void Register(LuaState lua)

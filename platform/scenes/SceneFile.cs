@@ -25,7 +25,8 @@ namespace Engine
 {
     public static class SceneFile
     {
-        /// <summary>Resolves {"$asset": name} references: (asset name, wanted type) to an object or null.</summary>
+        /// <summary>Resolves {"$asset": name} references: (asset name, wanted type) to an object or null.
+        /// When it is not set, references resolve through the open archives (ArchiveScenes.ResolveAsset).</summary>
         public static Func<string, Type, object> AssetResolver;
 
         /// <summary>Builds the objects of a scene file into the active scene; returns the roots.</summary>
@@ -122,7 +123,7 @@ namespace Engine
             if (node is JsonObject obj)
             {
                 if (obj["$ref"] is JsonNode refNode) return Reference((string)refNode, type, ctx);
-                if (obj["$asset"] is JsonNode assetNode) return AssetResolver?.Invoke((string)assetNode, type);
+                if (obj["$asset"] is JsonNode assetNode) return (AssetResolver ?? SceneManagement.ArchiveScenes.ResolveAsset)((string)assetNode, type);
             }
             if (type == typeof(string)) return node.GetValueKind() == JsonValueKind.String ? (string)node : node.ToJsonString();
             if (type == typeof(bool)) return (bool)node;
