@@ -30,7 +30,7 @@ namespace Vellumark
             typeof(Tween), typeof(Animator), typeof(AnimatorOverrideController), typeof(AnimationClip),
             typeof(Collision), typeof(Collision2D), typeof(Collider), typeof(Collider2D),
             typeof(AudioClip), typeof(AudioSource), typeof(AudioListener), typeof(FFTWindow),
-            typeof(Scene), typeof(global::Engine.SceneManagement.LoadSceneMode), typeof(Sprite),
+            typeof(Scene), typeof(global::Engine.SceneManagement.LoadSceneMode), typeof(Sprite), typeof(TextAsset),
         };
 
         public static void Register(LuaState lua)
