@@ -18,7 +18,7 @@ namespace Vellumark
             typeof(TimerManager), typeof(TimerManager.TimerHandle), typeof(ByteBuffer),
             typeof(InjectionBehaviour), typeof(LuaBehaviour), typeof(LuaBehaviourCollision),
             typeof(WavUtility), typeof(AudioUtility),
-            typeof(ResourceManager), typeof(ResourceManager.AssetReference), typeof(SceneManager),
+            typeof(ResourceManager), typeof(ResourceManager.AssetReference), typeof(SceneManager), typeof(LoadingBar),
         };
 
         /// <summary>Engine types under the module Engine.</summary>
