@@ -70,6 +70,21 @@ namespace Engine.Tests.Scenes
         }
 
         [Fact]
+        public void Scene_files_set_public_properties_through_their_setters()
+        {
+            var go = SceneFile.InstantiatePrefab(@"{ ""objects"": [ { ""name"": ""label"", ""components"": [
+                { ""type"": ""Engine.RectTransform"", ""fields"": { ""anchoredPosition"": [10, 20], ""sizeDelta"": [300, 40] } },
+                { ""type"": ""Engine.Text"", ""fields"": { ""text"": ""写字"", ""fontSize"": -5, ""alignment"": ""MiddleCenter"" } } ] } ] }");
+            var rt = Assert.IsType<RectTransform>(go.transform);
+            Assert.Equal(new Vector2(10, 20), rt.anchoredPosition);
+            Assert.Equal(new Vector2(300, 40), rt.sizeDelta);
+            var text = go.GetComponent<Text>();
+            Assert.Equal("写字", text.text);
+            Assert.Equal(0, text.fontSize);            // the setter's clamp ran
+            Assert.Equal(TextAnchor.MiddleCenter, text.alignment);
+        }
+
+        [Fact]
         public void An_asset_in_no_open_archive_resolves_to_null_with_a_warning()
         {
             var saved = Debug.Output;
