@@ -73,7 +73,7 @@ namespace Vellumark
             scaler.referenceResolution = new Vector2(1280, 800);
             scaler.matchWidthOrHeight = 0.5f;
 
-            var track = Node("Track", go.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(800, 28));
+            var track = Node("Track", go.transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(800, 28));
             var trackImage = track.gameObject.AddComponent<Image>();
             trackImage.color = new Color(0.85f, 0.85f, 0.88f, 1f);
             trackImage.raycastTarget = false;
