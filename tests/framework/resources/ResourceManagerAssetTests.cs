@@ -127,6 +127,17 @@ namespace Vellumark.Tests.Resources
             R.RemoveReference(null);
         }
 
+        [Fact]
+        public void AScriptObjectDestroyedDropsItsEntryAtOnce()
+        {
+            var go = new GameObject("script object");
+            go.AddComponent<LuaBehaviour>();
+            R.AddReference(go, "Books/Cover/Title.txt");
+            Assert.Single(R.assetReferences);
+            Engine.Object.DestroyImmediate(go);
+            Assert.Empty(R.assetReferences);
+        }
+
         public enum Holder { Live, LiveCapitals, Destroyed, Removed, Nobody }
 
         [Theory]
