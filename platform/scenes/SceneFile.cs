@@ -237,12 +237,13 @@ namespace Engine
     {
         static readonly Dictionary<string, Type> s_types = new(StringComparer.Ordinal);
 
-        static ComponentTypes()
-        {
-            Register(typeof(Transform), typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasGroup),
-                typeof(Image), typeof(RawImage), typeof(Text), typeof(Button), typeof(Slider), typeof(Toggle), typeof(Mask),
-                typeof(EventSystem));
-        }
+        // The engine's own component types; other assemblies register theirs when they load.
+        static ComponentTypes() => Register(
+            typeof(Transform), typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasGroup),
+            typeof(CanvasRenderer), typeof(Image), typeof(RawImage), typeof(Text), typeof(Mask), typeof(RectMask2D),
+            typeof(Shadow), typeof(Outline), typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(Slider),
+            typeof(ScrollRect), typeof(ScrollList), typeof(InputField), typeof(EventSystem), typeof(EventTrigger),
+            typeof(AudioSource), typeof(AudioListener), typeof(Animator), typeof(LuaLooper));
 
         public static void Register(Type t)
         {

@@ -52,15 +52,14 @@ namespace Vellumark.Tests.Resources
         [Fact]
         public void LoadSpriteAsksForTheSpriteType()
         {
-            // The render layer's image decoders are not registered in these tests; this one makes a 1x1 sprite.
-            ArchiveAssetDecoders.Register(ArchiveEntryType.Sprite, typeof(Sprite),
-                (e, d) => Sprite.Create(new Texture2D(1, 1), new Rect(0, 0, 1, 1), new Vector2(0.5f, 0.5f)));
             var w = new ArchiveWriter();
-            w.Add("assets/app/pics/cat.png", ArchiveEntryType.Sprite, new byte[] { 1, 2, 3 });
+            var px = Enumerable.Repeat(new Color32(200, 40, 40, 255), 4).ToArray();
+            w.Add("assets/app/pics/cat.png", ArchiveEntryType.Sprite, ImageCodec.EncodePng(px, 2, 2));
             w.Add("assets/app/pics/note.txt", ArchiveEntryType.TextAsset, new byte[] { 65 });
             w.Write(_fx.PathOf("pics.kelbra3d", true));
 
-            Assert.IsType<Sprite>(R.LoadSprite("Pics/Cat.png"));
+            var sprite = Assert.IsType<Sprite>(R.LoadSprite("Pics/Cat.png"));
+            Assert.Equal(2, sprite.texture.width);
             Assert.Null(R.LoadSprite("Pics/Note.txt"));
             Sprite got = null;
             R.LoadSpriteAsync("Pics/Cat.png", s => got = s);
