@@ -20,6 +20,7 @@ namespace Vellumark
             typeof(TimerManager), typeof(TimerManager.TimerHandle), typeof(ByteBuffer),
             typeof(InjectionBehaviour), typeof(LuaBehaviour), typeof(LuaBehaviourCollision),
             typeof(WavUtility), typeof(AudioUtility), typeof(HttpManager), typeof(WWWManager),
+            typeof(ResourceManager), typeof(ResourceManager.AssetReference), typeof(SceneManager), typeof(LoadingBar),
         };
 
         /// <summary>Engine types under the module Engine.</summary>
@@ -40,6 +41,7 @@ namespace Vellumark
             typeof(PointerEventData), typeof(BaseEventData), typeof(AxisEventData), typeof(UIEvent),
             typeof(Texture2D), typeof(RenderTexture), typeof(Graphics), typeof(Material), typeof(Shader), typeof(Mesh),
             typeof(Sprite), typeof(Camera), typeof(global::Engine.SceneManagement.SceneManager), typeof(AssetBundle), typeof(TextAsset),
+            typeof(Scene), typeof(global::Engine.SceneManagement.LoadSceneMode),
         };
 
         public static void Register(LuaState lua)
