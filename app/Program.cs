@@ -55,16 +55,17 @@ namespace Vellumark.App
 
         static readonly Step[] Steps =
         {
+            new() { Frame = 3, Shot = "00-loading.png" },
             new() { Frame = 30, Shot = "01-first-screen.png" },
-            new() { Frame = 45, Click = "FirstScreen/writeButton" },
+            new() { Frame = 45, Click = "MenuScreen/writeButton" },
             new() { Frame = 48, Shot = "02-button-pressed.png" },
-            new() { Frame = 70, Click = "FirstScreen/audioButton" },
+            new() { Frame = 70, Click = "MenuScreen/audioButton" },
             new() { Frame = 150, Shot = "03-audio-playing.png" },
             new() { Frame = 160, Click = "AudioScreen/ConvertButton" },
             new() { Frame = 200, Shot = "04-audio-converted.png" },
             new() { Frame = 210, Click = "AudioScreen/TitleBar/BackButton" },
             new() { Frame = 230, Shot = "05-back-home.png" },
-            new() { Frame = 240, Click = "FirstScreen/downloadButton" },
+            new() { Frame = 240, Click = "MenuScreen/downloadButton" },
             new() { Frame = 260, Click = "DownloadScreen/DownloadButton" },
             new() { Frame = 290, Shot = "06-downloading.png" },
             new() { Frame = 400, Shot = "07-downloaded.png" },

@@ -1,10 +1,14 @@
 -- The sample app's first script: the host runs this file, then calls Main once. It logs through the log
--- globals and builds the first screen on the canvas.
+-- globals, loads the menu scene from its archive (with a progress bar) and puts the menu's buttons on it.
 local FirstScreen = require("ui.FirstScreen")
+local MenuScene = require("MenuScene")
 
 function Main()
     logInfo("Main.lua: start, app code version", Vellumark.AppManager.AppCodeVer)
-    FirstScreen.show()
+    MenuScene.Open(function()
+        local menu = Engine.GameObject.Find("MenuScreen")
+        FirstScreen.show(menu and menu.transform)
+    end)
     coroutine.start(function()
         coroutine.wait(1)
         logDebug("Main.lua: one second in, frame", Engine.Time.frameCount)

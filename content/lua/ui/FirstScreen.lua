@@ -1,5 +1,6 @@
--- The app's first screen: the title bar with the name in Chinese and pinyin, a greeting, and one button per
--- part of the app. Each button logs its click and opens its screen when one is registered for it.
+-- The app's first screen: the menu scene (title bar, greeting) with one button per part of the app added on
+-- top. Each button logs its click and opens its screen when one is registered for it. Without the menu
+-- scene (show() called on its own) the title bar and greeting are built here too.
 local kit = require("ui.kit")
 
 local FirstScreen = {}
@@ -18,16 +19,18 @@ FirstScreen.add("read", "读拼音 dú pīn yīn", kit.colors.leaf, nil)
 FirstScreen.add("download", "下载 xià zài", kit.colors.sun, function() require("DownloadScreen").open() end)
 FirstScreen.add("audio", "听音乐 tīng yīn yuè", kit.colors.plum, function() require("AudioScreen").open() end)
 
-function FirstScreen.show()
+function FirstScreen.show(root)
     local c = kit.colors
-    local root = kit.canvas("FirstScreen")
+    if root == nil or IsNil(root) then
+        root = kit.canvas("MenuScreen")
+        local bar = kit.panel("TitleBar", root, { 0, 1, 1, 1 }, 0, -80, 0, 160, c.coral)
+        kit.label("Title", bar.transform, "汉字乐园", 84, c.white, 0, 20, 900, 100)
+        kit.label("Pinyin", bar.transform, "hàn zì lè yuán · Vellumark", 32, c.cream, 0, -50, 900, 44)
+        kit.label("Greeting", root, "你好！我们一起学写字、读拼音。", 48, c.ink, 0, 90, 1100, 70)
+        kit.label("GreetingPinyin", root, "nǐ hǎo! wǒ men yì qǐ xué xiě zì, dú pīn yīn.", 30, c.soft, 0, 30, 1100, 44)
+    end
     FirstScreen.root = root
     kit.home = root
-    local bar = kit.panel("TitleBar", root, { 0, 1, 1, 1 }, 0, -80, 0, 160, c.coral)
-    kit.label("Title", bar.transform, "汉字乐园", 84, c.white, 0, 20, 900, 100)
-    kit.label("Pinyin", bar.transform, "hàn zì lè yuán · Vellumark", 32, c.cream, 0, -50, 900, 44)
-    kit.label("Greeting", root, "你好！我们一起学写字、读拼音。", 48, c.ink, 0, 90, 1100, 70)
-    kit.label("GreetingPinyin", root, "nǐ hǎo! wǒ men yì qǐ xué xiě zì, dú pīn yīn.", 30, c.soft, 0, 30, 1100, 44)
 
     local n = #FirstScreen.order
     local perRow = math.min(n, 4)

@@ -219,7 +219,7 @@ namespace Vellumark.Tests.Resources
             Assert.Equal("汉字乐园", title.text);
             Assert.Equal(84, title.fontSize);
             Assert.Equal(new Vector2(0, 20), title.rectTransform.anchoredPosition);
-            Assert.NotNull(GameObject.Find("MenuScreen/WriteButton").GetComponent<Button>());
+            Assert.NotNull(GameObject.Find("MenuScreen/Greeting").GetComponent<Text>());
             var shown = LoadingBar.History;
             Assert.Equal(0.95f, shown.Last(), 3);
             Assert.True(shown.SequenceEqual(shown.OrderBy(p => p)));
