@@ -18,6 +18,8 @@ namespace Vellumark
             typeof(TimerManager), typeof(TimerManager.TimerHandle), typeof(ByteBuffer),
             typeof(InjectionBehaviour), typeof(LuaBehaviour), typeof(LuaBehaviourCollision),
             typeof(WavUtility), typeof(AudioUtility),
+            typeof(CharacterDraw.CharacterInfo), typeof(CharacterDraw.Stroke), typeof(CharacterDraw.StrokePainter), typeof(CharacterDraw.Brush),
+            typeof(CharacterDraw.Character), typeof(CharacterDraw.BrushShader),
         };
 
         /// <summary>Engine types under the module Engine.</summary>
