@@ -36,6 +36,8 @@ namespace CharacterDraw
 
         /// <summary>Number of stamps made since the painter was created (diagnostics and tests).</summary>
         internal int stampCount;
+        /// <summary>When set, every stamp's point is appended (tests read the stamp sequence).</summary>
+        internal List<Vector2> stampLog;
 
         public void Init(Shader brushShader, Texture brushTex, Color brushColor, float brushSize = 6, int canvasSize = 1024)
         {
@@ -100,6 +102,7 @@ namespace CharacterDraw
                 throw new InvalidOperationException("StrokePainter: no live canvas (call Reset after ClearRenderTex)");
             brushMat.SetVector("_UV", new Vector4(point.x / canvasSize, point.y / canvasSize, 0, 0));
             stampCount++;
+            stampLog?.Add(point);
             if (ReferenceEquals(brushMat.shader, BrushShader.Get())) StampFootprint(point);
             else Graphics.Blit(renderTex, renderTex, brushMat); // the engine reads a snapshot of the source first
         }
