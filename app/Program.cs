@@ -43,17 +43,21 @@ namespace Vellumark.App
         public static void Plan(WindowOptions o, string dir)
         {
             Directory.CreateDirectory(dir);
-            o.MaxFrames = o.MaxFrames == 0 ? 180 : o.MaxFrames;
+            o.MaxFrames = o.MaxFrames == 0 ? 600 : o.MaxFrames;
             o.RealInput = false;
             o.Screenshots = new Dictionary<int, string>
             {
                 [30] = Path.Combine(dir, "01-first-screen.png"),
                 [60] = Path.Combine(dir, "02-button-pressed.png"),
+                // The write button opens the writing screen: the brush writes 你, then the tour traces it.
+                [110] = Path.Combine(dir, "03-writing-demo.png"),
+                [599] = Path.Combine(dir, "04-writing-trace.png"),
             };
             // Press the first button around frame 50 and release it after the second screenshot: its tint
             // shows in the picture and its click writes a line to the log.
             o.AfterFrame = frame =>
             {
+                WritingTour.Step(frame, 80);
                 var target = GameObject.Find("FirstScreen/WriteButton");
                 if (target == null) return;
                 var c = new Vector3[4];

@@ -19,7 +19,7 @@ namespace Vellumark
             typeof(InjectionBehaviour), typeof(LuaBehaviour), typeof(LuaBehaviourCollision),
             typeof(WavUtility), typeof(AudioUtility),
             typeof(CharacterDraw.CharacterInfo), typeof(CharacterDraw.Stroke), typeof(CharacterDraw.StrokePainter), typeof(CharacterDraw.Brush),
-            typeof(CharacterDraw.Character), typeof(CharacterDraw.BrushShader),
+            typeof(CharacterDraw.Character), typeof(CharacterDraw.BrushShader), typeof(CharacterDraw.WritingBoard), typeof(EventTriggerListener), typeof(ClickListener),
         };
 
         /// <summary>Engine types under the module Engine.</summary>

@@ -11,4 +11,5 @@ function Main()
         coroutine.wait(1)
         logDebug("Main.lua: one second in, frame", Engine.Time.frameCount)
     end)
+    require("Writing").Attach()
 end
