@@ -131,6 +131,38 @@ namespace Vellumark.Tests.Writing
         }
 
         [Fact]
+        public void A_held_finger_sliding_into_the_enter_box_traces_at_once_and_follows_until_release()
+        {
+            var b = Tracing(out var seen, out _);
+            b.EndDrag(Ev);
+            int ended = 0;
+            b.onPaintEnd = () => ended++;
+            _w.Mouse(200, 740);                     // held, beside the brush
+            b.PointerEnter(Ev);
+            Assert.True(b.pointerEnter && b.draging && b.canDrag); // down, begin and one drag step at once
+            _w.Mouse(300, 740);                     // no event: the brush follows every frame
+            Assert.Equal(100f, b.length, 1);
+            _w.Mouse(300, 740, held: false);
+            Assert.False(b.pointerEnter);
+            Assert.Equal(1, ended);
+            Assert.Single(seen);
+        }
+
+        [Fact]
+        public void A_path_without_length_never_moves_and_never_reports_nan()
+        {
+            var b = _w.Character.CreateBrush(0, true);
+            b.InitBrushPath(new List<Vector3> { new(300, 300, 0), new(300, 300, 0) }, 100, 1, true);
+            float got = -1;
+            b.StartPaint(null, null, p => got = p);
+            _w.Mouse(300, 300);
+            b.BeginDrag(Ev);
+            MoveTo(b, 340, 320);
+            Assert.Equal(0f, b.progress);
+            Assert.Equal(-1f, got);
+        }
+
+        [Fact]
         public void A_pass_started_from_a_completion_keeps_painting()
         {
             var b = _w.Character.CreateBrush(0, true);

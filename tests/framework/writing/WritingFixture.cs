@@ -71,6 +71,10 @@ namespace Vellumark.Tests.Writing
             b.paintPoint = Rect("Tip", look, 0, 0, 0, 0);
             b.handImage = Rect("Hand", look, 0, 0, 40, 20).gameObject;
             b.effect = Rect("Effect", go.transform, 0, 0, 10, 10).gameObject;
+            var box = Rect("EnterBox", go.transform, -70, -70, 200, 200);
+            box.gameObject.AddComponent<Image>().color = new Color(1, 1, 1, 0.01f);
+            box.SetAsFirstSibling();
+            b.enterBox = box.gameObject;
             return go;
         }
 
