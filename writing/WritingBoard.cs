@@ -216,8 +216,8 @@ namespace CharacterDraw
             label.rectTransform.sizeDelta = Vector2.zero;
         }
 
-        // The brush: a catch area, the turning art (a tilted handle and the tip at the painted point), the hand
-        // tip shown while demonstrating, a glow shown while the learner traces, and a wide enter box.
+        // The brush: a catch area, an upright handle, the turning part (the hand's tip, shown while demonstrating,
+        // and the painted point), a glow shown while it paints or waits for the learner, and a wide enter box.
         static GameObject MakeBrushTemplate(Transform parent)
         {
             var go = Node("Brush", parent, Vector2.zero, Vector2.zero, new Vector2(140, 140)).gameObject;
@@ -228,12 +228,13 @@ namespace CharacterDraw
             b.effect = glow.gameObject;
             var look = Node("Look", go.transform, new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero);
             b.lookAtPoint = look;
-            var handle = Node("Handle", look, new Vector2(0.5f, 0.5f), new Vector2(-60, 60), new Vector2(150, 22));
-            handle.localRotation = Quaternion.Euler(0, 0, -45);
+            // The handle stays upright whichever way the tip travels, like a brush held in a right hand.
+            var handle = Node("Handle", go.transform, new Vector2(0.5f, 0.5f), new Vector2(55, 62), new Vector2(150, 22));
+            handle.localRotation = Quaternion.Euler(0, 0, 60);
             handle.gameObject.AddComponent<Image>().color = new Color(0.55f, 0.33f, 0.16f, 1);
             handle.GetComponent<Image>().raycastTarget = false;
-            var ferrule = Node("Ferrule", look, new Vector2(0.5f, 0.5f), new Vector2(-14, 14), new Vector2(30, 26));
-            ferrule.localRotation = Quaternion.Euler(0, 0, -45);
+            var ferrule = Node("Ferrule", go.transform, new Vector2(0.5f, 0.5f), new Vector2(14, 18), new Vector2(34, 28));
+            ferrule.localRotation = Quaternion.Euler(0, 0, 60);
             ferrule.gameObject.AddComponent<Image>().color = new Color(0.8f, 0.66f, 0.3f, 1);
             ferrule.GetComponent<Image>().raycastTarget = false;
             b.handImage = Disc("Tip", look, 46, Ink, disc).gameObject;
