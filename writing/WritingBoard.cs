@@ -1,8 +1,9 @@
-// The writing practice screen of the sample app, built in code: what a shipped app keeps as templates and
-// scene content (a paper-coloured page, a 田字格 practice square in design-square units with the outline,
+// The writing practice board of the sample app, built in code: what a shipped app keeps as templates and
+// scene content (a 田字格 practice square in design-square units with the outline,
 // paint and brush layers, the stroke and brush templates, character buttons, a status line with pinyin, a
-// stroke counter and a progress bar). The lesson itself is a script (content/lua/Writing.lua): it picks the
-// character, runs the demonstration and the tracing through `character`, and reports progress here.
+// stroke counter and a progress bar), laid out under a screen's title bar. The screen and the lesson are a
+// script (content/lua/WritingScreen.lua): it picks the character, runs the demonstration and the tracing
+// through `character`, and reports progress here.
 // Stroke data is read from the stroke archive ("strokes.kelbra3d", assets "assets/app/strokes/<hex>.json")
 // through AssetBundleManager. Script-visible as CharacterDraw.WritingBoard.
 using System;
@@ -26,27 +27,22 @@ namespace CharacterDraw
         public Action onReplay;
 
         public const string StrokeArchive = "strokes.kelbra3d";
-        public const float BoardSide = 620;
-        static readonly Color Paper = new(1f, 0.97f, 0.9f, 1f);
-        static readonly Color GridRed = new(0.85f, 0.3f, 0.25f, 1f);
+        public const float BoardSide = 580;
+                static readonly Color GridRed = new(0.85f, 0.3f, 0.25f, 1f);
         static readonly Color Ink = new(0.12f, 0.1f, 0.1f, 1f);
 
-        /// <summary>Builds the screen over everything else; <paramref name="characters"/> become the pick buttons.</summary>
-        public static WritingBoard Show(string characters)
+        /// <summary>Builds the board under <paramref name="parent"/> (a full-screen rectangle of 1280 × 800 units
+        /// with a 120-unit title bar on top); <paramref name="characters"/> become the pick buttons.</summary>
+        public static WritingBoard Build(Transform parent, string characters)
         {
-            var canvas = new GameObject("WritingScreen", typeof(RectTransform)).AddComponent<Canvas>();
-            canvas.sortingOrder = 10;
-            var scaler = canvas.gameObject.AddComponent<CanvasScaler>();
-            scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
-            scaler.referenceResolution = new Vector2(1280, 800);
-            scaler.matchWidthOrHeight = 0.5f;
+            if (parent == null) throw new ArgumentNullException(nameof(parent), "WritingBoard.Build needs a parent");
+            var root = Node("WritingBoard", parent, Vector2.zero, Vector2.zero, Vector2.zero, Vector2.zero);
+            root.anchorMax = Vector2.one;
             if (EventSystem.current == null) new GameObject("EventSystem").AddComponent<EventSystem>();
-            var board = canvas.gameObject.AddComponent<WritingBoard>();
-            board.Build(canvas.transform, characters ?? "");
+            var board = root.gameObject.AddComponent<WritingBoard>();
+            board.Lay(root, characters ?? "");
             return board;
         }
-
-        public void Hide() => Object.Destroy(gameObject);
 
         /// <summary>Gives the character the stroke data of <paramref name="ch"/>; false (and a warning) when none ships.</summary>
         public bool LoadCharacter(string ch)
@@ -118,17 +114,11 @@ namespace CharacterDraw
             return img;
         }
 
-        void Build(Transform root, string characters)
+        void Lay(Transform root, string characters)
         {
-            var page = Node("Page", root, Vector2.zero, Vector2.zero, Vector2.zero, Vector2.zero);
-            page.anchorMax = Vector2.one;
-            page.gameObject.AddComponent<Image>().color = Paper; // also keeps clicks from reaching the screen below
-
-            Label("Title", root, "写一写  xiě yi xiě", 44, new Color(0.75f, 0.28f, 0.2f, 1), new Vector2(0.5f, 1), new Vector2(0, -46), new Vector2(900, 64));
-
-            // The practice square: 620 units on screen for the 1024-unit design square.
+            // The practice square: BoardSide units on screen for the 1024-unit design square.
             float s = BoardSide / 1024f;
-            var frame = Box("Frame", root, new Vector2(70, 60), new Vector2(BoardSide + 12, BoardSide + 12), GridRed);
+            var frame = Box("Frame", root, new Vector2(90, 50), new Vector2(BoardSide + 12, BoardSide + 12), GridRed);
             Box("Paper", frame.transform, new Vector2(6, 6), new Vector2(BoardSide, BoardSide), Color.white);
             var grid = Node("Grid", frame.transform, Vector2.zero, new Vector2(6, 6), new Vector2(BoardSide, BoardSide), Vector2.zero);
             var dash = new Color(0.9f, 0.55f, 0.5f, 1);
@@ -169,12 +159,12 @@ namespace CharacterDraw
             c.InitStrokePainter();
 
             // The panel on the right: the character large, the status, the stroke counter and progress, buttons.
-            var panel = Node("Panel", root, Vector2.zero, new Vector2(740, 60), new Vector2(480, 632), Vector2.zero);
-            bigCharacter = Label("Big", panel, "", 150, Ink, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(200, 170));
-            status = Label("Status", panel, "选一个字  xuǎn yí gè zì", 34, Ink, new Vector2(0.5f, 1), new Vector2(0, -215), new Vector2(480, 50));
-            statusPinyin = Label("StatusPinyin", panel, "", 24, new Color(0.4f, 0.38f, 0.36f, 1), new Vector2(0.5f, 1), new Vector2(0, -255), new Vector2(480, 34));
-            counter = Label("Counter", panel, "", 26, new Color(0.3f, 0.3f, 0.35f, 1), new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(480, 36));
-            var bar = Box("Bar", panel, new Vector2(40, 300), new Vector2(400, 22), new Color(0.9f, 0.86f, 0.8f, 1));
+            var panel = Node("Panel", root, Vector2.zero, new Vector2(750, 40), new Vector2(480, 620), Vector2.zero);
+            bigCharacter = Label("Big", panel, "", 130, Ink, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(200, 150));
+            status = Label("Status", panel, "选一个字  xuǎn yí gè zì", 34, Ink, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(480, 50));
+            statusPinyin = Label("StatusPinyin", panel, "", 24, new Color(0.4f, 0.38f, 0.36f, 1), new Vector2(0.5f, 1), new Vector2(0, -218), new Vector2(480, 34));
+            counter = Label("Counter", panel, "", 26, new Color(0.3f, 0.3f, 0.35f, 1), new Vector2(0.5f, 1), new Vector2(0, -262), new Vector2(480, 36));
+            var bar = Box("Bar", panel, new Vector2(40, 310), new Vector2(400, 22), new Color(0.9f, 0.86f, 0.8f, 1));
             progressFill = Box("Fill", bar.transform, Vector2.zero, new Vector2(400, 22), new Color(0.36f, 0.72f, 0.45f, 1));
             progressFill.type = Image.Type.Filled;
             progressFill.fillMethod = Image.FillMethod.Horizontal;
@@ -185,10 +175,10 @@ namespace CharacterDraw
             {
                 string ch = rune.ToString();
                 int col = n % 4, row = n / 4;
-                AddButton(panel, ch, new Vector2(30 + col * 110, 170 - row * 110), new Vector2(100, 100), 60, () => Pick(ch));
+                AddButton(panel, ch, new Vector2(30 + col * 110, 180 - row * 110), new Vector2(100, 100), 60, () => Pick(ch));
                 n++;
             }
-            AddButton(panel, "再看一遍 zài kàn", new Vector2(90, -10), new Vector2(300, 56), 28, Replay);
+            AddButton(panel, "再看一遍 zài kàn", new Vector2(90, 0), new Vector2(300, 56), 28, Replay);
         }
 
         void Pick(string ch)

@@ -1,5 +1,5 @@
-// The sample app's writing screen end to end: the real lesson script (content/lua/Writing.lua) opens the
-// board, reads 你 from a stroke archive, lets the brush write it, then hears the learner trace all seven
+// The sample app's writing screen end to end: the real screen script (content/lua/WritingScreen.lua, packed
+// into script archives with the UI kit, as the app ships them) opens the board, reads 你 from a stroke archive, lets the brush write it, then hears the learner trace all seven
 // strokes; a character without stroke data is refused with a message.
 using System;
 using System.IO;
@@ -22,19 +22,26 @@ namespace Vellumark.Tests.Writing
             var w = new ArchiveWriter();
             w.Add("assets/app/strokes/4f60.json", ArchiveEntryType.TextAsset, File.ReadAllBytes(RepoPaths.Content("strokes/4F60.json")));
             w.Write(_fx.PathOf("strokes.kelbra3d", true));
+            foreach (var script in new[] { "WritingScreen", "ui/kit" })
+            {
+                var (asset, archive) = PackedScripts.Names(script);
+                var sw = new ArchiveWriter();
+                sw.Add(asset, ArchiveEntryType.TextAsset, File.ReadAllBytes(RepoPaths.Content("lua/" + script + ".lua")));
+                sw.Write(_fx.PathOf(archive.ToLowerInvariant(), true));
+            }
             _lua = SingletonMono<LuaManager>.Instance;
             _lua.gameObject.AddComponent<LuaLooper>().luaState = _lua.lua;   // script coroutines advance each frame
-            _lua.DoString("Writing = (function()\n" + File.ReadAllText(RepoPaths.Content("lua/Writing.lua")) + "\nend)()", "Writing.lua");
+            _lua.DoString("Writing = require('WritingScreen')", "test");
         }
 
         public void Dispose() => _fx.Dispose();
 
-        static WritingBoard Board => GameObject.Find("WritingScreen").GetComponent<WritingBoard>();
+        static WritingBoard Board => GameObject.Find("WritingScreen").GetComponentInChildren<WritingBoard>();
 
         [Fact]
         public void The_lesson_demonstrates_then_follows_the_tracing_of_every_stroke()
         {
-            _lua.DoString("Writing.Open()", "open");
+            _lua.DoString("Writing.open()", "open");
             var board = Board;
             var c = board.character;
             Assert.Equal("你", c.Info.character);
@@ -60,13 +67,18 @@ namespace Vellumark.Tests.Writing
             Assert.Equal("真棒！写好了！", board.status.text);
             Assert.Equal(1f, board.progressFill.fillAmount);
             Assert.Equal("第 7 笔 / 共 7 笔", board.counter.text);
+
+            _lua.DoString("require('ui.kit').close(require('ui.kit').current)", "close");
+            FrameDriver.Run(1);
+            Assert.True(c.IsDestroyed);
+            Assert.True(board.character.painter == null || board.character.painter.IsDestroyed);
         }
 
         [Fact]
         public void A_character_without_stroke_data_is_refused_with_a_message()
         {
-            _lua.DoString("Writing.Open()", "open");
-            _lua.DoString("Writing.Lesson('龘')", "missing");
+            _lua.DoString("Writing.open()", "open");
+            _lua.DoString("Writing.lesson('龘')", "missing");
             Assert.Equal("这个字还没有笔画", Board.status.text);
             Assert.Contains("no stroke data for '龘'", _fx.Log.ToString());
         }

@@ -1,15 +1,18 @@
 -- The writing practice screen: pick a character, watch the brush write it stroke by stroke, then trace
--- every stroke with the mouse while it paints. The board (CharacterDraw.WritingBoard) holds the scene and the
--- character; this script runs the lesson. Opened from the first screen's write button.
+-- every stroke with the mouse while it paints; the stroke counter and the progress bar follow, and a cheer
+-- shows at the end. The board (CharacterDraw.WritingBoard) holds the practice square and the character; this
+-- script runs the lesson. Opened from the first screen's write button.
+local kit = require("ui.kit")
 
-local Writing = {}
+local WritingScreen = {}
 
 local CHARACTERS = "你好大小人口山木"
 local INK = Engine.Color.New(0.12, 0.1, 0.1, 1)
 local TRACE_INK = Engine.Color.New(0.86, 0.22, 0.16, 1)
 
 local board, character, current
--- Bumped by every new lesson: callbacks of an older lesson see a different number and do nothing.
+-- Bumped by every new lesson and when the screen closes: callbacks of an older lesson see another number
+-- and do nothing.
 local lesson = 0
 
 local function traceFrom(i, n, mine)
@@ -17,7 +20,7 @@ local function traceFrom(i, n, mine)
     if i >= n then
         board:SetProgress(n, n, 0)
         board:SetStatus("真棒！写好了！", "zhēn bàng! xiě hǎo le!")
-        logInfo("Writing: traced", current)
+        logInfo("writing: traced " .. current)
         return
     end
     board:SetProgress(i, n, 0)
@@ -28,7 +31,7 @@ local function traceFrom(i, n, mine)
         nil)
 end
 
-function Writing.Lesson(ch)
+function WritingScreen.lesson(ch)
     lesson = lesson + 1
     local mine = lesson
     if not board:LoadCharacter(ch) then
@@ -41,7 +44,6 @@ function Writing.Lesson(ch)
     board:SetInkColor(INK)
     board:SetStatus("看一看：毛笔写给你看", "kàn yi kàn")
     board:SetProgress(0, n, 0)
-    local shown = 0
     local function demo(i)
         if mine ~= lesson then return end
         if i >= n then
@@ -63,30 +65,17 @@ function Writing.Lesson(ch)
     demo(0)
 end
 
-function Writing.Open()
-    if board == nil or IsNil(board) then
-        Vellumark.TitleScreen.Hide()
-        board = CharacterDraw.WritingBoard.Show(CHARACTERS)
-        character = board.character
-        board.onPick = function(ch) Writing.Lesson(ch) end
-        board.onReplay = function() if current then Writing.Lesson(current) end end
-    end
-    Writing.Lesson(current or "你")
-end
-
--- Opens the screen when the first screen's write button is clicked (the button appears with the scene).
-function Writing.Attach()
-    coroutine.start(function()
-        for _ = 1, 600 do
-            local button = Engine.GameObject.Find("FirstScreen/WriteButton")
-            if button ~= nil and not IsNil(button) then
-                Vellumark.ClickListener.Get(button).onClick = function() Writing.Open() end
-                return
-            end
-            coroutine.step(1)
-        end
-        logWarning("Writing: no write button found; the writing screen stays closed")
+function WritingScreen.open()
+    local root = kit.screen("WritingScreen", "写字", "xiě zì · write", kit.colors.sky, function()
+        lesson = lesson + 1
+        board, character = nil, nil
     end)
+    board = CharacterDraw.WritingBoard.Build(root, CHARACTERS)
+    character = board.character
+    board.onPick = function(ch) WritingScreen.lesson(ch) end
+    board.onReplay = function() if current then WritingScreen.lesson(current) end end
+    WritingScreen.lesson(current or "你")
+    return root
 end
 
-return Writing
+return WritingScreen
