@@ -57,7 +57,7 @@ namespace Vellumark.App
         {
             new() { Frame = 3, Shot = "00-loading.png" },
             new() { Frame = 30, Shot = "01-first-screen.png" },
-            new() { Frame = 45, Click = "MenuScreen/writeButton" },
+            new() { Frame = 45, Click = "MenuScreen/readButton" },
             new() { Frame = 48, Shot = "02-button-pressed.png" },
             new() { Frame = 70, Click = "MenuScreen/audioButton" },
             new() { Frame = 150, Shot = "03-audio-playing.png" },
@@ -69,18 +69,27 @@ namespace Vellumark.App
             new() { Frame = 260, Click = "DownloadScreen/DownloadButton" },
             new() { Frame = 290, Shot = "06-downloading.png" },
             new() { Frame = 400, Shot = "07-downloaded.png" },
+            new() { Frame = 410, Click = "DownloadScreen/TitleBar/BackButton" },
+            // The writing screen: the brush writes 你, then WritingTour traces every stroke.
+            new() { Frame = 430, Click = "MenuScreen/writeButton" },
+            new() { Frame = 480, Shot = "08-writing-demo.png" },
+            new() { Frame = 800, Shot = "09-writing-trace.png" },
+            new() { Frame = 1000, Shot = "10-writing-done.png" },
         };
+
+        const int WritingFrom = 440;
 
         public static void Plan(WindowOptions o, string dir)
         {
             Directory.CreateDirectory(dir);
-            o.MaxFrames = o.MaxFrames == 0 ? 410 : o.MaxFrames;
+            o.MaxFrames = o.MaxFrames == 0 ? 1010 : o.MaxFrames;
             o.RealInput = false;
             if (AppManager.LogLevel < 2) AppManager.LogLevel = 2;   // the tour shows the clicks it makes
             o.Screenshots = new Dictionary<int, string>();
             foreach (var s in Steps) if (s.Shot != null) o.Screenshots[s.Frame] = Path.Combine(dir, s.Shot);
             o.AfterFrame = frame =>
             {
+                WritingTour.Step(frame, WritingFrom);
                 foreach (var s in Steps)
                 {
                     if (s.Click == null) continue;

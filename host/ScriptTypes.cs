@@ -21,6 +21,8 @@ namespace Vellumark
             typeof(InjectionBehaviour), typeof(LuaBehaviour), typeof(LuaBehaviourCollision),
             typeof(WavUtility), typeof(AudioUtility), typeof(HttpManager), typeof(WWWManager),
             typeof(ResourceManager), typeof(ResourceManager.AssetReference), typeof(SceneManager), typeof(LoadingBar),
+            typeof(CharacterDraw.CharacterInfo), typeof(CharacterDraw.Stroke), typeof(CharacterDraw.StrokePainter), typeof(CharacterDraw.Brush),
+            typeof(CharacterDraw.Character), typeof(CharacterDraw.BrushShader), typeof(CharacterDraw.WritingBoard),
         };
 
         /// <summary>Engine types under the module Engine.</summary>

@@ -14,3 +14,5 @@ function Main()
         logDebug("Main.lua: one second in, frame", Engine.Time.frameCount)
     end)
 end
+
+FirstScreen.add("write", "写字 xiě zì", require("ui.kit").colors.sky, function() require("WritingScreen").open() end)
