@@ -1,5 +1,7 @@
 // Scales a cube by the loudest spectrum bin of what the listener hears (128 bins, channel 0, rectangular
-// window; bins 0 and 127 left out), easing toward the target each frame. While the debug overlay is on it
+// window; bins 0 and 127 left out), easing toward the target each frame. The engine's analyser reads at least
+// 512 bins, so the demo reads 512 over the same frequency range and folds each run of four into one of its
+// 128 bins by their largest value (a tone's peak shows at the same height either way). While the debug overlay is on it
 // also plots the bins four ways (linear and log axes); points that a log of 0 sends to infinity are skipped.
 using System;
 using Engine;
@@ -7,7 +9,22 @@ using Engine;
 public class AudioSourceGetSpectrumDataExample : MonoBehaviour
 {
     public Transform cube;
-    readonly float[] _spectrum = new float[128];
+    public const int Bins = 128;
+    readonly float[] _spectrum = new float[Bins];
+    readonly float[] _fine = new float[SpectrumAnalyzerBins];
+    const int SpectrumAnalyzerBins = 512;
+
+    /// <summary>Folds <paramref name="fine"/> bins into <paramref name="coarse"/>: each coarse bin takes the largest of its run.</summary>
+    public static void Fold(float[] fine, float[] coarse)
+    {
+        int k = fine.Length / coarse.Length;
+        for (int i = 0; i < coarse.Length; i++)
+        {
+            float m = 0;
+            for (int j = 0; j < k; j++) { float v = fine[i * k + j]; if (v > m) m = v; }
+            coarse[i] = m;
+        }
+    }
 
     /// <summary>The loudest of bins 1 to 126 (0 when all are silent).</summary>
     public static float Loudest(float[] s)
@@ -22,7 +39,8 @@ public class AudioSourceGetSpectrumDataExample : MonoBehaviour
 
     protected internal override void Update()
     {
-        AudioListener.GetSpectrumData(_spectrum, 0, FFTWindow.Rectangular);
+        AudioListener.GetSpectrumData(_fine, 0, FFTWindow.Rectangular);
+        Fold(_fine, _spectrum);
         float m = Loudest(_spectrum);
         if (DebugDraw.enabled) Plot(_spectrum);
         if (cube == null) return;

@@ -27,11 +27,8 @@ public static class DemoScenes
     /// <summary>The loopback server of the upload scene while it is loaded (settings come from it).</summary>
     public static UploadTestServer UploadServer { get; private set; }
 
-    static bool s_registered;
-
     public static void Register()
     {
-        var sm = typeof(Engine.SceneManagement.SceneManager);
         Engine.SceneManagement.SceneManager.RegisterBuiltIn(Asr, _ => BuildAsr());
         Engine.SceneManagement.SceneManager.RegisterBuiltIn(Upload, _ => BuildUpload());
         Engine.SceneManagement.SceneManager.RegisterBuiltIn(Animator, _ => BuildAnimator());
@@ -39,12 +36,13 @@ public static class DemoScenes
         Engine.SceneManagement.SceneManager.RegisterBuiltIn(Waypoints, _ => BuildWaypoints());
         Engine.SceneManagement.SceneManager.RegisterBuiltIn(Timing, _ => BuildTiming());
         Engine.SceneManagement.SceneManager.RegisterBuiltIn(Spectrum, _ => BuildSpectrum());
-        if (s_registered) return;
-        s_registered = true;
-        Engine.SceneManagement.SceneManager.sceneUnloaded += s => { if (s.name == Upload) StopUploadServer(); };
+        Engine.SceneManagement.SceneManager.sceneUnloaded -= OnUnloaded;
+        Engine.SceneManagement.SceneManager.sceneUnloaded += OnUnloaded;
     }
 
-    static void StopUploadServer() { UploadServer?.Dispose(); UploadServer = null; }
+    static void OnUnloaded(Scene s) { if (s.name == Upload) StopUploadServer(); }
+
+    internal static void StopUploadServer() { UploadServer?.Dispose(); UploadServer = null; }
 
     // ---- shared pieces -----------------------------------------------------------------------------------
 
@@ -153,8 +151,9 @@ public static class DemoScenes
         bench.audioSource = audio;
 
         var logPanel = DemoUi.Panel("LogPanel", root, 810, 96, 440, 620, new Color(0.16f, 0.17f, 0.2f, 1f));
-        logPanel.gameObject.AddComponent<RectMask2D>();
-        bench.log = DemoUi.Label("Log", logPanel.transform, "", 10, 8, 420, 604, 14, new Color(0.85f, 0.95f, 0.85f, 1f), TextAnchor.UpperLeft);
+        var logClip = DemoUi.Fill("LogClip", logPanel.transform, 8);
+        logClip.gameObject.AddComponent<RectMask2D>();
+        bench.log = DemoUi.Label("Log", logClip, "", 0, 0, 424, 604, 14, new Color(0.85f, 0.95f, 0.85f, 1f), TextAnchor.UpperLeft);
         bench.log.horizontalOverflow = HorizontalWrapMode.Wrap;
         bench.log.verticalOverflow = VerticalWrapMode.Truncate;
         bench.log.supportRichText = false; // raw messages, shown as they came
@@ -195,8 +194,9 @@ public static class DemoScenes
         DemoUi.Label("Server", canvas.transform, "服务器 server: " + (up.serverBase ?? "(none)"), 40, 100, 1200, 36, 24, DemoUi.Ink);
         DemoUi.Label("File", canvas.transform, "文件 file: " + FileUpDownLoad.FilePath, 40, 140, 1200, 36, 20, DemoUi.Grey);
         var panel = DemoUi.Panel("LogPanel", canvas.transform, 40, 190, 1200, 580, new Color(0.16f, 0.17f, 0.2f, 1f));
-        panel.gameObject.AddComponent<RectMask2D>();
-        var text = DemoUi.Label("Log", panel.transform, "", 12, 10, 1176, 560, 18, new Color(0.85f, 0.95f, 0.85f, 1f), TextAnchor.UpperLeft);
+        var clip = DemoUi.Fill("LogClip", panel.transform, 10);
+        clip.gameObject.AddComponent<RectMask2D>();
+        var text = DemoUi.Label("Log", clip, "", 0, 0, 1180, 560, 18, new Color(0.85f, 0.95f, 0.85f, 1f), TextAnchor.UpperLeft);
         text.supportRichText = false;
         panel.gameObject.AddComponent<DemoLogView>().text = text;
     }
@@ -254,7 +254,7 @@ public static class DemoScenes
         var player = BuildCharacter(Vector3.zero);
         player.AddComponent<PlayerTest>().animator = player.GetComponent<Animator>();
 
-        var canvas = Screen("小人和相机", "xiǎo rén hé xiàng jī · keys 0-4 animate · right-drag looks · WASD/arrows move · Space/Ctrl up/down · wheel zooms · F3 overlay", DemoUi.Blue);
+        var canvas = Screen("小人和相机", "xiǎo rén hé xiàng jī · right-drag looks · WASD moves · Space/Ctrl up/down · wheel zooms · F3 overlay", DemoUi.Blue);
         DemoUi.Label("Keys", canvas.transform, "0 站 · 1 换站姿 · 2 跳 · 3 高跳 · 4 落地", 30, 750, 900, 36, 26, DemoUi.Ink);
     }
 

@@ -38,6 +38,7 @@ namespace Engine
                 if (cam == null || cam.orthographic) return;
                 foreach (var r in PrimitiveRenderer.Live) if (r.isActiveAndEnabled) lastDrawnCount++;
                 if (!RenderBackend.Ready) return;
+                Raylib.ClearBackground(Rl(cam.backgroundColor)); // a perspective camera clears to its own sky
                 Raylib.BeginMode3D(ToCamera(cam));
                 Rlgl.DisableBackfaceCulling(); // the z flip turns every triangle's winding around
                 foreach (var r in PrimitiveRenderer.Live.ToArray())
@@ -79,17 +80,25 @@ namespace Engine
             var m = r.transform.LocalToWorld;
             var world = new Vector3[mesh.Positions.Length];
             for (int i = 0; i < world.Length; i++) world[i] = Vector3.From(N.Vector3.Transform(mesh.Positions[i].ToNumerics(), m));
+            // Normals go through the inverse transpose, so a squashed sphere still shades as a surface.
+            N.Matrix4x4.Invert(m, out var inv);
+            var nm = N.Matrix4x4.Transpose(inv);
             for (int i = 0; i + 2 < world.Length; i += 3)
             {
                 Vector3 a = world[i], b = world[i + 1], c = world[i + 2];
-                Vector3 n = Vector3.Cross(b - a, c - a).normalized;
-                // Faces turned away from the light still read: ambient 0.45, diffuse up to 0.55 on either side.
-                float shade = 0.45f + 0.55f * MathF.Abs(Vector3.Dot(n, s_light));
+                Vector3 face = Vector3.Cross(b - a, c - a).normalized;
                 Rlgl.CheckRenderBatchLimit(3);
                 Rlgl.Begin((int)DrawMode.Triangles);
-                var col = Rl(r.color, shade);
-                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-                foreach (var v in new[] { a, b, c }) { var q = Rl(v); Rlgl.Vertex3f(q.X, q.Y, q.Z); }
+                for (int k = 0; k < 3; k++)
+                {
+                    Vector3 n = mesh.Normals == null ? face : Vector3.From(N.Vector3.TransformNormal(mesh.Normals[i + k].ToNumerics(), nm)).normalized;
+                    // Sides turned away from the light still read: ambient 0.45, diffuse up to 0.55.
+                    float shade = 0.45f + 0.55f * MathF.Max(0f, Vector3.Dot(n, s_light)) + 0.15f * MathF.Max(0f, -Vector3.Dot(n, s_light));
+                    var col = Rl(r.color, MathF.Min(shade, 1f));
+                    Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                    var q = Rl(world[i + k]);
+                    Rlgl.Vertex3f(q.X, q.Y, q.Z);
+                }
                 Rlgl.End();
             }
             if (!r.outline) return;
@@ -112,6 +121,8 @@ namespace Engine
         internal sealed class UnitMesh
         {
             public Vector3[] Positions;
+            /// <summary>Per-vertex normals of curved shapes (null: flat faces).</summary>
+            public Vector3[] Normals;
             public (int, int)[] Edges;
 
             static readonly Dictionary<PrimitiveType, UnitMesh> s_cache = new();
@@ -121,12 +132,19 @@ namespace Engine
                 if (s_cache.TryGetValue(t, out var m)) return m;
                 m = t switch
                 {
-                    PrimitiveType.Sphere => Lathe(12, 18, (v, u) => { float th = MathF.PI * v; return (0.5f * MathF.Sin(th), 0.5f * MathF.Cos(th)); }, outlineRings: true),
+                    PrimitiveType.Sphere => Sphere(Lathe(16, 24, (v, u) => { float th = MathF.PI * v; return (0.5f * MathF.Sin(th), 0.5f * MathF.Cos(th)); }, outlineRings: false)),
                     PrimitiveType.Cylinder => Cylinder(20),
                     PrimitiveType.Plane => Plane(),
                     _ => Cube(),
                 };
                 s_cache[t] = m;
+                return m;
+            }
+
+            static UnitMesh Sphere(UnitMesh m)
+            {
+                m.Normals = new Vector3[m.Positions.Length];
+                for (int i = 0; i < m.Positions.Length; i++) m.Normals[i] = m.Positions[i].normalized;
                 return m;
             }
 
