@@ -277,6 +277,9 @@ public static class DemoScenes
     {
         var player = new GameObject("Player");
         player.transform.position = at;
+        // A shadow on the ground stays put while the model jumps, so the jump reads in a still picture.
+        Shape(PrimitiveType.Cylinder, "Shadow", new Vector3(0, 0.01f, 0), new Vector3(1.1f, 0.005f, 0.8f), new Color(0.3f, 0.42f, 0.25f, 1f), player.transform)
+            .GetComponent<PrimitiveRenderer>().outline = false;
         var model = new GameObject("Model").transform;
         model.SetParent(player.transform, false);
         var shirt = new Color(0.95f, 0.45f, 0.35f, 1f);
@@ -328,18 +331,25 @@ public static class DemoScenes
         cam.farClipPlane = 2000;
         cam.gameObject.AddComponent<FlyCam>();
         Shape(PrimitiveType.Plane, "Ground", Vector3.zero, new Vector3(12, 1, 12), new Color(0.62f, 0.8f, 0.5f, 1f)).GetComponent<PrimitiveRenderer>().outline = false;
+        // The route's own transform and its children are the waypoints; the visible markers stand beside the
+        // route's hierarchy (as children they would be waypoints too).
         var route = new GameObject("Waypoints");
         route.transform.position = new Vector3(0, 6, 30);
-        Shape(PrimitiveType.Sphere, "Marker", Vector3.zero, new Vector3(2, 2, 2), DemoUi.Coral, route.transform);
-        var colors = new[] { DemoUi.Blue, DemoUi.Green, new Color(0.98f, 0.8f, 0.25f, 1f), new Color(0.7f, 0.45f, 0.85f, 1f), DemoUi.Coral };
+        var colors = new[] { DemoUi.Coral, DemoUi.Blue, DemoUi.Green, new Color(0.98f, 0.8f, 0.25f, 1f), new Color(0.7f, 0.45f, 0.85f, 1f) };
         var points = new[] { new Vector3(30, 2, -25), new Vector3(5, 6, -55), new Vector3(-30, 0, -40), new Vector3(-35, 4, -5) };
+        var markers = new GameObject("Markers").transform;
+        void Marker(Vector3 at, Color color)
+        {
+            Shape(PrimitiveType.Sphere, "Marker", at, new Vector3(1.4f, 1.4f, 1.4f), color, markers);
+            Shape(PrimitiveType.Cylinder, "Pole", new Vector3(at.x, at.y * 0.5f, at.z), new Vector3(0.3f, at.y * 0.5f, 0.3f), DemoUi.Grey, markers);
+        }
+        Marker(route.transform.position, colors[0]);
         for (int i = 0; i < points.Length; i++)
         {
             var wp = new GameObject("Waypoint" + (i + 1));
             wp.transform.SetParent(route.transform, false);
             wp.transform.localPosition = points[i];
-            Shape(PrimitiveType.Sphere, "Marker", Vector3.zero, new Vector3(2, 2, 2), colors[i % colors.Length], wp.transform);
-            Shape(PrimitiveType.Cylinder, "Pole", new Vector3(0, -3, 0), new Vector3(0.4f, 3, 0.4f), DemoUi.Grey, wp.transform);
+            Marker(wp.transform.position, colors[(i + 1) % colors.Length]);
         }
         route.AddComponent<WaypointCam>();
         var canvas = Screen("飞行路线", "fēi xíng lù xiàn · the camera flies from marker to marker · F3 shows the waypoint markers", new Color(0.85f, 0.55f, 0.2f, 1f));
@@ -379,7 +389,7 @@ public static class DemoScenes
         var src = music.AddComponent<AudioSource>();
         src.clip = Melody();
         src.loop = true;
-        src.playOnAwake = true;
+        src.Play(); // the clip came after the component woke, so play it now
         var viz = music.AddComponent<AudioSourceGetSpectrumDataExample>();
         viz.cube = stand;
         Screen("频谱方块", "pín pǔ fāng kuài · the cube grows with the loudest note · F3 plots the spectrum", new Color(0.3f, 0.32f, 0.6f, 1f));

@@ -9,7 +9,7 @@ public static class DemoTour
 {
     /// <summary>The utterance the bench hears in the tour, for the question it shows.</summary>
     public const int BenchQuestion = 9;
-    public const string BenchUtterance = "家书底Why金";
+    public const string BenchUtterance = "家树低Why近";
 
     public static void Plan(WindowOptions o, string dir)
     {
@@ -40,8 +40,8 @@ public static class DemoTour
                     bench.OnBeginListening();
                     break;
                 case 80: Load(DemoScenes.Player); break;
-                case 110: Input.SimulateKey(KeyCode.Alpha2, true); break;
-                case 112: Input.SimulateKey(KeyCode.Alpha2, false); break;
+                case 112: Input.SimulateKey(KeyCode.Alpha2, true); break;
+                case 114: Input.SimulateKey(KeyCode.Alpha2, false); break;
                 case 150: Load(DemoScenes.Spectrum); break;
                 case 225: Load(DemoScenes.Animator); break;
                 case 230: Object.FindObjectOfType<AnimatorDemo>()?.OnButtonClick("any_daoli"); break;

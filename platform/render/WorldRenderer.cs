@@ -91,7 +91,8 @@ namespace Engine
                 Rlgl.Begin((int)DrawMode.Triangles);
                 for (int k = 0; k < 3; k++)
                 {
-                    Vector3 n = mesh.Normals == null ? face : Vector3.From(N.Vector3.TransformNormal(mesh.Normals[i + k].ToNumerics(), nm)).normalized;
+                    // Flat faces light the same from either side (their winding is not kept consistent).
+                    Vector3 n = mesh.Normals == null ? (Vector3.Dot(face, s_light) < 0 ? -face : face) : Vector3.From(N.Vector3.TransformNormal(mesh.Normals[i + k].ToNumerics(), nm)).normalized;
                     // Sides turned away from the light still read: ambient 0.45, diffuse up to 0.55.
                     float shade = 0.45f + 0.55f * MathF.Max(0f, Vector3.Dot(n, s_light)) + 0.15f * MathF.Max(0f, -Vector3.Dot(n, s_light));
                     var col = Rl(r.color, MathF.Min(shade, 1f));
