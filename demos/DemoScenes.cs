@@ -384,6 +384,7 @@ public static class DemoScenes
         Shape(PrimitiveType.Plane, "Floor", Vector3.zero, new Vector3(1.2f, 1, 1.2f), new Color(0.3f, 0.32f, 0.45f, 1f)).GetComponent<PrimitiveRenderer>().outline = false;
         // The cube's pivot is its centre: a parent at floor level lets it grow upward.
         var stand = new GameObject("CubeStand").transform;
+        stand.rotation = Quaternion.Euler(0, 30, 0);
         var cube = Shape(PrimitiveType.Cube, "Cube", new Vector3(0, 0.5f, 0), Vector3.one, new Color(0.98f, 0.55f, 0.3f, 1f), stand);
         var music = new GameObject("Music");
         var src = music.AddComponent<AudioSource>();
