@@ -31,7 +31,6 @@ namespace Vellumark.App
             if (!string.IsNullOrEmpty(package)) Application.streamingAssetsPath = Path.GetFullPath(package);
 
             BuiltInScenes.Register();
-            DemoScenes.Register();
             var options = new WindowOptions { Title = "Vellumark 汉字", MaxFrames = maxFrames };
             if (tourDir != null) Tour.Plan(options, tourDir);
             if (demoTourDir != null) DemoTour.Plan(options, demoTourDir);

@@ -1,7 +1,9 @@
-// The demo scenes, registered as built-in scenes by name: each builds its objects, wires the demo component's
-// fields as its scene would, and adds a title bar with a way back. Open one with
-// SceneManager.LoadScene(name) (scripts: Engine.SceneManagement.SceneManager.LoadScene) or run the app with
-// "--scene name". The 3-D scenes have a perspective main camera; F3 toggles the debug overlay there.
+// The demo scenes, registered as built-in scenes by name (BuiltInScenes.Register registers them with the
+// app's own): each builds its objects, wires the demo component's fields as its scene would, and adds a title
+// bar with a way back. Open one with DemoScenes.Open(name) or SceneManager.LoadScene(name) (scripts see
+// DemoScenes), or run the app with "--scene name". The 3-D scenes have a perspective main camera; F3
+// toggles the debug overlay there. Back runs onBack when set (a menu that wants its own way back), else
+// restarts the app's main scene in place when the app is running, else loads BackScene.
 using System;
 using System.Collections.Generic;
 using System.IO;
@@ -21,8 +23,33 @@ public static class DemoScenes
         (Timing, "延时和帧率 delay & frame rate"), (Spectrum, "频谱方块 spectrum cube"),
     };
 
-    /// <summary>The scene the back button loads.</summary>
+    /// <summary>Scene names and menu captions of DemoScenes.All, for scripts.</summary>
+    public static string[] Names => Array.ConvertAll(All, d => d.scene);
+    public static string[] Captions => Array.ConvertAll(All, d => d.caption);
+
+    /// <summary>Run by the back button instead of the default way back, when set.</summary>
+    public static Action onBack;
+
+    /// <summary>The scene the back button loads when no app is running (tests, a bare window).</summary>
     public static string BackScene = BuiltInScenes.Main;
+
+    /// <summary>Opens the demo scene <paramref name="name"/>; false (and an error line) for a name that is not a demo.</summary>
+    public static bool Open(string name)
+    {
+        if (Array.IndexOf(Names, name) < 0) { Debug.LogError("demo: no demo scene named \"" + name + "\""); return false; }
+        return Engine.SceneManagement.SceneManager.LoadScene(name);
+    }
+
+    /// <summary>What the back button does (see the file's opening comment).</summary>
+    public static void Back()
+    {
+        Debug.Log("demo: back");
+        if (onBack != null) { onBack(); return; }
+        // Only look for a running app: reading AppManager's Instance would add one (and start every manager).
+        var app = GameObject.FindWithTag(SingletonMono<AppManager>.RootTag)?.GetComponent<AppManager>();
+        if (app != null && BackScene == BuiltInScenes.Main) { app.ReloadMainScene(); return; }
+        Engine.SceneManagement.SceneManager.LoadScene(BackScene);
+    }
 
     /// <summary>The loopback server of the upload scene while it is loaded (settings come from it).</summary>
     public static UploadTestServer UploadServer { get; private set; }
@@ -59,11 +86,7 @@ public static class DemoScenes
         var top = DemoUi.Panel("TitleBar", canvas.transform, 0, 0, 1280, 76, bar);
         DemoUi.Label("Title", top.transform, title, 24, 6, 800, 44, 36, Color.white);
         DemoUi.Label("Pinyin", top.transform, pinyin, 26, 46, 800, 26, 18, new Color(1, 1, 1, 0.85f));
-        DemoUi.Button("Back", top.transform, "返回 back", 1110, 14, 150, 48, new Color(0, 0, 0, 0.25f), () =>
-        {
-            Debug.Log("demo: back to " + BackScene);
-            Engine.SceneManagement.SceneManager.LoadScene(BackScene);
-        }, 24);
+        DemoUi.Button("Back", top.transform, "返回 back", 1110, 14, 150, 48, new Color(0, 0, 0, 0.25f), Back, 24);
         return canvas;
     }
 

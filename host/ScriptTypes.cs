@@ -18,6 +18,7 @@ namespace Vellumark
             typeof(TimerManager), typeof(TimerManager.TimerHandle), typeof(ByteBuffer),
             typeof(InjectionBehaviour), typeof(LuaBehaviour), typeof(LuaBehaviourCollision),
             typeof(WavUtility), typeof(AudioUtility),
+            typeof(DemoScenes),
         };
 
         /// <summary>Engine types under the module Engine.</summary>
