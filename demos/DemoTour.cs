@@ -21,10 +21,11 @@ public static class DemoTour
             [70] = Path.Combine(dir, "demo-01-speech-bench.png"),
             [135] = Path.Combine(dir, "demo-02-player-camera.png"),
             [215] = Path.Combine(dir, "demo-03-spectrum-cube.png"),
-            [262] = Path.Combine(dir, "demo-04-animator-handstand.png"),
-            [340] = Path.Combine(dir, "demo-05-waypoints-overlay.png"),
-            [420] = Path.Combine(dir, "demo-06-timing.png"),
-            [520] = Path.Combine(dir, "demo-07-upload.png"),
+            [229] = Path.Combine(dir, "demo-04-animator.png"),
+            [262] = Path.Combine(dir, "demo-05-animator-handstand.png"),
+            [340] = Path.Combine(dir, "demo-06-waypoints-overlay.png"),
+            [420] = Path.Combine(dir, "demo-07-timing.png"),
+            [520] = Path.Combine(dir, "demo-08-upload.png"),
         };
         o.AfterFrame = frame =>
         {
