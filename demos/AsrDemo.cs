@@ -248,7 +248,7 @@ public class AsrDemo : MonoBehaviour
         if (path != null && File.Exists(path))
         {
             try { clip = WavUtility.ToAudioClip(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or FormatException or InvalidDataException or IndexOutOfRangeException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or FormatException or InvalidDataException or NotSupportedException or IndexOutOfRangeException)
             {
                 Debug.LogError("AsrDemo: cannot read " + path + ": " + e.Message);
             }

@@ -211,6 +211,18 @@ namespace Vellumark.Tests.Demos
         }
 
         [Fact]
+        public void A_recording_that_is_not_a_wav_file_is_an_error_line_and_no_clip()
+        {
+            Directory.CreateDirectory(Util.DataPath);
+            File.WriteAllText(Util.DataPath + "Record_0.wav", "not a recording");
+            _bench.LoadRecording();
+            Assert.Contains(_f.Errors, e => e.Contains("cannot read"));
+            Assert.Equal("00:00:00/00:00:00", _bench.audioTime.text);
+            Assert.False(_bench.btnPlayAudio.interactable);
+            Assert.Null(_bench.audioSource.clip);
+        }
+
+        [Fact]
         public void A_spoken_answer_through_the_desktop_recogniser_is_scored_and_its_recording_loaded()
         {
             _bench.OnInit();
