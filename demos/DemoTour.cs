@@ -31,7 +31,7 @@ public static class DemoTour
         {
             switch (frame)
             {
-                case 3: Load(DemoScenes.Asr); break;
+                case 3: Vellumark.TitleScreen.Hide(); Load(DemoScenes.Asr); break; // the first screen's title band draws over every scene
                 case 8:
                     var bench = Object.FindObjectOfType<AsrDemo>();
                     if (bench == null) break;
