@@ -264,7 +264,7 @@ public static class DemoScenes
             string flag = buttons[i].flag;
             DemoUi.Button("Btn_" + flag, root, buttons[i].caption, 880, 120 + i * 100, 340, 80, buttons[i].color, () => demo.OnButtonClick(flag), 30);
         }
-        DemoUi.Label("Hint", root, "点小熊随机做动作 · tap the cub for a surprise", 40, 740, 800, 40, 24, DemoUi.Ink);
+        DemoUi.Label("Hint", root, "点小熊随机做动作 · tap the cub for a surprise", 40, 96, 800, 40, 24, DemoUi.Ink);
     }
 
     // ---- player and camera (3-D) ----------------------------------------------------------------------------
