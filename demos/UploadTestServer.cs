@@ -97,8 +97,14 @@ public sealed class UploadTestServer : IDisposable
                     int colon = lines[i].IndexOf(':');
                     if (colon > 0) r.Headers.Add(new(lines[i].Substring(0, colon).Trim(), lines[i].Substring(colon + 1).Trim()));
                 }
-                if (!long.TryParse(r.Header("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out long length) || length > MaxBody)
-                    length = -1;
+                if (!long.TryParse(r.Header("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out long length)) length = -1;
+                if (length > MaxBody)
+                {
+                    r.Status = 413;
+                    Requests.Enqueue(r);
+                    await Answer(stream, 413, "Payload Too Large", "{\"code\":413,\"msg\":\"body too large\"}").ConfigureAwait(false);
+                    return;
+                }
                 byte[] body = Array.Empty<byte>();
                 if (length > 0)
                 {
