@@ -111,6 +111,22 @@ namespace Vellumark.Tests.Demos
         }
 
         [Fact]
+        public void The_demo_route_is_flown_all_the_way_round()
+        {
+            Assert.True(Engine.SceneManagement.SceneManager.LoadScene(DemoScenes.Waypoints));
+            FrameDriver.Run(1);
+            var fly = Engine.Object.FindObjectOfType<FlyCam>();
+            Assert.Equal(5, WaypointCam.waypoints.Length);
+            var visits = new System.Collections.Generic.List<int> { fly.currentWaypoint };
+            for (int i = 0; i < 60 * 120 && visits.Count < 6; i++)
+            {
+                FrameDriver.Run(1);
+                if (fly.currentWaypoint != visits[^1]) visits.Add(fly.currentWaypoint);
+            }
+            Assert.Equal(new[] { 0, 1, 2, 3, 4, 0 }, visits);
+        }
+
+        [Fact]
         public void Without_a_waypoint_list_the_fly_camera_stays_put()
         {
             WaypointCam.waypoints = null;
