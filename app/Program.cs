@@ -3,6 +3,8 @@
 //   Vellumark.App                 open the window
 //   Vellumark.App --tour DIR      run a short walk through the app and save screenshots into DIR
 //   Vellumark.App --frames N      stop after N frames
+//   Vellumark.App --scene NAME    open the built-in scene NAME (a demo scene, say) instead of "main"
+//   Vellumark.App --demo-tour DIR walk through the demo scenes and save screenshots into DIR
 using System;
 using System.Collections.Generic;
 using System.IO;
@@ -14,11 +16,13 @@ namespace Vellumark.App
     {
         public static int Main(string[] args)
         {
-            string tourDir = null;
+            string tourDir = null, demoTourDir = null, scene = BuiltInScenes.Main;
             int maxFrames = 0;
             for (int i = 0; i < args.Length; i++)
             {
                 if (args[i] == "--tour" && i + 1 < args.Length) tourDir = args[++i];
+                else if (args[i] == "--scene" && i + 1 < args.Length) scene = args[++i];
+                else if (args[i] == "--demo-tour" && i + 1 < args.Length) demoTourDir = args[++i];
                 else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int n)) maxFrames = n;
                 else { Console.Error.WriteLine($"unknown argument '{args[i]}'"); return 2; }
             }
@@ -32,9 +36,10 @@ namespace Vellumark.App
             BuiltInScenes.Register();
             var options = new WindowOptions { Title = "Vellumark 汉字", MaxFrames = maxFrames };
             if (tourDir != null) Tour.Plan(options, tourDir);
+            if (demoTourDir != null) DemoTour.Plan(options, demoTourDir);
 
             using var server = SampleServer.Start();
-            Engine.SceneManagement.SceneManager.LoadScene(BuiltInScenes.Main);
+            if (!Engine.SceneManagement.SceneManager.LoadScene(scene)) { Console.Error.WriteLine($"no scene '{scene}'"); return 2; }
             WindowDriver.Run(options);
             return 0;
         }

@@ -1,5 +1,5 @@
 // The scenes that ship inside the app: "main" (the root object tagged "AppManager" with Main, and the main
-// camera) and "empty". Registered with the engine before the first load.
+// camera), "empty" and the demo scenes (DemoScenes). Registered with the engine before the first load.
 using Engine;
 
 namespace Vellumark
@@ -18,6 +18,7 @@ namespace Vellumark
                 root.AddComponent<Vellumark.Main>();
             });
             Engine.SceneManagement.SceneManager.RegisterBuiltIn(Empty, _ => { });
+            DemoScenes.Register();
         }
     }
 }

@@ -23,6 +23,7 @@ namespace Vellumark
             typeof(ResourceManager), typeof(ResourceManager.AssetReference), typeof(SceneManager), typeof(LoadingBar),
             typeof(CharacterDraw.CharacterInfo), typeof(CharacterDraw.Stroke), typeof(CharacterDraw.StrokePainter), typeof(CharacterDraw.Brush),
             typeof(CharacterDraw.Character), typeof(CharacterDraw.BrushShader), typeof(CharacterDraw.WritingBoard),
+            typeof(DemoScenes),
         };
 
         /// <summary>Engine types under the module Engine.</summary>

@@ -55,6 +55,7 @@ namespace Engine
         {
             s_typed.Clear();
             s_typingSavePath = savePath;
+            s_prompt ??= FrameLoop.AddSystem(FramePhase.DrawCanvas, 1000, "desktop speech prompt", DrawPrompt);
             s_typing ??= FrameLoop.AddSystem(FramePhase.Input, 90, "desktop speech typing", () =>
             {
                 foreach (char c in Input.inputString) if (!char.IsControl(c)) s_typed.Append(c);
@@ -66,7 +67,22 @@ namespace Engine
             });
         }
 
-        static void EndTyping() { s_typing?.Dispose(); s_typing = null; }
+        static void EndTyping()
+        {
+            s_typing?.Dispose(); s_typing = null;
+            s_prompt?.Dispose(); s_prompt = null;
+        }
+
+        static IDisposable s_prompt;
+
+        /// <summary>The recogniser's own prompt while it listens for typed speech, over everything else.</summary>
+        static void DrawPrompt()
+        {
+            float h = 64;
+            Draw2D.FillRect(new Rect(0, 0, Screen.width, h), new Color(0.12f, 0.14f, 0.2f, 0.92f));
+            string text = "请说话 (type what you say, Enter ends): " + s_typed;
+            Draw2D.DrawText(text, 24, h - 16, 28, Color.white);
+        }
 
         static object Run(string savePath, string text)
         {

@@ -22,7 +22,7 @@ namespace Engine
         /// <summary>True while a GL context is current (between the window's open and close).</summary>
         internal static bool Ready => s_open;
 
-        internal static void ContextOpened() { s_generation++; s_open = true; }
+        internal static void ContextOpened() { s_generation++; s_open = true; WorldRenderer.EnsureHooked(); }
 
         static readonly Dictionary<Texture, (RenderTexture2D rt, int generation)> s_targets = new();
 

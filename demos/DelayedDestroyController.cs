@@ -1,0 +1,16 @@
+// Destroys its object destroyDelay seconds of game time after it starts.
+using System.Collections;
+using Engine;
+
+public class DelayedDestroyController : MonoBehaviour
+{
+    public float destroyDelay = 2.5f;
+
+    protected internal override void Start() => StartCoroutine(DestroyLater());
+
+    IEnumerator DestroyLater()
+    {
+        yield return new WaitForSeconds(destroyDelay);
+        Destroy(gameObject);
+    }
+}

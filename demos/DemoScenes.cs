@@ -1,0 +1,430 @@
+// The demo scenes, registered as built-in scenes by name (BuiltInScenes.Register registers them with the
+// app's own): each builds its objects, wires the demo component's fields as its scene would, and adds a title
+// bar with a way back. Open one with DemoScenes.Open(name) or SceneManager.LoadScene(name) (scripts see
+// DemoScenes), or run the app with "--scene name". The 3-D scenes have a perspective main camera; F3
+// toggles the debug overlay there. Back runs onBack when set (a menu that wants its own way back), else
+// restarts the app's main scene in place when the app is running, else loads BackScene.
+using System;
+using System.Collections.Generic;
+using System.IO;
+using Engine;
+using Vellumark;
+
+public static class DemoScenes
+{
+    public const string Asr = "demo_asr", Upload = "demo_upload", Animator = "demo_animator", Player = "demo_player",
+        Waypoints = "demo_waypoints", Timing = "demo_timing", Spectrum = "demo_spectrum";
+
+    /// <summary>Every demo scene with its menu caption, in menu order.</summary>
+    public static readonly (string scene, string caption)[] All =
+    {
+        (Asr, "语音识别 speech bench"), (Upload, "上传测试 upload test"), (Animator, "动画小熊 animator"),
+        (Player, "小人和相机 player & camera"), (Waypoints, "飞行路线 waypoint flight"),
+        (Timing, "延时和帧率 delay & frame rate"), (Spectrum, "频谱方块 spectrum cube"),
+    };
+
+    /// <summary>Scene names and menu captions of DemoScenes.All, for scripts.</summary>
+    public static string[] Names => Array.ConvertAll(All, d => d.scene);
+    public static string[] Captions => Array.ConvertAll(All, d => d.caption);
+
+    /// <summary>Run by the back button instead of the default way back, when set.</summary>
+    public static Action onBack;
+
+    /// <summary>The scene the back button loads when no app is running (tests, a bare window).</summary>
+    public static string BackScene = BuiltInScenes.Main;
+
+    /// <summary>Opens the demo scene <paramref name="name"/>; false (and an error line) for a name that is not a demo.</summary>
+    public static bool Open(string name)
+    {
+        if (Array.IndexOf(Names, name) < 0) { Debug.LogError("demo: no demo scene named \"" + name + "\""); return false; }
+        return Engine.SceneManagement.SceneManager.LoadScene(name);
+    }
+
+    /// <summary>What the back button does (see the file's opening comment).</summary>
+    public static void Back()
+    {
+        Debug.Log("demo: back");
+        if (onBack != null) { onBack(); return; }
+        // Only look for a running app: reading AppManager's Instance would add one (and start every manager).
+        var app = GameObject.FindWithTag(SingletonMono<AppManager>.RootTag)?.GetComponent<AppManager>();
+        if (app != null && BackScene == BuiltInScenes.Main) { app.ReloadMainScene(); return; }
+        Engine.SceneManagement.SceneManager.LoadScene(BackScene);
+    }
+
+    /// <summary>The loopback server of the upload scene while it is loaded (settings come from it).</summary>
+    public static UploadTestServer UploadServer { get; private set; }
+
+    public static void Register()
+    {
+        Engine.SceneManagement.SceneManager.RegisterBuiltIn(Asr, _ => BuildAsr());
+        Engine.SceneManagement.SceneManager.RegisterBuiltIn(Upload, _ => BuildUpload());
+        Engine.SceneManagement.SceneManager.RegisterBuiltIn(Animator, _ => BuildAnimator());
+        Engine.SceneManagement.SceneManager.RegisterBuiltIn(Player, _ => BuildPlayer());
+        Engine.SceneManagement.SceneManager.RegisterBuiltIn(Waypoints, _ => BuildWaypoints());
+        Engine.SceneManagement.SceneManager.RegisterBuiltIn(Timing, _ => BuildTiming());
+        Engine.SceneManagement.SceneManager.RegisterBuiltIn(Spectrum, _ => BuildSpectrum());
+        Engine.SceneManagement.SceneManager.sceneUnloaded -= OnUnloaded;
+        Engine.SceneManagement.SceneManager.sceneUnloaded += OnUnloaded;
+    }
+
+    static void OnUnloaded(Scene s) { if (s.name == Upload) StopUploadServer(); }
+
+    internal static void StopUploadServer() { UploadServer?.Dispose(); UploadServer = null; }
+
+    // ---- shared pieces -----------------------------------------------------------------------------------
+
+    /// <summary>The manager root the SDK messages go to: the app's own when it lives on, else a bare one.</summary>
+    static GameObject ManagerRoot()
+    {
+        var root = GameObject.FindWithTag(SingletonMono<SDKManager>.RootTag);
+        return root ?? new GameObject("AppManager") { tag = SingletonMono<SDKManager>.RootTag };
+    }
+
+    static Canvas Screen(string title, string pinyin, Color bar)
+    {
+        var canvas = DemoUi.NewCanvas("DemoCanvas");
+        var top = DemoUi.Panel("TitleBar", canvas.transform, 0, 0, 1280, 76, bar);
+        DemoUi.Label("Title", top.transform, title, 24, 6, 800, 44, 36, Color.white);
+        DemoUi.Label("Pinyin", top.transform, pinyin, 26, 46, 800, 26, 18, new Color(1, 1, 1, 0.85f));
+        DemoUi.Button("Back", top.transform, "返回 back", 1110, 14, 150, 48, new Color(0, 0, 0, 0.25f), Back, 24);
+        return canvas;
+    }
+
+    static Camera PerspectiveCamera(Vector3 position, Vector3 lookAt, Color sky)
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = go.AddComponent<Camera>();
+        cam.orthographic = false;
+        cam.fieldOfView = 55;
+        cam.backgroundColor = sky;
+        go.transform.position = position;
+        go.transform.LookAt(lookAt);
+        return cam;
+    }
+
+    static GameObject Shape(PrimitiveType type, string name, Vector3 pos, Vector3 scale, Color color, Transform parent = null)
+    {
+        var go = PrimitiveRenderer.Create(type, name, color);
+        if (parent != null) go.transform.SetParent(parent, false);
+        go.transform.localPosition = pos;
+        go.transform.localScale = scale;
+        return go;
+    }
+
+    // ---- speech bench -------------------------------------------------------------------------------------
+
+    static void BuildAsr()
+    {
+        ManagerRoot();
+        var canvas = Screen("语音识别测试", "yǔ yīn shí bié cè shì · speech recognition bench", DemoUi.Coral);
+        var root = canvas.transform;
+        var ink = DemoUi.Ink;
+        var host = new GameObject("AsrBench");
+        var audio = host.AddComponent<AudioSource>();
+        audio.playOnAwake = false;
+        var bench = host.AddComponent<AsrDemo>();
+
+        var card = DemoUi.Panel("QuestionCard", root, 30, 96, 760, 190, DemoUi.Paper).transform;
+        DemoUi.Label("QuestionCaption", card, "题目 tí mù", 16, 8, 300, 26, 20, DemoUi.Grey);
+        bench.questionText = DemoUi.Label("Question", card, "", 16, 36, 728, 100, 56, ink, TextAnchor.MiddleCenter);
+        bench.questionText.horizontalOverflow = HorizontalWrapMode.Wrap;
+        DemoUi.Label("ScoresCaption", card, "每字得分", 16, 146, 110, 34, 20, DemoUi.Grey);
+        bench.singleScoreText = DemoUi.Label("SingleScores", card, "", 120, 146, 440, 34, 24, ink);
+        DemoUi.Label("TotalCaption", card, "总分", 560, 146, 60, 34, 20, DemoUi.Grey);
+        bench.totalScoreText = DemoUi.Label("TotalScore", card, "", 620, 140, 130, 44, 36, DemoUi.Coral);
+
+        DemoUi.Label("ResultCaption", root, "识别结果", 30, 298, 120, 36, 22, DemoUi.Grey);
+        bench.result = DemoUi.Label("Result", root, "", 150, 298, 640, 36, 28, ink);
+
+        DemoUi.Label("VolumeCaption", root, "音量", 30, 372, 70, 30, 22, DemoUi.Grey);
+        bench.volume = DemoUi.Slider("Volume", root, 100, 380, 560, 16, DemoUi.Green);
+        bench.volume.minValue = 0; bench.volume.maxValue = 30; bench.volume.interactable = false;
+        bench.volumeText = DemoUi.Label("VolumeText", root, "0", 680, 372, 100, 30, 22, ink);
+
+        string[] paramNames = { "vad_bos", "vad_eos", "asr_nbest", "asr_wbest" };
+        string[] paramValues = { "5000", "1800", "1", "1" };
+        var fields = new InputField[4];
+        for (int i = 0; i < 4; i++)
+        {
+            DemoUi.Label(paramNames[i] + "Caption", root, paramNames[i], 30 + i * 190, 412, 180, 24, 18, DemoUi.Grey);
+            fields[i] = DemoUi.Input(paramNames[i], root, paramValues[i], 30 + i * 190, 436, 176, 40);
+        }
+        bench.vad_bos = fields[0]; bench.vad_eos = fields[1]; bench.asr_nbest = fields[2]; bench.asr_wbest = fields[3];
+        DemoUi.Label("FileCaption", root, "录音文件名", 30, 486, 140, 40, 20, DemoUi.Grey);
+        bench.fileName = DemoUi.Input("FileName", root, "", 170, 486, 300, 40);
+
+        float bx = 30, by = 540, bw = 142, bh = 52, gap = 12;
+        bench.btnInit = DemoUi.Button("BtnInit", root, "初始化 Init", bx, by, bw, bh, DemoUi.Blue, null, 22);
+        bench.btnStart = DemoUi.Button("BtnStart", root, "开始 Start", bx + (bw + gap), by, bw, bh, DemoUi.Green, null, 22);
+        bench.btnStop = DemoUi.Button("BtnStop", root, "停止 Stop", bx + 2 * (bw + gap), by, bw, bh, DemoUi.Coral, null, 22);
+        bench.btnCancel = DemoUi.Button("BtnCancel", root, "取消 Cancel", bx + 3 * (bw + gap), by, bw, bh, DemoUi.Grey, null, 22);
+        bench.btnNext = DemoUi.Button("BtnNext", root, "下一题 Next", bx + 4 * (bw + gap), by, bw, bh, DemoUi.Blue, null, 22);
+
+        var player = DemoUi.Panel("Playback", root, 30, 610, 760, 170, DemoUi.Paper).transform;
+        DemoUi.Label("PlaybackCaption", player, "录音回放", 16, 8, 200, 30, 20, DemoUi.Grey);
+        bench.audioName = DemoUi.Label("AudioName", player, "", 200, 8, 300, 30, 22, ink);
+        bench.audioTime = DemoUi.Label("AudioTime", player, "00:00:00/00:00:00", 520, 8, 230, 30, 22, ink);
+        bench.audioSlider = DemoUi.Slider("AudioSlider", player, 16, 54, 728, 16, DemoUi.Blue);
+        bench.btnPlayAudio = DemoUi.Button("BtnPlay", player, "播放", 16, 100, 160, 52, DemoUi.Green, null, 24);
+        bench.btnPlayAudioText = bench.btnPlayAudio.GetComponentInChildren<Text>();
+        bench.btnStopAudio = DemoUi.Button("BtnStopAudio", player, "停止播放", 190, 100, 160, 52, DemoUi.Coral, null, 24);
+        bench.btnLoad = DemoUi.Button("BtnLoad", player, "载入录音", 364, 100, 160, 52, DemoUi.Blue, null, 24);
+        bench.audioSource = audio;
+
+        var logPanel = DemoUi.Panel("LogPanel", root, 810, 96, 440, 620, new Color(0.16f, 0.17f, 0.2f, 1f));
+        var logClip = DemoUi.Fill("LogClip", logPanel.transform, 8);
+        logClip.gameObject.AddComponent<RectMask2D>();
+        bench.log = DemoUi.Label("Log", logClip, "", 0, 0, 424, 604, 14, new Color(0.85f, 0.95f, 0.85f, 1f), TextAnchor.UpperLeft);
+        bench.log.horizontalOverflow = HorizontalWrapMode.Wrap;
+        bench.log.verticalOverflow = VerticalWrapMode.Truncate;
+        bench.log.supportRichText = false; // raw messages, shown as they came
+        bench.btnClean = DemoUi.Button("BtnClean", root, "清空日志 Clear log", 810, 728, 440, 52, DemoUi.Grey, null, 22);
+    }
+
+    // ---- upload test --------------------------------------------------------------------------------------
+
+    static void BuildUpload()
+    {
+        var canvas = Screen("上传测试", "shàng chuán cè shì · upload to the loopback test server", DemoUi.Blue);
+        EnsureUploadFile();
+        StopUploadServer();
+        var up = new GameObject("FileUpDownLoad").AddComponent<FileUpDownLoad>();
+        if (string.IsNullOrEmpty(up.serverBase))
+        {
+            // No server named in the settings: start the test server on loopback with fresh header values.
+            try
+            {
+                UploadServer = new UploadTestServer();
+                up.serverBase = UploadServer.BaseAddress;
+                up.uid = UploadServer.Uid; up.token = UploadServer.Token; up.deviceId = UploadServer.DeviceId; up.voiceId = UploadServer.VoiceId;
+            }
+            catch (System.Net.Sockets.SocketException e) { Debug.LogError("demo: cannot start the upload test server: " + e.Message); }
+        }
+        DemoUi.Label("Server", canvas.transform, "服务器 server: " + (up.serverBase ?? "(none)"), 40, 100, 1200, 36, 24, DemoUi.Ink);
+        DemoUi.Label("File", canvas.transform, "文件 file: " + FileUpDownLoad.FilePath, 40, 140, 1200, 36, 20, DemoUi.Grey);
+        var panel = DemoUi.Panel("LogPanel", canvas.transform, 40, 190, 1200, 580, new Color(0.16f, 0.17f, 0.2f, 1f));
+        var clip = DemoUi.Fill("LogClip", panel.transform, 10);
+        clip.gameObject.AddComponent<RectMask2D>();
+        var text = DemoUi.Label("Log", clip, "", 0, 0, 1180, 560, 18, new Color(0.85f, 0.95f, 0.85f, 1f), TextAnchor.UpperLeft);
+        text.supportRichText = false;
+        panel.gameObject.AddComponent<DemoLogView>().text = text;
+    }
+
+    /// <summary>Writes the sample recording the upload demo posts, when it is not there yet (a one-second tone).</summary>
+    public static void EnsureUploadFile()
+    {
+        string path = FileUpDownLoad.FilePath;
+        if (File.Exists(path)) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path));
+            var clip = AudioClip.Create("300001", 16000, 1, 16000, false);
+            var samples = new float[16000];
+            for (int i = 0; i < samples.Length; i++) samples[i] = 0.3f * MathF.Sin(2 * MathF.PI * 440 * i / 16000f);
+            clip.SetData(samples, 0);
+            File.WriteAllBytes(path + ".part", WavUtility.FromAudioClip(clip));
+            File.Move(path + ".part", path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogError("demo: cannot write " + path + ": " + e.Message); }
+    }
+
+    // ---- animator demo ------------------------------------------------------------------------------------
+
+    static void BuildAnimator()
+    {
+        var canvas = Screen("动画小熊", "dòng huà xiǎo xióng · animator demo: press a button or tap the cub", DemoUi.Green);
+        var root = canvas.transform;
+        DemoUi.Panel("Stage", root, 0, 76, 1280, 724, new Color(0.87f, 0.94f, 0.98f, 1f)).raycastTarget = false;
+        var animator = Mascot.Build(root, -150, -40);
+        var demo = animator.gameObject.AddComponent<AnimatorDemo>();
+        demo.animator = animator;
+        var body = animator.transform.Find("Body");
+        body.gameObject.AddComponent<Button>().onClick.AddListener(demo.OnObjClick);
+        (string flag, string caption, Color color)[] buttons =
+        {
+            ("any_stand01", "站好 stand", DemoUi.Grey), ("any_stand02", "挥手 wave", DemoUi.Blue), ("any_change", "转圈 spin", DemoUi.Green),
+            ("any_cold", "好冷 cold", new Color(0.35f, 0.6f, 0.9f, 1f)), ("any_daoli", "倒立 handstand", DemoUi.Coral), ("any_eat", "吃东西 eat", new Color(0.85f, 0.55f, 0.2f, 1f)),
+        };
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            string flag = buttons[i].flag;
+            DemoUi.Button("Btn_" + flag, root, buttons[i].caption, 880, 120 + i * 100, 340, 80, buttons[i].color, () => demo.OnButtonClick(flag), 30);
+        }
+        DemoUi.Label("Hint", root, "点小熊随机做动作 · tap the cub for a surprise", 40, 96, 800, 40, 24, DemoUi.Ink);
+    }
+
+    // ---- player and camera (3-D) ----------------------------------------------------------------------------
+
+    static void BuildPlayer()
+    {
+        var cam = PerspectiveCamera(new Vector3(0, 3.2f, -7.5f), new Vector3(0, 1.1f, 0), new Color(0.62f, 0.82f, 0.96f, 1f));
+        cam.gameObject.AddComponent<CameraRoam>();
+        BuildGarden();
+        var player = BuildCharacter(Vector3.zero);
+        player.AddComponent<PlayerTest>().animator = player.GetComponent<Animator>();
+
+        var canvas = Screen("小人和相机", "xiǎo rén hé xiàng jī · right-drag looks · WASD moves · Space/Ctrl up/down · wheel zooms · F3 overlay", DemoUi.Blue);
+        DemoUi.Label("Keys", canvas.transform, "0 站 · 1 换站姿 · 2 跳 · 3 高跳 · 4 落地", 30, 750, 900, 36, 26, DemoUi.Ink);
+    }
+
+    static void BuildGarden()
+    {
+        Shape(PrimitiveType.Plane, "Ground", Vector3.zero, new Vector3(3, 1, 3), new Color(0.55f, 0.78f, 0.42f, 1f)).GetComponent<PrimitiveRenderer>().outline = false;
+        var tree = new (float x, float z, float h)[] { (-6, 4, 1.6f), (5, 6, 2.2f), (-3, 9, 1.8f), (7, -2, 1.4f) };
+        foreach (var (x, z, h) in tree)
+        {
+            Shape(PrimitiveType.Cylinder, "Trunk", new Vector3(x, h * 0.5f, z), new Vector3(0.5f, h * 0.5f, 0.5f), new Color(0.55f, 0.36f, 0.2f, 1f));
+            Shape(PrimitiveType.Sphere, "Leaves", new Vector3(x, h + 0.9f, z), new Vector3(2.2f, 2.2f, 2.2f), new Color(0.25f, 0.62f, 0.3f, 1f));
+        }
+        Shape(PrimitiveType.Cube, "RedBox", new Vector3(-3, 0.5f, 1), Vector3.one, new Color(0.9f, 0.3f, 0.28f, 1f)).transform.rotation = Quaternion.Euler(0, 30, 0);
+        Shape(PrimitiveType.Cube, "YellowBox", new Vector3(3, 0.4f, 2), new Vector3(0.8f, 0.8f, 0.8f), new Color(0.98f, 0.8f, 0.25f, 1f)).transform.rotation = Quaternion.Euler(0, -20, 0);
+        Shape(PrimitiveType.Sphere, "Ball", new Vector3(1.8f, 0.35f, -1.5f), new Vector3(0.7f, 0.7f, 0.7f), new Color(0.3f, 0.5f, 0.95f, 1f));
+    }
+
+    /// <summary>A small figure of primitives with an animator: Idle, stand_2, Jump_1, Jump_2 and its landing.</summary>
+    static GameObject BuildCharacter(Vector3 at)
+    {
+        var player = new GameObject("Player");
+        player.transform.position = at;
+        // A shadow on the ground stays put while the model jumps, so the jump reads in a still picture.
+        Shape(PrimitiveType.Cylinder, "Shadow", new Vector3(0, 0.01f, 0), new Vector3(1.1f, 0.005f, 0.8f), new Color(0.3f, 0.42f, 0.25f, 1f), player.transform)
+            .GetComponent<PrimitiveRenderer>().outline = false;
+        var model = new GameObject("Model").transform;
+        model.SetParent(player.transform, false);
+        var shirt = new Color(0.95f, 0.45f, 0.35f, 1f);
+        var skin = new Color(1f, 0.85f, 0.7f, 1f);
+        Shape(PrimitiveType.Cube, "Body", new Vector3(0, 1.05f, 0), new Vector3(0.8f, 0.9f, 0.45f), shirt, model);
+        Shape(PrimitiveType.Sphere, "Head", new Vector3(0, 1.85f, 0), new Vector3(0.7f, 0.7f, 0.7f), skin, model);
+        Shape(PrimitiveType.Sphere, "EyeL", new Vector3(-0.13f, 1.92f, -0.3f), new Vector3(0.1f, 0.1f, 0.1f), DemoUi.Ink, model).GetComponent<PrimitiveRenderer>().outline = false;
+        Shape(PrimitiveType.Sphere, "EyeR", new Vector3(0.13f, 1.92f, -0.3f), new Vector3(0.1f, 0.1f, 0.1f), DemoUi.Ink, model).GetComponent<PrimitiveRenderer>().outline = false;
+        Shape(PrimitiveType.Cylinder, "LegL", new Vector3(-0.2f, 0.3f, 0), new Vector3(0.25f, 0.3f, 0.25f), new Color(0.25f, 0.35f, 0.7f, 1f), model);
+        Shape(PrimitiveType.Cylinder, "LegR", new Vector3(0.2f, 0.3f, 0), new Vector3(0.25f, 0.3f, 0.25f), new Color(0.25f, 0.35f, 0.7f, 1f), model);
+        Shape(PrimitiveType.Cylinder, "ArmL", new Vector3(-0.55f, 1.05f, 0), new Vector3(0.2f, 0.4f, 0.2f), skin, model);
+        Shape(PrimitiveType.Cylinder, "ArmR", new Vector3(0.55f, 1.05f, 0), new Vector3(0.2f, 0.4f, 0.2f), skin, model);
+
+        var c = new AnimatorController("player");
+        foreach (var p in new[] { "stand_2", "jump_2_end" }) c.AddParameter(p, AnimatorControllerParameterType.Bool);
+        var layer = c.AddLayer("Base Layer");
+        AnimationClip Clip(string name, float len, bool loop, AnimationCurve y, AnimationCurve turn)
+        {
+            var clip = new AnimationClip(name) { isLooping = loop };
+            clip.SetCurve("Model", typeof(Transform), "localPosition.y", y);
+            clip.SetCurve("Model", typeof(Transform), "localEulerAngles.y", turn);
+            return clip;
+        }
+        var idle = layer.AddState("Idle", Clip("Idle", 2, true, AnimationCurve.Constant(0, 2, 0), AnimationCurve.Constant(0, 2, 0)));
+        var stand2 = layer.AddState("stand_2", Clip("stand_2", 2, true, AnimationCurve.Constant(0, 2, 0),
+            new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, 25), new Keyframe(1.5f, -25), new Keyframe(2, 0))));
+        var jump1 = layer.AddState("Jump_1", Clip("Jump_1", 0.8f, false,
+            new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.4f, 1.2f), new Keyframe(0.8f, 0)), AnimationCurve.Constant(0, 0.8f, 0)));
+        var jump2 = layer.AddState("Jump_2", Clip("Jump_2", 1f, true,
+            new AnimationCurve(new Keyframe(0, 2f), new Keyframe(0.5f, 2.2f), new Keyframe(1f, 2f)), AnimationCurve.Constant(0, 1, 0)));
+        var jump2End = layer.AddState("Jump_2_end", Clip("Jump_2_end", 0.5f, false,
+            new AnimationCurve(new Keyframe(0, 2f), new Keyframe(0.5f, 0)), AnimationCurve.Constant(0, 0.5f, 0)));
+        layer.defaultState = idle;
+        idle.AddTransition(stand2).AddCondition(AnimatorConditionMode.If, 0, "stand_2");
+        stand2.AddTransition(idle).AddCondition(AnimatorConditionMode.IfNot, 0, "stand_2");
+        jump1.AddTransition(idle, hasExitTime: true).exitTime = 1f;
+        jump2.AddTransition(jump2End).AddCondition(AnimatorConditionMode.If, 0, "jump_2_end");
+        jump2End.AddTransition(idle, hasExitTime: true).exitTime = 1f;
+        foreach (var t in new[] { idle, stand2, jump1, jump2, jump2End }) foreach (var tr in t.transitions) tr.duration = 0.1f;
+        player.AddComponent<Animator>().runtimeAnimatorController = c;
+        return player;
+    }
+
+    // ---- waypoint fly-through (3-D) ---------------------------------------------------------------------------
+
+    static void BuildWaypoints()
+    {
+        var cam = PerspectiveCamera(new Vector3(0, 8, -40), new Vector3(0, 4, 0), new Color(0.98f, 0.86f, 0.7f, 1f));
+        cam.farClipPlane = 2000;
+        cam.gameObject.AddComponent<FlyCam>();
+        Shape(PrimitiveType.Plane, "Ground", Vector3.zero, new Vector3(12, 1, 12), new Color(0.62f, 0.8f, 0.5f, 1f)).GetComponent<PrimitiveRenderer>().outline = false;
+        // The route's own transform and its children are the waypoints; the visible markers stand beside the
+        // route's hierarchy (as children they would be waypoints too).
+        var route = new GameObject("Waypoints");
+        route.transform.position = new Vector3(0, 6, 30);
+        var colors = new[] { DemoUi.Coral, DemoUi.Blue, DemoUi.Green, new Color(0.98f, 0.8f, 0.25f, 1f), new Color(0.7f, 0.45f, 0.85f, 1f) };
+        var points = new[] { new Vector3(30, 2, -25), new Vector3(5, 6, -55), new Vector3(-30, 0, -40), new Vector3(-35, 4, -5) };
+        var markers = new GameObject("Markers").transform;
+        void Marker(Vector3 at, Color color)
+        {
+            Shape(PrimitiveType.Sphere, "Marker", at, new Vector3(1.4f, 1.4f, 1.4f), color, markers);
+            Shape(PrimitiveType.Cylinder, "Pole", new Vector3(at.x, at.y * 0.5f, at.z), new Vector3(0.3f, at.y * 0.5f, 0.3f), DemoUi.Grey, markers);
+        }
+        Marker(route.transform.position, colors[0]);
+        for (int i = 0; i < points.Length; i++)
+        {
+            var wp = new GameObject("Waypoint" + (i + 1));
+            wp.transform.SetParent(route.transform, false);
+            wp.transform.localPosition = points[i];
+            Marker(wp.transform.position, colors[(i + 1) % colors.Length]);
+        }
+        route.AddComponent<WaypointCam>();
+        var canvas = Screen("飞行路线", "fēi xíng lù xiàn · the camera flies from marker to marker · F3 shows the waypoint markers", new Color(0.85f, 0.55f, 0.2f, 1f));
+    }
+
+    // ---- delay, destroy and frame rate ------------------------------------------------------------------------
+
+    static void BuildTiming()
+    {
+        var canvas = Screen("延时和帧率", "yán shí hé zhēn lǜ · delay, delayed destroy and the frame-rate label", new Color(0.7f, 0.45f, 0.85f, 1f));
+        var root = canvas.transform;
+        var fpsPanel = DemoUi.Panel("FpsPanel", root, 40, 110, 360, 90, new Color(0.16f, 0.17f, 0.2f, 1f));
+        var fps = DemoUi.Label("FrameRate", fpsPanel.transform, "…", 20, 10, 320, 70, 48, Color.white, TextAnchor.MiddleCenter);
+        fps.gameObject.AddComponent<FrameRateCounter>();
+        DemoUi.Label("FpsCaption", root, "每秒帧数 frames per second", 420, 130, 500, 50, 26, DemoUi.Ink);
+
+        var late = DemoUi.Panel("ShowsLater", root, 40, 240, 560, 200, DemoUi.Green);
+        DemoUi.Label("Text", late.transform, "我来了！(1 秒后出现)\nhere I am, after a second", 20, 20, 520, 160, 34, Color.white, TextAnchor.MiddleCenter);
+        late.gameObject.AddComponent<Delay>().delayTime = 1f;
+
+        var gone = DemoUi.Panel("GoesAway", root, 660, 240, 560, 200, DemoUi.Coral);
+        DemoUi.Label("Text", gone.transform, "再见！(2.5 秒后消失)\nbye, gone after 2.5 s", 20, 20, 520, 160, 34, Color.white, TextAnchor.MiddleCenter);
+        gone.gameObject.AddComponent<DelayedDestroyController>();
+    }
+
+    // ---- spectrum cube (3-D) -----------------------------------------------------------------------------------
+
+    static void BuildSpectrum()
+    {
+        var cam = PerspectiveCamera(new Vector3(0, 3.5f, -9), new Vector3(0, 2.2f, 0), new Color(0.13f, 0.14f, 0.22f, 1f));
+        cam.gameObject.AddComponent<AudioListener>();
+        Shape(PrimitiveType.Plane, "Floor", Vector3.zero, new Vector3(1.2f, 1, 1.2f), new Color(0.3f, 0.32f, 0.45f, 1f)).GetComponent<PrimitiveRenderer>().outline = false;
+        // The cube's pivot is its centre: a parent at floor level lets it grow upward.
+        var stand = new GameObject("CubeStand").transform;
+        stand.rotation = Quaternion.Euler(0, 30, 0);
+        var cube = Shape(PrimitiveType.Cube, "Cube", new Vector3(0, 0.5f, 0), Vector3.one, new Color(0.98f, 0.55f, 0.3f, 1f), stand);
+        var music = new GameObject("Music");
+        var src = music.AddComponent<AudioSource>();
+        src.clip = Melody();
+        src.loop = true;
+        src.Play(); // the clip came after the component woke, so play it now
+        var viz = music.AddComponent<AudioSourceGetSpectrumDataExample>();
+        viz.cube = stand;
+        Screen("频谱方块", "pín pǔ fāng kuài · the cube grows with the loudest note · F3 plots the spectrum", new Color(0.3f, 0.32f, 0.6f, 1f));
+    }
+
+    /// <summary>A looping tune of soft tones (a children's song's first bars), made in code.</summary>
+    static AudioClip Melody()
+    {
+        const int rate = 22050;
+        int[] notes = { 0, 0, 7, 7, 9, 9, 7, -1, 5, 5, 4, 4, 2, 2, 0, -1 };
+        float beat = 0.4f;
+        int per = (int)(rate * beat);
+        var data = new float[per * notes.Length];
+        for (int n = 0; n < notes.Length; n++)
+        {
+            if (notes[n] < 0) continue;
+            float f = 261.63f * MathF.Pow(2, notes[n] / 12f);
+            for (int i = 0; i < per; i++)
+            {
+                float env = MathF.Min(1, i / 400f) * MathF.Exp(-2.5f * i / per);
+                data[n * per + i] = 0.6f * env * MathF.Sin(2 * MathF.PI * f * i / rate);
+            }
+        }
+        var clip = AudioClip.Create("melody", data.Length, 1, rate, false);
+        clip.SetData(data, 0);
+        return clip;
+    }
+}

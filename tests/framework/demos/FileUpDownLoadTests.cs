@@ -1,0 +1,110 @@
+// The upload demo against its real loopback test server: the form field, file name and bytes, the header
+// order, the answer in the log; a missing file sends nothing; non-loopback addresses and wrong header values.
+using System;
+using System.IO;
+using System.Linq;
+using System.Threading;
+using Engine;
+using Xunit;
+
+namespace Vellumark.Tests.Demos
+{
+    public class FileUpDownLoadTests : IDisposable
+    {
+        readonly DemoFixture _f = new();
+        readonly UploadTestServer _server = new();
+
+        public void Dispose() { _server.Dispose(); _f.Dispose(); }
+
+        FileUpDownLoad Start(Action<FileUpDownLoad> configure = null)
+        {
+            var up = new GameObject("Upload").AddComponent<FileUpDownLoad>();
+            up.serverBase = _server.BaseAddress;
+            up.uid = _server.Uid; up.token = _server.Token; up.deviceId = _server.DeviceId; up.voiceId = _server.VoiceId;
+            configure?.Invoke(up);
+            // The request runs on the HTTP client's threads: run frames until the routine has ended.
+            for (int i = 0; i < 2000 && !up.finished; i++) { FrameDriver.Run(1); if (!up.finished) Thread.Sleep(5); }
+            Assert.True(up.finished, "the upload routine did not end");
+            return up;
+        }
+
+        static byte[] WriteUploadFile(int size)
+        {
+            var bytes = new byte[size];
+            new Random(7).NextBytes(bytes);
+            Directory.CreateDirectory(Path.GetDirectoryName(FileUpDownLoad.FilePath));
+            File.WriteAllBytes(FileUpDownLoad.FilePath, bytes);
+            return bytes;
+        }
+
+        [Fact]
+        public void Posts_the_file_as_field_file_with_the_headers_in_order_and_logs_progress_and_answer()
+        {
+            var bytes = WriteUploadFile(20000);
+            Start();
+            var r = Assert.Single(_server.Requests);
+            Assert.Equal(("POST", "/api/v1/file/upload", 200), (r.Method, r.Path, r.Status));
+            Assert.Equal(("file", "300001.wav"), (r.FieldName, r.FileName));
+            Assert.Equal(bytes, r.FileBytes);
+            var names = r.Headers.Select(h => h.Key.ToLowerInvariant()).ToList();
+            int[] at = { names.IndexOf("uid"), names.IndexOf("token"), names.IndexOf("deviceid"), names.IndexOf("voiceid") };
+            Assert.All(at, i => Assert.True(i >= 0));
+            Assert.Equal(at.OrderBy(i => i), at);
+            Assert.Equal("17", r.Header("uid"));
+            Assert.Matches("^[0-9a-f]{24}$", r.Header("token"));
+            Assert.Matches("^[0-9a-f]{40}$", r.Header("deviceid"));
+
+            Assert.Equal(FileUpDownLoad.FilePath, _f.Texts[0]);
+            Assert.Contains(_f.Lines, l => l.type == LogType.Log && l.text.Contains("\"size\":20000"));
+            Assert.Empty(_f.Errors);
+        }
+
+        [Fact]
+        public void A_missing_file_sends_nothing_and_logs_a_read_error()
+        {
+            File.Delete(FileUpDownLoad.FilePath);
+            Start();
+            Assert.Empty(_server.Requests);
+            Assert.Contains(_f.Errors, e => e.Contains("cannot read"));
+        }
+
+        [Theory]
+        [InlineData("http://192.0.2.10:8080")]
+        [InlineData("https://127.0.0.1:1")]
+        [InlineData("not a url")]
+        [InlineData(null)]
+        public void Addresses_other_than_plain_http_on_loopback_are_refused(string address)
+        {
+            WriteUploadFile(10);
+            Start(up => up.serverBase = address);
+            Assert.Empty(_server.Requests);
+            Assert.Single(_f.Errors);
+        }
+
+        [Fact]
+        public void An_http_error_status_is_logged_as_an_error_with_its_text()
+        {
+            WriteUploadFile(100);
+            Start(up => up.token = "0123456789abcdef01234567");
+            Assert.Equal(401, Assert.Single(_server.Requests).Status);
+            Assert.Contains(_f.Errors, e => e.Contains("401") && e.Contains("token"));
+        }
+
+        [Fact]
+        public void The_demo_scene_starts_its_own_loopback_server_and_uploads_to_it()
+        {
+            Assert.True(Engine.SceneManagement.SceneManager.LoadScene(DemoScenes.Upload));
+            var up = Engine.Object.FindObjectOfType<FileUpDownLoad>();
+            Assert.StartsWith("http://127.0.0.1:", up.serverBase);
+            for (int i = 0; i < 2000 && !up.finished; i++) { FrameDriver.Run(1); if (!up.finished) Thread.Sleep(5); }
+            Assert.Equal(200, Assert.Single(DemoScenes.UploadServer.Requests).Status);
+            Assert.Empty(_f.Errors);
+        }
+
+        [Fact]
+        public void The_test_server_listens_on_loopback_only()
+        {
+            Assert.Throws<ArgumentException>(() => new UploadTestServer(address: System.Net.IPAddress.Any));
+        }
+    }
+}
