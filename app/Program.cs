@@ -56,6 +56,7 @@ namespace Vellumark.App
             public int Frame;
             public string Click;       // object path of a button to press (down at Frame, up 6 frames later)
             public string Shot;        // screenshot file name
+            public Action Do;          // anything else to do at Frame
         }
 
         static readonly Step[] Steps =
@@ -64,30 +65,41 @@ namespace Vellumark.App
             new() { Frame = 30, Shot = "01-first-screen.png" },
             new() { Frame = 45, Click = "MenuScreen/readButton" },
             new() { Frame = 48, Shot = "02-button-pressed.png" },
-            new() { Frame = 70, Click = "MenuScreen/audioButton" },
-            new() { Frame = 150, Shot = "03-audio-playing.png" },
-            new() { Frame = 160, Click = "AudioScreen/ConvertButton" },
-            new() { Frame = 200, Shot = "04-audio-converted.png" },
-            new() { Frame = 210, Click = "AudioScreen/TitleBar/BackButton" },
-            new() { Frame = 230, Shot = "05-back-home.png" },
-            new() { Frame = 240, Click = "MenuScreen/downloadButton" },
-            new() { Frame = 260, Click = "DownloadScreen/DownloadButton" },
-            new() { Frame = 290, Shot = "06-downloading.png" },
-            new() { Frame = 400, Shot = "07-downloaded.png" },
-            new() { Frame = 410, Click = "DownloadScreen/TitleBar/BackButton" },
+            // The reading screen "hears" a typed sentence with one wrong tone.
+            new() { Frame = 60, Do = () => DesktopPlugin.QueueSpeech("我是打人") },
+            new() { Frame = 62, Click = "ReadScreen/SayButton" },
+            new() { Frame = 100, Shot = "03-read-scored.png" },
+            new() { Frame = 110, Click = "ReadScreen/TitleBar/BackButton" },
+            new() { Frame = 160, Click = "MenuScreen/audioButton" },
+            new() { Frame = 240, Shot = "04-audio-playing.png" },
+            new() { Frame = 250, Click = "AudioScreen/ConvertButton" },
+            new() { Frame = 290, Shot = "05-audio-converted.png" },
+            new() { Frame = 300, Click = "AudioScreen/TitleBar/BackButton" },
+            new() { Frame = 330, Click = "MenuScreen/downloadButton" },
+            new() { Frame = 350, Click = "DownloadScreen/DownloadButton" },
+            new() { Frame = 380, Shot = "06-downloading.png" },
+            new() { Frame = 490, Shot = "07-downloaded.png" },
+            new() { Frame = 500, Click = "DownloadScreen/TitleBar/BackButton" },
             // The writing screen: the brush writes 你, then WritingTour traces every stroke.
-            new() { Frame = 430, Click = "MenuScreen/writeButton" },
-            new() { Frame = 480, Shot = "08-writing-demo.png" },
-            new() { Frame = 800, Shot = "09-writing-trace.png" },
-            new() { Frame = 1000, Shot = "10-writing-done.png" },
+            new() { Frame = 520, Click = "MenuScreen/writeButton" },
+            new() { Frame = 570, Shot = "08-writing-demo.png" },
+            new() { Frame = 890, Shot = "09-writing-trace.png" },
+            new() { Frame = 1090, Shot = "10-writing-done.png" },
+            new() { Frame = 1100, Click = "WritingScreen/TitleBar/BackButton" },
+            // The demos: the list, one demo scene, and back to the menu scene.
+            new() { Frame = 1120, Click = "MenuScreen/demosButton" },
+            new() { Frame = 1140, Shot = "11-demos.png" },
+            new() { Frame = 1150, Click = "DemosScreen/demo_spectrumButton" },
+            new() { Frame = 1220, Shot = "12-demo-spectrum.png" },
+            new() { Frame = 1260, Shot = "13-home-again.png" },
         };
 
-        const int WritingFrom = 440;
+        const int WritingFrom = 530;
 
         public static void Plan(WindowOptions o, string dir)
         {
             Directory.CreateDirectory(dir);
-            o.MaxFrames = o.MaxFrames == 0 ? 1010 : o.MaxFrames;
+            o.MaxFrames = o.MaxFrames == 0 ? 1270 : o.MaxFrames;
             o.RealInput = false;
             if (AppManager.LogLevel < 2) AppManager.LogLevel = 2;   // the tour shows the clicks it makes
             o.Screenshots = new Dictionary<int, string>();
@@ -95,8 +107,10 @@ namespace Vellumark.App
             o.AfterFrame = frame =>
             {
                 WritingTour.Step(frame, WritingFrom);
+                if (frame == 1230) DemoScenes.Back();   // the demo's back button, as its menu would press it
                 foreach (var s in Steps)
                 {
+                    if (frame == s.Frame) s.Do?.Invoke();
                     if (s.Click == null) continue;
                     if (frame == s.Frame - 2 && Centre(s.Click) is { } at) Input.SimulateMouse(at);
                     if (frame == s.Frame) Input.SimulateButton(0, true);

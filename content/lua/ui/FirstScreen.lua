@@ -15,7 +15,7 @@ function FirstScreen.add(key, title, color, open)
 end
 
 FirstScreen.add("write", "写字 xiě zì", kit.colors.sky, nil)
-FirstScreen.add("read", "读拼音 dú pīn yīn", kit.colors.leaf, nil)
+FirstScreen.add("read", "读拼音 dú pīn yīn", kit.colors.leaf, function() require("ReadScreen").open() end)
 FirstScreen.add("download", "下载 xià zài", kit.colors.sun, function() require("DownloadScreen").open() end)
 FirstScreen.add("audio", "听音乐 tīng yīn yuè", kit.colors.plum, function() require("AudioScreen").open() end)
 

@@ -1,0 +1,31 @@
+-- The demo list: one button per demo scene. A demo replaces the menu scene; its back button brings the menu
+-- scene back (with the loading bar) and puts the menu's buttons on it again.
+local kit = require("ui.kit")
+
+local DemosScreen = {}
+
+function DemosScreen.open()
+    local c = kit.colors
+    local root = kit.screen("DemosScreen", "小实验", "xiǎo shí yàn · demos", c.leaf)
+    local names, captions = DemoScenes.Names, DemoScenes.Captions
+    local palette = { c.sky, c.coral, c.sun, c.plum, c.leaf, c.sky, c.coral }
+    local n = #names
+    for i = 1, n do
+        local row, col = math.floor((i - 1) / 2), (i - 1) % 2
+        local x = (col - 0.5) * 480
+        local y = 170 - row * 110
+        local name = names[i]
+        kit.button(name .. "Button", root, captions[i], x, y, 440, 90, palette[(i - 1) % #palette + 1], function()
+            logInfo("demos: opening " .. name)
+            DemoScenes.Open(name)
+        end)
+    end
+    return root
+end
+
+-- Back from a demo: the menu scene again, with its buttons.
+function DemosScreen.installBack(showMenu)
+    DemoScenes.onBack = function() showMenu() end
+end
+
+return DemosScreen
