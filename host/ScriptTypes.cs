@@ -18,6 +18,8 @@ namespace Vellumark
             typeof(TimerManager), typeof(TimerManager.TimerHandle), typeof(ByteBuffer),
             typeof(InjectionBehaviour), typeof(LuaBehaviour), typeof(LuaBehaviourCollision),
             typeof(WavUtility), typeof(AudioUtility),
+            typeof(BookCurl), typeof(UIButtonExtension), typeof(UIButtonExtension.ButtonClickedEvent), typeof(FrameAnimation),
+            typeof(EnhancedInputField), typeof(EScrollerControl), typeof(EScrollerCellView), typeof(WidgetScreens),
         };
 
         /// <summary>Engine types under the module Engine.</summary>
@@ -29,6 +31,7 @@ namespace Vellumark
             typeof(Tween), typeof(Animator), typeof(AnimatorOverrideController), typeof(AnimationClip),
             typeof(Collision), typeof(Collision2D), typeof(Collider), typeof(Collider2D),
             typeof(AudioClip), typeof(AudioSource), typeof(AudioListener), typeof(FFTWindow),
+            typeof(RectTransform), typeof(Text), typeof(Image), typeof(Sprite), typeof(ScrollList), typeof(ScrollListCellView),
         };
 
         public static void Register(LuaState lua)
