@@ -65,6 +65,8 @@ namespace Vellumark
         public Vector3 followPos;
         public Vector3 curentPos;
 
+        Vector2 _pageAnchorMin, _pageAnchorMax;
+
         /// <summary>Distance below which a settling corner counts as arrived.</summary>
         public const float SettleDistance = 0.1f;
         /// <summary>Fraction of the remaining way the corner moves each frame (not scaled by frame time).</summary>
@@ -186,6 +188,11 @@ namespace Vellumark
             curentPagePosition = current.position;
             curentPageAngle = current.eulerAngles;
 
+            // A page stretched over its holder would take the clip's size under the clip: pin its size first.
+            _pageAnchorMin = current.anchorMin; _pageAnchorMax = current.anchorMax;
+            Vector2 pageSize = current.rect.size;
+            current.anchorMin = current.anchorMax = new Vector2(0.5f, 0.5f);
+            current.sizeDelta = pageSize;
             current.SetParent(clipTrans, true);
             current.SetAsFirstSibling();
             next.SetAsLastSibling();
@@ -328,6 +335,7 @@ namespace Vellumark
                         || (flipMode == FlipMode.LeftToRight && curentPos.x > bottomCenter.x);
             var page = curentPage;
             page.SetParent(pagesParent, false);
+            page.anchorMin = _pageAnchorMin; page.anchorMax = _pageAnchorMax;
             page.position = curentPagePosition;
             page.eulerAngles = curentPageAngle;
             page.offsetMin = Vector2.zero;
