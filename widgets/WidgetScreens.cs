@@ -1,5 +1,5 @@
 // The widget screens of the sample app, built for the scripts (content/lua/WidgetDemos.lua wires them): a
-// menu bar, a picture book (five painted pages with Chinese captions, corner handles and Prev/Next buttons), a
+// menu column, a picture book (five painted pages with Chinese captions, corner handles and Prev/Next buttons), a
 // button screen (extended buttons, a link text, spaced title, a frame animation) and a list screen (a
 // recycling list whose cells the script supplies). Each screen is its own overlay canvas scaled from
 // 1280 x 800; Open* replaces a screen of the same name. Script-visible as Vellumark.WidgetScreens.
@@ -118,15 +118,16 @@ namespace Vellumark
 
         // ---- the screens ---------------------------------------------------------------------------------
 
-        /// <summary>A bar along the bottom with one button per widget screen: Book, Buttons, List.</summary>
+        /// <summary>A column of buttons along the right edge, one per widget screen: Book, Buttons, List.</summary>
         public static Canvas ShowMenu()
         {
             var canvas = NewScreen(Menu, 5, false);
-            var bar = Node("Bar", canvas.transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 60), new Vector2(0, 120)).gameObject.AddComponent<Image>();
-            bar.color = Rgb(0xFFFFFF, 0.6f);
-            Button(canvas.transform, "Book", "看绘本", new Vector2(-300, -340), new Vector2(240, 84), Rgb(0x4E9BD6));
-            Button(canvas.transform, "Buttons", "按钮", new Vector2(0, -340), new Vector2(240, 84), Rgb(0x59B36A));
-            Button(canvas.transform, "List", "词语表", new Vector2(300, -340), new Vector2(240, 84), Rgb(0xE59A3C));
+            var column = Node("Column", canvas.transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-125, 0), new Vector2(230, 330));
+            var back = column.gameObject.AddComponent<Image>();
+            back.sprite = Rounded(); back.type = Image.Type.Sliced; back.color = Rgb(0xFFFFFF, 0.7f);
+            Button(column, "Book", "看绘本", new Vector2(0, 105), new Vector2(200, 84), Rgb(0x4E9BD6));
+            Button(column, "Buttons", "按钮", new Vector2(0, 0), new Vector2(200, 84), Rgb(0x59B36A));
+            Button(column, "List", "词语表", new Vector2(0, -105), new Vector2(200, 84), Rgb(0xE59A3C));
             return canvas;
         }
 
@@ -214,9 +215,10 @@ namespace Vellumark
             var canvas = NewScreen(ListScreen, 20, true);
             var root = canvas.transform;
             Title(root, "词语表", "cí yǔ biǎo");
+            var back = Centered("ListBack", root, new Vector2(0, -50), new Vector2(780, 600)).gameObject.AddComponent<Image>();
+            back.sprite = Rounded(); back.type = Image.Type.Sliced; back.color = Rgb(0xF1E4CF);
             var view = Centered("List", root, new Vector2(0, -50), new Vector2(760, 580)).gameObject;
-            var bg = view.AddComponent<Image>();
-            bg.sprite = Rounded(); bg.type = Image.Type.Sliced; bg.color = Rgb(0xF1E4CF);
+            view.AddComponent<Image>().color = new Color(1, 1, 1, 0); // takes the drags and the wheel
             view.AddComponent<RectMask2D>();
             var list = view.AddComponent<ScrollList>();
             list.spacing = 10; list.paddingStart = 12; list.paddingEnd = 12;

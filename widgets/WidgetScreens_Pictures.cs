@@ -18,8 +18,12 @@ namespace Vellumark
             {
                 if (x < 0 || y < 0 || x >= W || y >= H) return;
                 float a = c.a * cover;
+                if (a <= 0) return;
                 ref Color d = ref _px[y * W + x];
-                d = new Color(d.r + (c.r - d.r) * a, d.g + (c.g - d.g) * a, d.b + (c.b - d.b) * a, Math.Min(1f, d.a + a * (1 - d.a)));
+                // "Over" compositing, so that soft edges on a transparent ground keep their own colour.
+                float outA = a + d.a * (1 - a);
+                float k = d.a * (1 - a);
+                d = new Color((c.r * a + d.r * k) / outA, (c.g * a + d.g * k) / outA, (c.b * a + d.b * k) / outA, outA);
             }
 
             public void Vertical(Color bottom, Color top, int y0 = 0, int y1 = -1)

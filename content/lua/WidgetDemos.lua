@@ -1,9 +1,10 @@
--- The widget screens of the sample app: a menu bar that opens a picture book, a button screen and a word
+-- The widget screens of the sample app: a menu column that opens a picture book, a button screen and a word
 -- list. The host builds each screen (Vellumark.WidgetScreens); this script gives them their behaviour: the
 -- book's Prev/Next buttons run script-driven page curls, the buttons report what they saw, and the list gets
 -- its rows from the table below.
 
 local WS = Vellumark.WidgetScreens
+local TitleScreen = Vellumark.TitleScreen
 local Vector3 = Engine.Vector3
 
 WidgetDemos = {}
@@ -21,11 +22,23 @@ local function onClick(path, fn)
     return button
 end
 
+-- The first screen's title band draws over every canvas: take it down while a widget screen is up.
+local savedTitle
+local function enterScreen()
+    if TitleScreen.Title ~= nil then savedTitle = { TitleScreen.Title, TitleScreen.Subtitle } end
+    TitleScreen.Hide()
+end
+
+local function closeScreen(name)
+    WS.Close(name)
+    if savedTitle ~= nil then TitleScreen.Show(savedTitle[1], savedTitle[2]) end
+end
+
 function WidgetDemos.Start()
     WS.ShowMenu()
-    onClick("WidgetMenu/Book", WidgetDemos.OpenBook)
-    onClick("WidgetMenu/Buttons", WidgetDemos.OpenButtons)
-    onClick("WidgetMenu/List", WidgetDemos.OpenList)
+    onClick("WidgetMenu/Column/Book", WidgetDemos.OpenBook)
+    onClick("WidgetMenu/Column/Buttons", WidgetDemos.OpenButtons)
+    onClick("WidgetMenu/Column/List", WidgetDemos.OpenList)
 end
 
 ---------------------------------------------------------------------------------------------------- the book
@@ -61,6 +74,7 @@ function WidgetDemos.TurnPage(forward)
 end
 
 function WidgetDemos.OpenBook()
+    enterScreen()
     book = WS.OpenBook()
     book.onCurlFinished = function(flipped, index)
         showPageNumber(index)
@@ -68,13 +82,14 @@ function WidgetDemos.OpenBook()
     end
     onClick("BookScreen/Prev", function() WidgetDemos.TurnPage(false) end)
     onClick("BookScreen/Next", function() WidgetDemos.TurnPage(true) end)
-    onClick("BookScreen/TitleBar/Back", function() WS.Close("BookScreen"); book = nil end)
+    onClick("BookScreen/TitleBar/Back", function() closeScreen("BookScreen"); book = nil end)
     return book
 end
 
 ------------------------------------------------------------------------------------------------- the buttons
 
 function WidgetDemos.OpenButtons()
+    enterScreen()
     WS.OpenButtons()
     local status = WS.FindText("ButtonScreen/Status")
     local taps, seconds = 0, 0
@@ -94,7 +109,7 @@ function WidgetDemos.OpenButtons()
         star.interactable = not star.interactable
         status.text = star.interactable and "小星星醒了，点点它！" or "小星星睡着了"
     end)
-    onClick("ButtonScreen/TitleBar/Back", function() WS.Close("ButtonScreen") end)
+    onClick("ButtonScreen/TitleBar/Back", function() closeScreen("ButtonScreen") end)
 end
 
 ---------------------------------------------------------------------------------------------------- the list
@@ -114,6 +129,7 @@ WidgetDemos.words = {
 
 function WidgetDemos.OpenList()
     local words = WidgetDemos.words
+    enterScreen()
     local control = WS.OpenList()
     control.getNumberOfCells = function(scroller) return #words end
     control.getCellViewSize = function(scroller, dataIndex) return 110 end
@@ -127,6 +143,6 @@ function WidgetDemos.OpenList()
         return cell
     end
     WS.ReloadList(control)
-    onClick("ListScreen/TitleBar/Back", function() WS.Close("ListScreen") end)
+    onClick("ListScreen/TitleBar/Back", function() closeScreen("ListScreen") end)
     return control
 end
