@@ -23,6 +23,9 @@ namespace Vellumark.App
                 else { Console.Error.WriteLine($"unknown argument '{args[i]}'"); return 2; }
             }
 
+            // The log threshold of the whole app (errors and warnings by default; 2 adds info, 3 debug).
+            if (int.TryParse(Environment.GetEnvironmentVariable("VELLUMARK_LOG_LEVEL"), out int level)) AppManager.LogLevel = level;
+
             string package = Environment.GetEnvironmentVariable("VELLUMARK_PACKAGE");
             if (!string.IsNullOrEmpty(package)) Application.streamingAssetsPath = Path.GetFullPath(package);
 
@@ -30,39 +33,80 @@ namespace Vellumark.App
             var options = new WindowOptions { Title = "Vellumark 汉字", MaxFrames = maxFrames };
             if (tourDir != null) Tour.Plan(options, tourDir);
 
-            using var screen = FirstScreen.Show();
+            using var server = SampleServer.Start();
             Engine.SceneManagement.SceneManager.LoadScene(BuiltInScenes.Main);
             WindowDriver.Run(options);
             return 0;
         }
     }
 
-    /// <summary>The headless walk: a few seconds of frames with screenshots at fixed points.</summary>
+    /// <summary>
+    /// The headless walk: a few seconds of frames through the app's screens, pressing buttons by their object
+    /// path and saving screenshots at fixed points.
+    /// </summary>
     static class Tour
     {
+        sealed class Step
+        {
+            public int Frame;
+            public string Click;       // object path of a button to press (down at Frame, up 6 frames later)
+            public string Shot;        // screenshot file name
+        }
+
+        static readonly Step[] Steps =
+        {
+            new() { Frame = 3, Shot = "00-loading.png" },
+            new() { Frame = 30, Shot = "01-first-screen.png" },
+            new() { Frame = 45, Click = "MenuScreen/readButton" },
+            new() { Frame = 48, Shot = "02-button-pressed.png" },
+            new() { Frame = 70, Click = "MenuScreen/audioButton" },
+            new() { Frame = 150, Shot = "03-audio-playing.png" },
+            new() { Frame = 160, Click = "AudioScreen/ConvertButton" },
+            new() { Frame = 200, Shot = "04-audio-converted.png" },
+            new() { Frame = 210, Click = "AudioScreen/TitleBar/BackButton" },
+            new() { Frame = 230, Shot = "05-back-home.png" },
+            new() { Frame = 240, Click = "MenuScreen/downloadButton" },
+            new() { Frame = 260, Click = "DownloadScreen/DownloadButton" },
+            new() { Frame = 290, Shot = "06-downloading.png" },
+            new() { Frame = 400, Shot = "07-downloaded.png" },
+            new() { Frame = 410, Click = "DownloadScreen/TitleBar/BackButton" },
+            // The writing screen: the brush writes 你, then WritingTour traces every stroke.
+            new() { Frame = 430, Click = "MenuScreen/writeButton" },
+            new() { Frame = 480, Shot = "08-writing-demo.png" },
+            new() { Frame = 800, Shot = "09-writing-trace.png" },
+            new() { Frame = 1000, Shot = "10-writing-done.png" },
+        };
+
+        const int WritingFrom = 440;
+
         public static void Plan(WindowOptions o, string dir)
         {
             Directory.CreateDirectory(dir);
-            o.MaxFrames = o.MaxFrames == 0 ? 180 : o.MaxFrames;
+            o.MaxFrames = o.MaxFrames == 0 ? 1010 : o.MaxFrames;
             o.RealInput = false;
-            o.Screenshots = new Dictionary<int, string>
-            {
-                [30] = Path.Combine(dir, "01-first-screen.png"),
-                [60] = Path.Combine(dir, "02-button-pressed.png"),
-            };
-            // Press the first button around frame 50 and release it after the second screenshot: its tint
-            // shows in the picture and its click writes a line to the log.
+            if (AppManager.LogLevel < 2) AppManager.LogLevel = 2;   // the tour shows the clicks it makes
+            o.Screenshots = new Dictionary<int, string>();
+            foreach (var s in Steps) if (s.Shot != null) o.Screenshots[s.Frame] = Path.Combine(dir, s.Shot);
             o.AfterFrame = frame =>
             {
-                var target = GameObject.Find("FirstScreen/WriteButton");
-                if (target == null) return;
-                var c = new Vector3[4];
-                ((RectTransform)target.transform).GetWorldCorners(c);
-                var centre = new Vector2((c[0].x + c[2].x) / 2, (c[0].y + c[2].y) / 2);
-                if (frame == 45) Input.SimulateMouse(centre);
-                if (frame == 50) Input.SimulateButton(0, true);
-                if (frame == 70) Input.SimulateButton(0, false);
+                WritingTour.Step(frame, WritingFrom);
+                foreach (var s in Steps)
+                {
+                    if (s.Click == null) continue;
+                    if (frame == s.Frame - 2 && Centre(s.Click) is { } at) Input.SimulateMouse(at);
+                    if (frame == s.Frame) Input.SimulateButton(0, true);
+                    if (frame == s.Frame + 6) Input.SimulateButton(0, false);
+                }
             };
+        }
+
+        static Vector2? Centre(string path)
+        {
+            var target = GameObject.Find(path);
+            if (target == null || target.transform is not RectTransform rt) { Debug.LogWarning("tour: nothing to press at " + path); return null; }
+            var c = new Vector3[4];
+            rt.GetWorldCorners(c);
+            return new Vector2((c[0].x + c[2].x) / 2, (c[0].y + c[2].y) / 2);
         }
     }
 }

@@ -71,9 +71,11 @@ namespace Vellumark
         }
 
         /// <summary>The whole MP3 file as a clip; throws when the file can't be read or holds no audio.</summary>
-        internal static AudioClip DecodeMp3(string file, string name)
+        internal static AudioClip DecodeMp3(string file, string name) => DecodeMp3(File.ReadAllBytes(file), name, file);
+
+        /// <summary>MP3 bytes as a clip; throws when they hold no audio (<paramref name="file"/> names them in errors).</summary>
+        internal static AudioClip DecodeMp3(byte[] bytes, string name, string file)
         {
-            byte[] bytes = File.ReadAllBytes(file);
             float[] data;
             int channels, rate;
             using (var mpeg = new MpegFile(new MemoryStream(bytes, false)))

@@ -1,6 +1,8 @@
 // One frame of a canvas holding 2,000 graphics (1,600 images and 400 labels in a grid) in a 1280x800 window:
 //   CleanCanvas      nothing changed: layout walk, draw list, draw
 //   AllDirtyCanvas   every graphic changes colour, so every mesh is rebuilt before drawing
+//   CleanCanvasWithPointer  a clean frame plus the event system's raycast and pointer events
+//   RaycastOnly      the event system's raycast of one point over the 2,000 graphics
 //   CleanCanvasLayoutOnly  the CPU half of CleanCanvas (walk and draw list, nothing drawn)
 //   ImmediateDraw2D  the peer: the same rectangles and labels drawn immediately with Draw2D
 // Run under xvfb-run (software GL): dotnet run -c Release --project bench/Vellumark.Bench.Ui.csproj
@@ -31,7 +33,7 @@ namespace Vellumark.Bench.Ui
         readonly List<Rect> _rects = new();
         int _tick;
 
-        [GlobalSetup]
+        [GlobalSetup(Targets = new[] { nameof(CleanCanvas), nameof(AllDirtyCanvas), nameof(CleanCanvasLayoutOnly), nameof(ImmediateDraw2D) })]
         public void Setup()
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -77,6 +79,31 @@ namespace Vellumark.Bench.Ui
             float k = (_tick % 2) * 0.1f;
             foreach (var g in _graphics) { var c = g.color; c.b = 0.5f + k; g.color = c; }
             Frame();
+        }
+
+        /// <summary>A clean frame with an event system raycasting the pointer over the grid.</summary>
+        [Benchmark]
+        public void CleanCanvasWithPointer()
+        {
+            Input.SimulateMouse(new Vector2(640 + (_tick++ % 7), 400));
+            Frame();
+        }
+
+        [GlobalSetup(Targets = new[] { nameof(CleanCanvasWithPointer), nameof(RaycastOnly) })]
+        public void SetupWithEvents()
+        {
+            Setup();
+            new GameObject("EventSystem").AddComponent<EventSystem>();
+        }
+
+        readonly List<RaycastResult> _hits = new();
+
+        /// <summary>The event system's raycast alone: the topmost graphics under one point of the grid.</summary>
+        [Benchmark]
+        public int RaycastOnly()
+        {
+            EventSystem.current.RaycastAll(new PointerEventData(EventSystem.current) { position = new Vector2(640, 400) }, _hits);
+            return _hits.Count;
         }
 
         /// <summary>The CPU half of a clean frame: layout walk and draw list, no drawing.</summary>

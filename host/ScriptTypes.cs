@@ -11,13 +11,18 @@ namespace Vellumark
         /// <summary>Framework types (modules Vellumark, CharacterDraw, morvesti.qelk and the global module).</summary>
         public static readonly Type[] Framework =
         {
-            typeof(AppManager), typeof(LuaManager), typeof(Util), typeof(TitleScreen),
+            typeof(AppManager), typeof(LuaManager), typeof(Util), typeof(AppSettings),
             typeof(PinyinManager), typeof(AtomCharInfo), typeof(CharInfo), typeof(SentenceInfo), typeof(SimpleSentenceInfo),
             typeof(SimpleCharInfo), typeof(morvesti.qelk.PinyinFormat),
+            typeof(EventTriggerListener), typeof(ClickListener), typeof(AssetBundleManager), typeof(ResourceManager),
+            typeof(AudioSpectrum), typeof(AudioSpectrumUI),
             typeof(SDKManager), typeof(SDKUtil), typeof(AsrSDK), typeof(PermissionsSDK), typeof(PagewickSDK), typeof(Zandolin), typeof(CrashSDK),
             typeof(TimerManager), typeof(TimerManager.TimerHandle), typeof(ByteBuffer),
             typeof(InjectionBehaviour), typeof(LuaBehaviour), typeof(LuaBehaviourCollision),
-            typeof(WavUtility), typeof(AudioUtility),
+            typeof(WavUtility), typeof(AudioUtility), typeof(HttpManager), typeof(WWWManager),
+            typeof(ResourceManager), typeof(ResourceManager.AssetReference), typeof(SceneManager), typeof(LoadingBar),
+            typeof(CharacterDraw.CharacterInfo), typeof(CharacterDraw.Stroke), typeof(CharacterDraw.StrokePainter), typeof(CharacterDraw.Brush),
+            typeof(CharacterDraw.Character), typeof(CharacterDraw.BrushShader), typeof(CharacterDraw.WritingBoard),
             typeof(BookCurl), typeof(UIButtonExtension), typeof(UIButtonExtension.ButtonClickedEvent), typeof(FrameAnimation),
             typeof(EnhancedInputField), typeof(EScrollerControl), typeof(EScrollerCellView), typeof(WidgetScreens),
         };
@@ -31,7 +36,16 @@ namespace Vellumark
             typeof(Tween), typeof(Animator), typeof(AnimatorOverrideController), typeof(AnimationClip),
             typeof(Collision), typeof(Collision2D), typeof(Collider), typeof(Collider2D),
             typeof(AudioClip), typeof(AudioSource), typeof(AudioListener), typeof(FFTWindow),
-            typeof(RectTransform), typeof(Text), typeof(Image), typeof(Sprite), typeof(ScrollList), typeof(ScrollListCellView),
+            typeof(Vector4), typeof(Color32), typeof(Screen), typeof(Input), typeof(KeyCode), typeof(SystemInfo),
+            typeof(RectTransform), typeof(RectTransformUtility), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasScaler.ScaleMode), typeof(CanvasGroup),
+            typeof(CanvasRenderer), typeof(Graphic), typeof(MaskableGraphic), typeof(Image), typeof(RawImage), typeof(Text),
+            typeof(TextAnchor), typeof(Font), typeof(Mask), typeof(RectMask2D), typeof(Shadow), typeof(Outline),
+            typeof(Selectable), typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect),
+            typeof(ScrollList), typeof(ScrollListCellView), typeof(InputField), typeof(EventSystem), typeof(EventTrigger),
+            typeof(PointerEventData), typeof(BaseEventData), typeof(AxisEventData), typeof(UIEvent),
+            typeof(Texture2D), typeof(RenderTexture), typeof(Graphics), typeof(Material), typeof(Shader), typeof(Mesh),
+            typeof(Sprite), typeof(Camera), typeof(global::Engine.SceneManagement.SceneManager), typeof(AssetBundle), typeof(TextAsset),
+            typeof(Scene), typeof(global::Engine.SceneManagement.LoadSceneMode),
         };
 
         public static void Register(LuaState lua)

@@ -1,5 +1,4 @@
 // Util: device and build facts (network reachability, platform name) and the memory clean-up scripts call.
-// The engine keeps no cache of unreferenced assets yet, so ClearMemory has nothing to unload there.
 using System;
 using Engine;
 
@@ -12,10 +11,12 @@ namespace Vellumark
         public static string RunPlatform => "Android";
         public static bool IsEditor => false;
 
-        /// <summary>A full managed collection, then the script machine's full collection when a host exists.</summary>
+        /// <summary>A full managed collection, the release of archive assets nothing references, then the script
+        /// machine's full collection when a host exists.</summary>
         public static void ClearMemory()
         {
             GC.Collect();
+            AssetBundle.UnloadUnusedAssets();
             var host = SingletonMono<LuaManager>.Instance;
             if (host != null && host.lua != null && !host.lua.IsClosed) host.LuaGC();
         }

@@ -1,5 +1,6 @@
 // The asset facade scripts load assets, sprites, files, text and textures through. This file holds the
-// component's state and teardown; the file, text and image reads are in ResourceManager_FileReads.cs.
+// component's state and teardown; typed asset loads, the reference table, sweeps and memory clearing are in
+// ResourceManager_Assets.cs; the file, text and image reads are in ResourceManager_FileReads.cs.
 using System;
 using System.Collections.Generic;
 using Engine;
@@ -8,10 +9,6 @@ namespace Vellumark
 {
     public partial class ResourceManager : SingletonMono<ResourceManager>
     {
-        // STUB (host services): LuaBehaviour's destroy calls this; the asset facade fills it in
-        // (drop the entry recorded under the object's instance id).
-        public void RemoveReference(GameObject gameObject) { }
-
         /// <summary>Byte reads under way by resolved path, every requester's callback joined in request order.</summary>
         public Dictionary<string, Action<byte[]>> readFileCB = new();
         /// <summary>Text reads under way, likewise.</summary>
@@ -36,6 +33,11 @@ namespace Vellumark
             _generation++;
             readFileCB.Clear();
             readTextCB.Clear();
+            // Asset phases are coroutines of this component: they end with it and their callbacks never run.
+            var loader = SingletonMono<AssetBundleManager>.Instance;
+            if (loader != null) loader.UnloadAll(true);
+            assetReferences.Clear();
+            ClearMemory();
         }
     }
 }

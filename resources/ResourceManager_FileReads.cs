@@ -108,7 +108,7 @@ namespace Vellumark
         }
 
         /// <summary>Reads an image file in the background and decodes it into a texture (not joined).</summary>
-        public void ReadTextureAsync(string path, Action<object> finishedCB)
+        public void ReadTextureAsync(string path, Action<Texture2D> finishedCB)
         {
             string resolved = Resolve(path);
             if (resolved == null) { finishedCB?.Invoke(null); return; }
@@ -118,31 +118,31 @@ namespace Vellumark
             BackgroundFileRead.Run(() => ReadAddress(file, address), data =>
             {
                 if (gen != _generation) return;
-                finishedCB?.Invoke(data == null ? null : DecodeImage(data, path, ArchiveEntryType.Texture));
+                finishedCB?.Invoke(data == null ? null : (Texture2D)DecodeImage(data, path, ArchiveEntryType.Texture, typeof(Texture2D)));
             });
         }
 
         // ---- images ----
 
         /// <summary>The image file decoded into a texture; null when the file is nowhere or does not decode.</summary>
-        public object LoadTextureFile(string path)
+        public Texture2D LoadTextureFile(string path)
         {
             byte[] data = ReadFile(path);
-            return data == null ? null : DecodeImage(data, path, ArchiveEntryType.Texture);
+            return data == null ? null : (Texture2D)DecodeImage(data, path, ArchiveEntryType.Texture, typeof(Texture2D));
         }
 
-        public void LoadTextureFileAsync(string path, Action<object> finishedCB) =>
-            ReadFileAsync(path, data => finishedCB?.Invoke(data == null ? null : DecodeImage(data, path, ArchiveEntryType.Texture)));
+        public void LoadTextureFileAsync(string path, Action<Texture2D> finishedCB) =>
+            ReadFileAsync(path, data => finishedCB?.Invoke(data == null ? null : (Texture2D)DecodeImage(data, path, ArchiveEntryType.Texture, typeof(Texture2D))));
 
         /// <summary>A sprite over the whole decoded image, pivot at the lower-left corner; null when there is no image.</summary>
-        public object LoadSpriteFile(string path)
+        public Sprite LoadSpriteFile(string path)
         {
             byte[] data = ReadFile(path);
-            return data == null ? null : DecodeImage(data, path, ArchiveEntryType.Sprite);
+            return data == null ? null : (Sprite)DecodeImage(data, path, ArchiveEntryType.Sprite, typeof(Sprite));
         }
 
-        public void LoadSpriteFileAsync(string path, Action<object> finishedCB) =>
-            ReadFileAsync(path, data => finishedCB?.Invoke(data == null ? null : DecodeImage(data, path, ArchiveEntryType.Sprite)));
+        public void LoadSpriteFileAsync(string path, Action<Sprite> finishedCB) =>
+            ReadFileAsync(path, data => finishedCB?.Invoke(data == null ? null : (Sprite)DecodeImage(data, path, ArchiveEntryType.Sprite, typeof(Sprite))));
 
         /// <summary>".jpg"/".jpeg" make an RGB texture, every other extension RGBA.</summary>
         public static int TextureFormatFor(string path)
@@ -151,12 +151,12 @@ namespace Vellumark
             return ext is ".jpg" or ".jpeg" ? FormatRgb : FormatRgba;
         }
 
-        static object DecodeImage(byte[] data, string path, ArchiveEntryType kind)
+        static object DecodeImage(byte[] data, string path, ArchiveEntryType kind, Type wanted)
         {
             var entry = new ArchiveEntryInfo { Name = path, Type = kind, Length = data.Length };
             entry.Metadata[ArchiveFormat.FormatKey] = TextureFormatFor(path).ToString();
             if (kind == ArchiveEntryType.Sprite) entry.Metadata[ArchiveFormat.PivotKey] = "0,0";
-            object asset = ArchiveAssetDecoders.DecodeNow(entry, data, null, out string error);
+            object asset = ArchiveAssetDecoders.DecodeNow(entry, data, wanted, out string error);
             if (asset == null) Util.LogError("image does not decode: " + path + " (" + error + ")");
             return asset;
         }

@@ -3,9 +3,10 @@
 //   content/lua/<sub>/x.lua   -> archive build/lua32<sub>.kelbra3d, asset assets/build/lua32<sub>/x.lua.bytes
 //   content/<dir>/x.png       -> archive <dir>.kelbra3d,           asset assets/app/<dir>/x.png
 // Names are lower-cased; two files (or folders) whose names collide after lower-casing are refused. The entry
-// type comes from the extension (images: sprite; .wav/.mp3/.ogg: audio clip; .prefab; .scene; the rest: text
-// asset). A side file "<file>.meta.json" may set {"type": "texture"|"sprite", "pivot": [x, y], "rect":
-// [x, y, w, h]}; it is not packed. String values in prefab, scene and JSON files that name an asset of
+// type comes from the extension (images: sprite; .wav/.mp3/.ogg: audio clip; .prefab; .scene and .kelbra
+// (the scene files scripts name, "Scenes/Home/Home.kelbra"): scene; the rest: text asset). A side file
+// "<file>.meta.json" may set {"type": "texture"|"sprite", "pivot": [x, y], "rect": [x, y, w, h]}; it is not
+// packed. String values in prefab, scene and JSON files that name an asset of
 // another archive are references: they become the archive's dependencies in the manifest, and a dependency
 // cycle is refused. Nothing is written unless the whole tree is valid.
 using System;
@@ -142,7 +143,7 @@ namespace Vellumark.Content
             ".png" or ".jpg" or ".jpeg" => ArchiveEntryType.Sprite,
             ".wav" or ".mp3" or ".ogg" => ArchiveEntryType.AudioClip,
             ".prefab" => ArchiveEntryType.Prefab,
-            ".scene" => ArchiveEntryType.Scene,
+            ".scene" or ".kelbra" => ArchiveEntryType.Scene,
             _ => ArchiveEntryType.TextAsset,
         };
 

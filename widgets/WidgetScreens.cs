@@ -1,8 +1,9 @@
-// The widget screens of the sample app, built for the scripts (content/lua/WidgetDemos.lua wires them): a
-// menu column, a picture book (five painted pages with Chinese captions, corner handles and Prev/Next buttons), a
-// button screen (extended buttons, a link text, spaced title, a frame animation) and a list screen (a
-// recycling list whose cells the script supplies). Each screen is its own overlay canvas scaled from
-// 1280 x 800; Open* replaces a screen of the same name. Script-visible as Vellumark.WidgetScreens.
+// The widget screens of the sample app, built for the scripts (content/lua/WidgetDemos.lua wires them and
+// the first screen opens them): a picture book (five painted pages with Chinese captions, corner handles and
+// Prev/Next buttons), a button screen (extended buttons, a link text, a spaced title, a frame animation) and a
+// list screen (a recycling list whose rows the script supplies). Each screen is its own overlay canvas scaled
+// from 1280 x 800 with a title bar and a back button ("<screen>/TitleBar/Back"); Open* replaces a screen of the
+// same name. Script-visible as Vellumark.WidgetScreens.
 using System;
 using Engine;
 
@@ -10,7 +11,7 @@ namespace Vellumark
 {
     public static partial class WidgetScreens
     {
-        public const string Menu = "WidgetMenu", BookScreen = "BookScreen", ButtonScreen = "ButtonScreen", ListScreen = "ListScreen";
+        public const string BookScreen = "BookScreen", ButtonScreen = "ButtonScreen", ListScreen = "ListScreen";
 
         static readonly Color Ink = Rgb(0x3A3A48), Paper = Rgb(0xFFF8EC);
 
@@ -109,7 +110,7 @@ namespace Vellumark
             return true;
         }
 
-        /// <summary>Removes a screen (the back buttons call it).</summary>
+        /// <summary>Removes a screen.</summary>
         public static void Close(string name)
         {
             var go = GameObject.Find(name);
@@ -117,19 +118,6 @@ namespace Vellumark
         }
 
         // ---- the screens ---------------------------------------------------------------------------------
-
-        /// <summary>A column of buttons along the right edge, one per widget screen: Book, Buttons, List.</summary>
-        public static Canvas ShowMenu()
-        {
-            var canvas = NewScreen(Menu, 5, false);
-            var column = Node("Column", canvas.transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-125, 0), new Vector2(230, 330));
-            var back = column.gameObject.AddComponent<Image>();
-            back.sprite = Rounded(); back.type = Image.Type.Sliced; back.color = Rgb(0xFFFFFF, 0.7f);
-            Button(column, "Book", "看绘本", new Vector2(0, 105), new Vector2(200, 84), Rgb(0x4E9BD6));
-            Button(column, "Buttons", "按钮", new Vector2(0, 0), new Vector2(200, 84), Rgb(0x59B36A));
-            Button(column, "List", "词语表", new Vector2(0, -105), new Vector2(200, 84), Rgb(0xE59A3C));
-            return canvas;
-        }
 
         /// <summary>The picture book screen; its buttons are "BookScreen/Prev", "BookScreen/Next" and "BookScreen/TitleBar/Back".</summary>
         public static BookCurl OpenBook()

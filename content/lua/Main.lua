@@ -1,16 +1,19 @@
--- The sample app's first script: the host runs this file, then calls Main once.
--- It logs through the log globals and puts the first screen's title up through a host function.
-
-local TitleScreen = Vellumark.TitleScreen
+-- The sample app's first script: the host runs this file, then calls Main once. It logs through the log
+-- globals, loads the menu scene from its archive (with a progress bar) and puts the menu's buttons on it.
+local FirstScreen = require("ui.FirstScreen")
+local MenuScene = require("MenuScene")
 
 function Main()
     logInfo("Main.lua: start, app code version", Vellumark.AppManager.AppCodeVer)
-    TitleScreen.Show("汉字乐园 · 第一课", "hàn zì lè yuán · dì yī kè")
-    logDebug("Main.lua: title shown", TitleScreen.Title)
-    require("WidgetDemos")
-    WidgetDemos.Start()
+    MenuScene.Open(function()
+        local menu = Engine.GameObject.Find("MenuScreen")
+        FirstScreen.show(menu and menu.transform)
+    end)
     coroutine.start(function()
         coroutine.wait(1)
         logDebug("Main.lua: one second in, frame", Engine.Time.frameCount)
     end)
 end
+
+FirstScreen.add("write", "写字 xiě zì", require("ui.kit").colors.sky, function() require("WritingScreen").open() end)
+require("WidgetDemos").register(FirstScreen)

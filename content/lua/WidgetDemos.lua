@@ -1,13 +1,14 @@
--- The widget screens of the sample app: a menu column that opens a picture book, a button screen and a word
--- list. The host builds each screen (Vellumark.WidgetScreens); this script gives them their behaviour: the
--- book's Prev/Next buttons run script-driven page curls, the buttons report what they saw, and the list gets
--- its rows from the table below.
+-- The widget screens of the sample app, opened from the first screen: a picture book, a button screen and a
+-- word list. The host builds each screen (Vellumark.WidgetScreens); this script gives them their behaviour:
+-- the book's Prev/Next buttons run script-driven page curls, the buttons report what they saw, and the list
+-- gets its rows from the table below. Back closes a screen through the UI kit, which shows the first screen
+-- again.
+local kit = require("ui.kit")
 
 local WS = Vellumark.WidgetScreens
-local TitleScreen = Vellumark.TitleScreen
 local Vector3 = Engine.Vector3
 
-WidgetDemos = {}
+local WidgetDemos = {}
 
 -- The list adapter is a script-side behaviour too: give its life-cycle forwards somewhere to go.
 LuaObjMgr = LuaObjMgr or {
@@ -22,23 +23,22 @@ local function onClick(path, fn)
     return button
 end
 
--- The first screen's title band draws over every canvas: take it down while a widget screen is up.
-local savedTitle
-local function enterScreen()
-    if TitleScreen.Title ~= nil then savedTitle = { TitleScreen.Title, TitleScreen.Subtitle } end
-    TitleScreen.Hide()
+-- A host-built screen as a kit screen: kit.open can close it on an error, its back button closes it.
+local function adopt(name, onClose)
+    local root = Engine.GameObject.Find(name).transform
+    kit.onClose = kit.onClose or {}
+    kit.onClose[root.gameObject:GetInstanceID()] = onClose
+    kit.current = root
+    onClick(name .. "/TitleBar/Back", function() kit.close(root) end)
+    return root
 end
 
-local function closeScreen(name)
-    WS.Close(name)
-    if savedTitle ~= nil then TitleScreen.Show(savedTitle[1], savedTitle[2]) end
-end
-
-function WidgetDemos.Start()
-    WS.ShowMenu()
-    onClick("WidgetMenu/Column/Book", WidgetDemos.OpenBook)
-    onClick("WidgetMenu/Column/Buttons", WidgetDemos.OpenButtons)
-    onClick("WidgetMenu/Column/List", WidgetDemos.OpenList)
+-- Adds the three screens to the first screen's buttons.
+function WidgetDemos.register(FirstScreen)
+    local c = kit.colors
+    FirstScreen.add("book", "看绘本 kàn huì běn", c.sky, WidgetDemos.OpenBook)
+    FirstScreen.add("buttons", "按钮 àn niǔ", c.leaf, WidgetDemos.OpenButtons)
+    FirstScreen.add("words", "词语表 cí yǔ biǎo", c.sun, WidgetDemos.OpenList)
 end
 
 ---------------------------------------------------------------------------------------------------- the book
@@ -74,7 +74,6 @@ function WidgetDemos.TurnPage(forward)
 end
 
 function WidgetDemos.OpenBook()
-    enterScreen()
     book = WS.OpenBook()
     book.onCurlFinished = function(flipped, index)
         showPageNumber(index)
@@ -82,14 +81,13 @@ function WidgetDemos.OpenBook()
     end
     onClick("BookScreen/Prev", function() WidgetDemos.TurnPage(false) end)
     onClick("BookScreen/Next", function() WidgetDemos.TurnPage(true) end)
-    onClick("BookScreen/TitleBar/Back", function() closeScreen("BookScreen"); book = nil end)
+    adopt("BookScreen", function() book = nil end)
     return book
 end
 
 ------------------------------------------------------------------------------------------------- the buttons
 
 function WidgetDemos.OpenButtons()
-    enterScreen()
     WS.OpenButtons()
     local status = WS.FindText("ButtonScreen/Status")
     local taps, seconds = 0, 0
@@ -109,7 +107,7 @@ function WidgetDemos.OpenButtons()
         star.interactable = not star.interactable
         status.text = star.interactable and "小星星醒了，点点它！" or "小星星睡着了"
     end)
-    onClick("ButtonScreen/TitleBar/Back", function() closeScreen("ButtonScreen") end)
+    adopt("ButtonScreen")
 end
 
 ---------------------------------------------------------------------------------------------------- the list
@@ -129,7 +127,6 @@ WidgetDemos.words = {
 
 function WidgetDemos.OpenList()
     local words = WidgetDemos.words
-    enterScreen()
     local control = WS.OpenList()
     control.getNumberOfCells = function(scroller) return #words end
     control.getCellViewSize = function(scroller, dataIndex) return 110 end
@@ -143,6 +140,8 @@ function WidgetDemos.OpenList()
         return cell
     end
     WS.ReloadList(control)
-    onClick("ListScreen/TitleBar/Back", function() closeScreen("ListScreen") end)
+    adopt("ListScreen")
     return control
 end
+
+return WidgetDemos

@@ -82,7 +82,11 @@ namespace Engine
             if ((m is MethodInfo && m.IsSpecialName) || (m is MethodInfo mi && (mi.IsGenericMethodDefinition || mi.ReturnType.IsByRef || mi.ReturnType.IsPointer)))
                 return false;
             foreach (var p in m.GetParameters())
+            {
+                // out parameters become extra results after the return value; ref parameters stay unbound.
+                if (p.ParameterType.IsByRef && p.IsOut && !p.ParameterType.GetElementType().IsByRefLike && !p.ParameterType.GetElementType().IsPointer) continue;
                 if (p.ParameterType.IsByRef || p.ParameterType.IsPointer || p.ParameterType.IsByRefLike) return false;
+            }
             if (m is MethodInfo r && r.ReturnType.IsByRefLike) return false;
             return true;
         }
@@ -267,9 +271,14 @@ namespace Engine
                 return new Candidate { Types = Type.EmptyTypes, Shape = ShapeOf(0, 1), _name = t.Name + ".New", _build = () => stub };
             }
 
+            static bool IsOut(ParameterInfo p) => p.ParameterType.IsByRef && p.IsOut;
+
             public Candidate(MethodBase m, Type owner, bool instance)
             {
-                ParameterInfo[] ps = m.GetParameters();
+                ParameterInfo[] all = m.GetParameters();
+                // Scripts pass only the parameters that are not out parameters; those come back as results.
+                ParameterInfo[] ps = all.Where(p => !IsOut(p)).ToArray();
+                int outs = all.Length - ps.Length;
                 Types = ps.Select(p => p.ParameterType).ToArray();
                 HasParams = ps.Length > 0 && ps[^1].IsDefined(typeof(ParamArrayAttribute), false);
                 if (HasParams) ParamsElement = Types[^1].GetElementType();
@@ -278,9 +287,9 @@ namespace Engine
                     if (!ps[i].HasDefaultValue && !(HasParams && i == ps.Length - 1)) Required = i + 1;
                 _name = owner.Name + "." + (m is ConstructorInfo ? "New" : m.Name);
                 bool fixedArgs = !HasParams && Required == ps.Length;
-                int nresults = m is MethodInfo mr && mr.ReturnType == typeof(void) ? 0 : 1;
+                int nresults = (m is MethodInfo mr && mr.ReturnType == typeof(void) ? 0 : 1) + outs;
                 if (fixedArgs) Shape = ShapeOf(ps.Length + (instance ? 1 : 0), nresults);
-                _build = () => Compile(m, owner, instance, ps);
+                _build = () => Compile(m, owner, instance, all);
             }
 
             LuaCallStub Compile(MethodBase m, Type owner, bool instance, ParameterInfo[] ps)
@@ -291,7 +300,7 @@ namespace Engine
                 var top = Expression.Variable(typeof(int), "top");
                 var vars = new List<ParameterExpression>();
                 var body = new List<Expression>();
-                bool needTop = HasParams || Required < ps.Length;
+                bool needTop = HasParams || Required < Types.Length;
                 if (needTop)
                 {
                     vars.Add(top);
@@ -299,9 +308,19 @@ namespace Engine
                 }
                 int first = instance ? 2 : 1;
                 var args = new Expression[ps.Length];
+                var outVars = new List<ParameterExpression>();
+                int luaArg = 0;
                 for (int i = 0; i < ps.Length; i++)
                 {
-                    int idx = first + i;
+                    if (IsOut(ps[i]))
+                    {
+                        var v = Expression.Variable(ps[i].ParameterType.GetElementType(), ps[i].Name);
+                        vars.Add(v);
+                        outVars.Add(v);
+                        args[i] = v;
+                        continue;
+                    }
+                    int idx = first + luaArg++;
                     if (HasParams && i == ps.Length - 1)
                     {
                         args[i] = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadRest)).MakeGenericMethod(ParamsElement),
@@ -344,6 +363,8 @@ namespace Engine
                     body.Add(Push(s, L, r));
                 }
                 if (nret == 0 && self != null && owner.IsValueType) body.Add(ReplaceSelf(s, L, self));
+                foreach (var v in outVars) body.Add(Push(s, L, v));
+                nret += outVars.Count;
                 body.Add(Expression.Constant(nret));
                 return Expression.Lambda<LuaCallStub>(Expression.Block(vars, body), s, L).Compile();
             }

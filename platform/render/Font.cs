@@ -35,6 +35,8 @@ namespace Engine
         public bool dynamic => true;
         internal Texture2D atlas { get; private set; }
         internal int atlasVersion { get; private set; } = 1;
+        /// <summary>Bumped whenever any font's atlas grows (the canvas then lays out once more).</summary>
+        internal static int AnyAtlasGrowth { get; private set; }
         public Material material { get; }
 
         /// <summary>The UI font (FontLibrary.FontPath), loaded once.</summary>
@@ -151,6 +153,7 @@ namespace Engine
             Array.Fill(atlas._pixels, new Color32(255, 255, 255, 0));
             Array.Copy(old, atlas._pixels, old.Length);
             atlasVersion++;
+            AnyAtlasGrowth++;
         }
 
         /// <summary>Texture coordinates of a glyph: (uMin, vMin, uMax, vMax).</summary>

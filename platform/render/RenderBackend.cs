@@ -91,14 +91,15 @@ namespace Engine
         static unsafe void ApplyProperties(GpuShader g, Material m)
         {
             foreach (var kv in m.Floats) { int l = Loc(g, kv.Key); if (l >= 0) { float v = kv.Value; Raylib.SetShaderValue(g.shader, l, &v, ShaderUniformDataType.Float); } }
-            foreach (var kv in m.Colors) { int l = Loc(g, kv.Key); if (l >= 0) { var c = kv.Value; float* v = stackalloc float[] { c.r, c.g, c.b, c.a }; Raylib.SetShaderValue(g.shader, l, v, ShaderUniformDataType.Vec4); } }
-            foreach (var kv in m.Vectors) { int l = Loc(g, kv.Key); if (l >= 0) { var c = kv.Value; float* v = stackalloc float[] { c.x, c.y, c.z, c.w }; Raylib.SetShaderValue(g.shader, l, v, ShaderUniformDataType.Vec4); } }
+            float* v4 = stackalloc float[4];
+            foreach (var kv in m.Colors) { int l = Loc(g, kv.Key); if (l >= 0) { var c = kv.Value; v4[0] = c.r; v4[1] = c.g; v4[2] = c.b; v4[3] = c.a; Raylib.SetShaderValue(g.shader, l, v4, ShaderUniformDataType.Vec4); } }
+            foreach (var kv in m.Vectors) { int l = Loc(g, kv.Key); if (l >= 0) { var c = kv.Value; v4[0] = c.x; v4[1] = c.y; v4[2] = c.z; v4[3] = c.w; Raylib.SetShaderValue(g.shader, l, v4, ShaderUniformDataType.Vec4); } }
             foreach (var kv in m.Textures)
             {
                 if (kv.Key == "_MainTex" || kv.Value == null || kv.Value.IsDestroyed) continue;
                 int l = Loc(g, kv.Key);
                 if (l < 0) continue;
-                uint id = TextureId(kv.Value);
+                TextureId(kv.Value);
                 Raylib.SetShaderValueTexture(g.shader, l, kv.Value._gpu.tex);
             }
         }
@@ -153,6 +154,9 @@ namespace Engine
 
         const int MaxTrianglesPerBegin = 2000;
 
+        static bool Same(CanvasDrawList l, int a, int b) =>
+            l.positions[a].Equals(l.positions[b]) && l.uvs[a].Equals(l.uvs[b]) && l.colors[a].Equals(l.colors[b]);
+
         static void Vertex(CanvasDrawList list, int i, float screenHeight)
         {
             var c = list.colors[i]; var uv = list.uvs[i]; var p = list.positions[i];
@@ -194,6 +198,13 @@ namespace Engine
                         Rlgl.Begin((int)DrawMode.Quads);
                         for (int i = start; i + 2 < stop; i += 3)
                         {
+                            // Two triangles a-b-c, c-d-a (how UI quads come) go in as one quad a-b-c-d.
+                            if (i + 5 < stop && Same(list, i + 3, i + 2) && Same(list, i + 5, i))
+                            {
+                                Vertex(list, i, H); Vertex(list, i + 1, H); Vertex(list, i + 2, H); Vertex(list, i + 4, H);
+                                i += 3;
+                                continue;
+                            }
                             Vertex(list, i, H); Vertex(list, i + 1, H); Vertex(list, i + 2, H); Vertex(list, i + 2, H);
                         }
                         Rlgl.End();

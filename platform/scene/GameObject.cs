@@ -103,6 +103,17 @@ namespace Engine
             return rt;
         }
 
+        /// <summary>
+        /// Adds a component named by its type name (as scene files and scripts name them: "Image",
+        /// "Engine.Image", "Vellumark.LuaBehaviour"); null and an error line for a name no assembly registered.
+        /// </summary>
+        public Component AddComponent(string typeName)
+        {
+            var type = ComponentTypes.Find(typeName);
+            if (type == null) { Debug.LogError($"AddComponent: no component type named '{typeName}'"); return null; }
+            return AddComponent(type);
+        }
+
         /// <summary>Makes a component attached to this object without running any life-cycle step.</summary>
         internal Component CreateDetached(Type type)
         {

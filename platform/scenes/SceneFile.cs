@@ -4,14 +4,16 @@
 //                    "position": [x, y, z], "rotation": [ex, ey, ez], "scale": [x, y, z],
 //                    "components": [ { "type": "Vellumark.LuaBehaviour", "fields": { "luaPath": "ui/menu" } } ],
 //                    "children": [ ... ] } ] }
-// A prefab file is the same with exactly one object in "objects". Field values: numbers, strings, booleans,
-// arrays [x, y(, z(, w))] for vectors, {"r","g","b","a"} or "#RRGGBB(AA)" for colours, enum names, lists and
-// arrays of these, {"$ref": "path/in/file"} for another object of the same file (its game object, or the
-// component of the field's type on it), {"$asset": "name"} for an asset resolved by AssetResolver, and plain
-// JSON objects for fields of a string-keyed dictionary or a design-value map (its values: numbers as double,
-// strings, booleans, references, assets, arrays of these). Component types are found by their full name
-// through ComponentTypes (no assembly scanning). Objects are built inactive and switched on at the end, so
-// every component sees its field values in Awake.
+// A prefab file is the same with exactly one object in "objects". "fields" names fields (public or not) or
+// public settable properties, whose setters then run (UI types keep their state behind them). Values:
+// numbers, strings, booleans, arrays [x, y(, z(, w))] for vectors, {"r","g","b","a"} or "#RRGGBB(AA)" for
+// colours, enum names, lists and arrays of these, {"$ref": "path/in/file"} for another object of the same file
+// (its game object, or the component of the field's type on it), {"$asset": "name"} for an asset resolved by
+// AssetResolver (else through the open archives), and plain JSON objects for fields of a string-keyed
+// dictionary or a design-value map (its values: numbers as double, strings, booleans, references, assets,
+// arrays of these). Component types are found by their full name through ComponentTypes (no assembly
+// scanning); the engine's own scene and UI components are registered there. Objects are built inactive and
+// switched on at the end, so every component sees its field values in Awake.
 using System;
 using System.Collections;
 using System.Collections.Generic;
@@ -25,7 +27,8 @@ namespace Engine
 {
     public static class SceneFile
     {
-        /// <summary>Resolves {"$asset": name} references: (asset name, wanted type) to an object or null.</summary>
+        /// <summary>Resolves {"$asset": name} references: (asset name, wanted type) to an object or null.
+        /// When it is not set, references resolve through the open archives (ArchiveScenes.ResolveAsset).</summary>
         public static Func<string, Type, object> AssetResolver;
 
         /// <summary>Builds the objects of a scene file into the active scene; returns the roots.</summary>
@@ -41,7 +44,7 @@ namespace Engine
             foreach (var o in objects) roots.Add(BuildObject(o as JsonObject ?? throw new FormatException("an object entry is not a JSON object"), parent, "", ctx));
             foreach (var (component, field, node) in ctx.Fields)
             {
-                try { field.SetValue(component, Convert(node, field.FieldType, ctx)); }
+                try { field.Set(component, Convert(node, field.Type, ctx)); }
                 catch (Exception e) when (e is FormatException or InvalidCastException or ArgumentException or InvalidOperationException)
                 {
                     Debug.LogError($"scene file: field {component.GetType().Name}.{field.Name} on '{component.name}': {e.Message}");
@@ -63,7 +66,7 @@ namespace Engine
         sealed class BuildContext
         {
             public readonly Dictionary<string, GameObject> ByPath = new(StringComparer.Ordinal);
-            public readonly List<(Component, FieldInfo, JsonNode)> Fields = new();
+            public readonly List<(Component, Member, JsonNode)> Fields = new();
             public readonly List<(GameObject, bool)> Activation = new();
         }
 
@@ -106,13 +109,22 @@ namespace Engine
             return go;
         }
 
-        static FieldInfo FindField(Type t, string name)
+        /// <summary>A field, or a public settable property (so that its setter's side effects run, as UI types need).</summary>
+        sealed class Member
+        {
+            public string Name; public Type Type; public Action<object, object> Set;
+        }
+
+        static Member FindField(Type t, string name)
         {
             for (var c = t; c != null && c != typeof(object); c = c.BaseType)
             {
                 var f = c.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-                if (f != null && !f.IsInitOnly) return f;
+                if (f != null && !f.IsInitOnly) return new Member { Name = f.Name, Type = f.FieldType, Set = f.SetValue };
             }
+            var p = t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
+            if (p != null && p.CanWrite && p.GetSetMethod() != null && p.GetIndexParameters().Length == 0)
+                return new Member { Name = p.Name, Type = p.PropertyType, Set = p.SetValue };
             return null;
         }
 
@@ -122,7 +134,7 @@ namespace Engine
             if (node is JsonObject obj)
             {
                 if (obj["$ref"] is JsonNode refNode) return Reference((string)refNode, type, ctx);
-                if (obj["$asset"] is JsonNode assetNode) return AssetResolver?.Invoke((string)assetNode, type);
+                if (obj["$asset"] is JsonNode assetNode) return (AssetResolver ?? SceneManagement.ArchiveScenes.ResolveAsset)((string)assetNode, type);
             }
             if (type == typeof(string)) return node.GetValueKind() == JsonValueKind.String ? (string)node : node.ToJsonString();
             if (type == typeof(bool)) return (bool)node;
@@ -225,7 +237,13 @@ namespace Engine
     {
         static readonly Dictionary<string, Type> s_types = new(StringComparer.Ordinal);
 
-        static ComponentTypes() { Register(typeof(Transform)); }
+        // The engine's own component types; other assemblies register theirs when they load.
+        static ComponentTypes() => Register(
+            typeof(Transform), typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasGroup),
+            typeof(CanvasRenderer), typeof(Image), typeof(RawImage), typeof(Text), typeof(Mask), typeof(RectMask2D),
+            typeof(Shadow), typeof(Outline), typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(Slider),
+            typeof(ScrollRect), typeof(ScrollList), typeof(InputField), typeof(EventSystem), typeof(EventTrigger),
+            typeof(AudioSource), typeof(AudioListener), typeof(Animator), typeof(LuaLooper));
 
         public static void Register(Type t)
         {

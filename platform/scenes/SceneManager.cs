@@ -1,5 +1,5 @@
-// Scene switching by name. Scenes come from builders registered by name (the app's built-in scenes) and from
-// scene sources (loaded archives offer their scene files through one). A single-mode load destroys every
+// Scene switching by name. Scenes come from scene sources, then from the scene entries of the open archives
+// (ArchiveScenes), then from builders registered by name (the app's built-in scenes). A single-mode load destroys every
 // object of the loaded scenes except those kept with DontDestroyOnLoad; objects created while the new scene
 // is built go into it. Asynchronous loads advance over frames, hold at 0.9 until activation is allowed, then
 // switch at the start of the next frame's update.
@@ -61,6 +61,8 @@ namespace Engine.SceneManagement
                 try { b = s_sources[i](name); } catch (Exception e) { Debug.LogException(e); }
                 if (b != null) return b;
             }
+            var fromArchive = ArchiveScenes.Find(name);
+            if (fromArchive != null) return fromArchive;
             return s_builtIn.TryGetValue(name, out var built) ? built : null;
         }
 

@@ -46,6 +46,15 @@ namespace Engine
 
         internal static void UpdateAll()
         {
+            int growth = Font.AnyAtlasGrowth;
+            Build();
+            // A text built later in the walk grew a font atlas: texts built before it have stale glyph
+            // coordinates, so the walk runs once more (they rebuild, nothing else does).
+            if (growth != Font.AnyAtlasGrowth) Build();
+        }
+
+        static void Build()
+        {
             s_list.Clear();
             s_depth = 0;
             foreach (var canvas in Canvas.ActiveRoots())
@@ -78,7 +87,17 @@ namespace Engine
             if (graphic != null)
             {
                 if (graphic is Text text && text.NeedsAtlasRebuild) graphic._verticesDirty = true;
-                if (graphic._verticesDirty || graphic._materialDirty) graphic.Rebuild();
+                if (graphic._verticesDirty || graphic._materialDirty)
+                {
+                    // A graphic whose mesh code throws draws nothing this time; the rest of the canvas still draws.
+                    try { graphic.Rebuild(); }
+                    catch (Exception e)
+                    {
+                        Debug.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message} while building the mesh of '{graphic.name}'", e.ToString());
+                        graphic._verticesDirty = graphic._materialDirty = false;
+                        cr?.SetMesh(null);
+                    }
+                }
             }
             if (cr != null)
             {

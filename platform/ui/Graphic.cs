@@ -121,8 +121,14 @@ namespace Engine
         public virtual bool Raycast(Vector2 sp, Camera eventCamera)
         {
             if (!isActiveAndEnabled) return false;
-            return RectTransformUtility.RectangleContainsScreenPoint(rectTransform, sp, eventCamera);
+            return RectTransformUtility.RectangleContainsScreenPoint(rectTransform, sp, eventCamera) && RaycastFilter(sp);
         }
+
+        /// <summary>
+        /// A further test after the point was found inside the rectangle (the event system asks it); override it
+        /// to let the pointer through parts of the rectangle, for example transparent pixels.
+        /// </summary>
+        public virtual bool RaycastFilter(Vector2 sp) => true;
 
         // ---- colour fades (transitions) ----------------------------------------------------------------
 

@@ -5,7 +5,7 @@ using System;
 
 namespace Engine
 {
-    public class Image : Graphic
+    public class Image : MaskableGraphic
     {
         public enum Type { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
         public enum FillMethod { Horizontal = 0, Vertical = 1, Radial90 = 2, Radial180 = 3, Radial360 = 4 }

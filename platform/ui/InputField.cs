@@ -25,6 +25,7 @@ namespace Engine
         bool _focused;
         string _originalText = "";
         Image _caretImage;
+        readonly System.Collections.Generic.List<Image> _selectionImages = new();
 
         public int characterLimit;
         public ContentType contentType = ContentType.Standard;
@@ -237,7 +238,12 @@ namespace Engine
 
         void UpdateCaret()
         {
-            if (_textComponent == null || !_focused) { if (_caretImage != null) _caretImage.enabled = false; return; }
+            if (_textComponent == null || !_focused)
+            {
+                if (_caretImage != null) _caretImage.enabled = false;
+                foreach (var img in _selectionImages) img.enabled = false;
+                return;
+            }
             if (_caretImage == null)
             {
                 var go = new GameObject("Caret", typeof(RectTransform));
@@ -257,6 +263,41 @@ namespace Engine
             rt.sizeDelta = new Vector2(caretWidth, _textComponent.fontSize * _textComponent.lineSpacing);
             rt.anchoredPosition = pos - r.min;
             _caretImage.enabled = true;
+            UpdateSelection(chars, r);
+        }
+
+        /// <summary>One translucent highlight rectangle (over the text) per line that the selection covers.</summary>
+        void UpdateSelection(System.Collections.Generic.List<UICharInfo> chars, Rect r)
+        {
+            int from = Math.Min(_caret, _anchor), to = Math.Max(_caret, _anchor), used = 0;
+            var lines = _textComponent.cachedTextGenerator.lines;
+            float lineH = _textComponent.fontSize * _textComponent.lineSpacing;
+            for (int li = 0; li < lines.Count && from < to; li++)
+            {
+                int start = Math.Max(from, lines[li].startCharIdx);
+                int end = Math.Min(to, li + 1 < lines.Count ? lines[li + 1].startCharIdx : m_Text.Length);
+                if (start >= end || end >= chars.Count && start >= chars.Count) continue;
+                float x0 = chars[Math.Min(start, chars.Count - 1)].cursorPos.x;
+                var last = chars[Math.Min(end - 1, chars.Count - 1)];
+                float x1 = last.cursorPos.x + last.charWidth;
+                if (used == _selectionImages.Count)
+                {
+                    var go = new GameObject("Selection", typeof(RectTransform));
+                    go.transform.SetParent(_textComponent.transform, false);
+                    go.transform.SetAsFirstSibling();
+                    var img = go.AddComponent<Image>();
+                    img.raycastTarget = false;
+                    var rt0 = img.rectTransform;
+                    rt0.anchorMin = rt0.anchorMax = Vector2.zero; rt0.pivot = new Vector2(0, 1);
+                    _selectionImages.Add(img);
+                }
+                var sel = _selectionImages[used++];
+                sel.color = selectionColor;
+                sel.rectTransform.sizeDelta = new Vector2(Math.Max(0, x1 - x0), lineH);
+                sel.rectTransform.anchoredPosition = new Vector2(x0, lines[li].topY) - r.min;
+                sel.enabled = true;
+            }
+            for (int i = used; i < _selectionImages.Count; i++) _selectionImages[i].enabled = false;
         }
     }
 }

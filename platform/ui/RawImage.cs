@@ -2,7 +2,7 @@
 // texture-coordinate rectangle uvRect.
 namespace Engine
 {
-    public class RawImage : Graphic
+    public class RawImage : MaskableGraphic
     {
         [SerializeField] Texture m_Texture;
         Rect _uvRect = new(0, 0, 1, 1);

@@ -4,7 +4,7 @@
 // each line's first character, its characters the pen positions.
 namespace Engine
 {
-    public class Text : Graphic
+    public class Text : MaskableGraphic
     {
         [SerializeField] protected string m_Text = "";
         Font _font;

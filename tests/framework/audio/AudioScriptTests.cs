@@ -54,6 +54,27 @@ namespace Vellumark.Tests.Audio
         }
 
         [Fact]
+        public void ScriptsSaveARecordingAndGetItsPathBack()
+        {
+            var saved = Application.persistentDataPath;
+            Application.persistentDataPath = _dir;
+            try
+            {
+                _lua.DoString(@"
+                    local clip = Vellumark.WavUtility.ToAudioClip('" + _dir.Replace('\\', '/') + @"/in.wav')
+                    local bytes, path = Vellumark.WavUtility.FromAudioClip(clip, true, 'recordings')
+                    function saved() return #bytes, path end
+                ", "test");
+                var r = _lua.CallFunction("saved");
+                string path = (string)r[1];
+                Assert.StartsWith(_dir, path);
+                Assert.Contains("/recordings/", path);
+                Assert.Equal(Convert.ToInt64(r[0]), new FileInfo(path).Length);
+            }
+            finally { Application.persistentDataPath = saved; }
+        }
+
+        [Fact]
         public void ScriptsPlayAClipOnASource()
         {
             new GameObject("player").AddComponent<AudioSource>();

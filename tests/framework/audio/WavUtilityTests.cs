@@ -23,7 +23,7 @@ namespace Vellumark.Tests.Audio
 
         public void Dispose()
         {
-            Application.ResetPaths();
+            Application.persistentDataPath = System.IO.Path.Combine(TestEnvironment.Root, "data");
             Directory.Delete(_dir, true);
         }
 

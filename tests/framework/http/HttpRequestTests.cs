@@ -193,6 +193,7 @@ namespace Vellumark.Tests.Http
         {
             using var s = LoopbackServer.Answering((r, c) => r.Target == "/missing" ? c.Respond(404, "Not Found", "gone") : c.Respond(200, "OK", "PNGDATA"));
             var results = new List<(string kind, int code, object value)>();
+            var savedDecoder = HttpManager.TextureDecoder;
             HttpManager.TextureDecoder = bytes => "texture of " + bytes.Length;
             try
             {
@@ -204,7 +205,7 @@ namespace Vellumark.Tests.Http
                 Http.PostWithData(s.Url("/data"), null, (c, t) => results.Add(("data-null", c, t)));
                 Assert.True(Pump(() => results.Count == 6));
             }
-            finally { HttpManager.TextureDecoder = null; }
+            finally { HttpManager.TextureDecoder = savedDecoder; }
             var byKind = results.ToDictionary(r => r.kind);
             Assert.Equal("PNGDATA", Encoding.ASCII.GetString((byte[])byKind["bytes"].value));
             Assert.Equal((7, (object)null), (byKind["bytes-fail"].code, byKind["bytes-fail"].value));

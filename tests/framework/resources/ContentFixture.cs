@@ -19,6 +19,9 @@ namespace Vellumark.Tests.Resources
         public readonly StringWriter Log = new();
         public readonly GameObject AppRoot;
 
+        readonly string _savedPersistent = Application.persistentDataPath, _savedStreaming = Application.streamingAssetsPath,
+            _savedTemporary = Application.temporaryCachePath;
+
         public ContentFixture()
         {
             FrameLoop.Reset();
@@ -80,10 +83,13 @@ namespace Vellumark.Tests.Resources
             FrameLoop.Reset();
             AssetBundle.UnloadAllAssetBundles(true);
             ArchiveAssetDecoders.Clear();
+            FrameworkSetup.RegisterDecoders();   // back to the app's own decoders
             Debug.Output = Console.Out;
             AppManager.LogLevel = 1;
             AssetBundleManifest.Key = ContentSettings.ManifestKey;
-            Application.ResetPaths();
+            Application.persistentDataPath = _savedPersistent;
+            Application.streamingAssetsPath = _savedStreaming;
+            Application.temporaryCachePath = _savedTemporary;
             Util.RecapturePaths();
             try { Directory.Delete(Root, true); } catch (IOException) { }
         }

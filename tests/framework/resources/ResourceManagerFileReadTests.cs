@@ -83,11 +83,11 @@ namespace Vellumark.Tests.Resources
             Assert.True(ContentFixture.RunUntil(() => got != null));
             Assert.Equal("literal", got);
 
-            ArchiveAssetDecoders.Register(ArchiveEntryType.Texture, typeof(TextAsset), (e, d) => new TextAsset(d, e.Name));
-            object tex = null;
-            R.ReadTextureAsync(rel, t => tex = t);
+            _fx.WriteFile(rel + ".png", Png());
+            Texture2D tex = null;
+            R.ReadTextureAsync(rel + ".png", t => tex = t);
             Assert.True(ContentFixture.RunUntil(() => tex != null));
-            Assert.Equal("literal", ((TextAsset)tex).text);
+            Assert.Equal(3, tex.width);
         }
 
         [Fact]
@@ -115,24 +115,27 @@ namespace Vellumark.Tests.Resources
             Assert.Null(R.FileMd5("missing.txt"));
         }
 
-        sealed class Image : Engine.Object { public string Format, Pivot; public ArchiveEntryType Kind; }
+        static byte[] Png()
+        {
+            var t = new Texture2D(3, 2);
+            t.SetPixel(0, 0, Color.red);
+            return t.EncodeToPNG();
+        }
 
         [Theory]
-        [InlineData("pics/photo.JPG", "45")]
-        [InlineData("pics/photo.jpeg", "45")]
-        [InlineData("pics/icon.png", "47")]
-        [InlineData("pics/other.bmp", "47")]
-        public void ImageFilesDecodeWithTheFormatOfTheirExtension(string rel, string format)
+        [InlineData("pics/photo.JPG", TextureFormat.RGB24)]
+        [InlineData("pics/photo.jpeg", TextureFormat.RGB24)]
+        [InlineData("pics/icon.png", TextureFormat.RGBA32)]
+        [InlineData("pics/other.bmp", TextureFormat.RGBA32)]
+        public void ImageFilesDecodeWithTheFormatOfTheirExtension(string rel, TextureFormat format)
         {
-            foreach (var kind in new[] { ArchiveEntryType.Texture, ArchiveEntryType.Sprite })
-                ArchiveAssetDecoders.Register(kind, typeof(Image), (e, d) => new Image { Format = e.Meta("format"), Pivot = e.Meta("pivot"), Kind = e.Type });
-            _fx.WriteFile(rel, new byte[] { 1, 2, 3 });
-            var tex = Assert.IsType<Image>(R.LoadTextureFile(rel));
-            Assert.Equal(format, tex.Format);
-            Assert.Equal(ArchiveEntryType.Texture, tex.Kind);
-            var sprite = Assert.IsType<Image>(R.LoadSpriteFile(rel));
-            Assert.Equal("0,0", sprite.Pivot);
-            Assert.Equal(ArchiveEntryType.Sprite, sprite.Kind);
+            _fx.WriteFile(rel, Png());           // the decoder reads the bytes, whatever the extension says
+            var tex = R.LoadTextureFile(rel);
+            Assert.Equal((3, 2, format), (tex.width, tex.height, tex.format));
+            Assert.Equal((Color32)Color.red, (Color32)tex.GetPixel(0, 0));
+            var sprite = R.LoadSpriteFile(rel);
+            Assert.Equal(Vector2.zero, sprite.pivot);
+            Assert.Equal(new Rect(0, 0, 3, 2), sprite.rect);
             object async = null;
             R.LoadSpriteFileAsync(rel, s => async = s);
             Assert.True(ContentFixture.RunUntil(() => async != null));
@@ -141,7 +144,6 @@ namespace Vellumark.Tests.Resources
         [Fact]
         public void ImageThatDoesNotDecodeGivesNullAndALogLine()
         {
-            ArchiveAssetDecoders.Register(ArchiveEntryType.Texture, typeof(Image), (e, d) => null);
             _fx.WriteFile("pics/broken.png", "not an image");
             Assert.Null(R.LoadTextureFile("pics/broken.png"));
             Assert.Contains("image does not decode: pics/broken.png", _fx.Log.ToString());

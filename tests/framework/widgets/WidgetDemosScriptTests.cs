@@ -1,6 +1,6 @@
-// The sample widget screens through their script and real pointer input on the headless frame loop: the menu
-// opens the book, Next and Prev turn pages with script-driven curls, Back closes the screen. (The title band
-// draws straight through the window's backend, so it stays out of these headless runs.)
+// The sample widget screens through their packed script and real pointer input on the headless frame loop:
+// the book opens in place of the first screen, Next and Prev turn pages with script-driven curls, Back closes
+// it and the first screen shows again; the button screen counts taps and greys its star.
 using System;
 using System.IO;
 using Engine;
@@ -10,32 +10,18 @@ namespace Vellumark.Tests.Widgets
 {
     public class WidgetDemosScriptTests : IDisposable
     {
-        readonly int _savedLevel = AppManager.LogLevel;
-        readonly LuaManager _host;
+        readonly WidgetScriptFixture _fx = new();
 
         public WidgetDemosScriptTests()
         {
-            FrameLoop.Reset();
-            UIButtonExtension.ResetGlobalGuard();
-            AppManager.LogLevel = -1;
-            Screen.SetSize(1280, 800);
-            new GameObject("root") { tag = "AppManager" };
-            _host = SingletonMono<LuaManager>.Instance;
-            _host.loop = _host.gameObject.AddComponent<LuaLooper>();
-            _host.loop.luaState = _host.lua;
-            string script = null;
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && script == null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "content/lua/WidgetDemos.lua"))) script = Path.Combine(dir.FullName, "content/lua/WidgetDemos.lua");
-            _host.DoString(File.ReadAllText(script), "WidgetDemos");
-            _host.CallFunction("WidgetDemos.Start");
+            // A stand-in for the first screen: the kit hides it while a screen is up.
+            _fx.Host.DoString("require('ui.kit').home = Engine.GameObject.New('Home').transform", "home");
             FrameDriver.Run(2);
         }
 
-        public void Dispose()
-        {
-            FrameLoop.Reset();
-            AppManager.LogLevel = _savedLevel;
-        }
+        public void Dispose() => _fx.Dispose();
+
+        static bool HomeShown => GameObject.Find("Home") != null;
 
         static void Click(string path)
         {
@@ -51,8 +37,9 @@ namespace Vellumark.Tests.Widgets
         [Fact]
         public void The_menu_opens_the_book_Next_turns_a_page_and_Back_closes_it()
         {
-            Click("WidgetMenu/Column/Book");
+            _fx.Host.DoString("require('ui.kit').open(WidgetDemos.OpenBook)", "open");
             Assert.NotNull(GameObject.Find("BookScreen"));
+            Assert.False(HomeShown);
             var book = GameObject.Find("BookScreen/Book").GetComponent<BookCurl>();
             Click("BookScreen/Next");
             Assert.True(FrameDriver.RunUntil(() => !book.moving && book.pageIndex == 1, 200));
@@ -60,13 +47,16 @@ namespace Vellumark.Tests.Widgets
             Click("BookScreen/Prev");
             Assert.True(FrameDriver.RunUntil(() => !book.moving && book.pageIndex == 0, 200));
             Click("BookScreen/TitleBar/Back");
+            FrameDriver.Run(1);
             Assert.Null(GameObject.Find("BookScreen"));
+            Assert.True(HomeShown);
+            Assert.DoesNotContain("[error]", _fx.Log);
         }
 
         [Fact]
         public void The_button_screen_counts_taps_and_greys_the_star()
         {
-            Click("WidgetMenu/Column/Buttons");
+            _fx.Host.DoString("require('ui.kit').open(WidgetDemos.OpenButtons)", "open");
             Click("ButtonScreen/Tap");
             Assert.Equal("点了 1 次", WidgetScreens.FindText("ButtonScreen/Status").text);
             Click("ButtonScreen/Switch");

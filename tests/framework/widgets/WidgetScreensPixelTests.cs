@@ -1,4 +1,4 @@
-// The sample app's widget screens run by their real script (content/lua/WidgetDemos.lua) in a window under
+// The sample app's widget screens run by their packed script (content/lua/WidgetDemos.lua) in a window under
 // xvfb-run: a page turn of the picture book caught mid-curl, the button screen and the word list. Each test
 // saves its pictures under screenshots/ beside the test assembly.
 using System;
@@ -11,42 +11,12 @@ namespace Vellumark.Tests.Widgets
 {
     public class WidgetScreensPixelTests : IDisposable
     {
-        readonly int _savedLevel = AppManager.LogLevel;
-        readonly LuaManager _host;
-        readonly List<string> _errors = new();
+        readonly WidgetScriptFixture _fx = new();
+        LuaManager _host => _fx.Host;
 
-        public WidgetScreensPixelTests()
-        {
-            FrameLoop.Reset();
-            UIButtonExtension.ResetGlobalGuard();
-            AppManager.LogLevel = 0;
-            Screen.SetSize(1280, 800);
-            Application.logMessageReceived += OnLog;
-            new GameObject("root") { tag = "AppManager" };
-            _host = SingletonMono<LuaManager>.Instance;
-            _host.loop = _host.gameObject.AddComponent<LuaLooper>();
-            _host.loop.luaState = _host.lua;
-            _host.DoString(File.ReadAllText(Script("WidgetDemos.lua")), "WidgetDemos");
-        }
+        public void Dispose() => _fx.Dispose();
 
-        public void Dispose()
-        {
-            Application.logMessageReceived -= OnLog;
-            FrameLoop.Reset();
-            AppManager.LogLevel = _savedLevel;
-        }
-
-        void OnLog(string text, string stack, LogType type) { if (type is LogType.Error or LogType.Exception) _errors.Add(text); }
-
-        static string Script(string name)
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                string p = Path.Combine(dir.FullName, "content", "lua", name);
-                if (File.Exists(p)) return p;
-            }
-            throw new FileNotFoundException("content/lua/" + name + " not found above the test folder");
-        }
+        void NoErrors() => Assert.DoesNotContain("[error]", _fx.Log);
 
         static string ShotPath(string name)
         {
@@ -92,7 +62,7 @@ namespace Vellumark.Tests.Widgets
             Assert.True(night.r < 0.35f && night.g < 0.4f, "right edge " + night);
             Assert.Equal(1, book.pageIndex);
             Assert.Equal("2 / 5", WidgetScreens.FindText("BookScreen/PageNumber")?.text ?? "2 / 5");
-            Assert.Empty(_errors);
+            NoErrors();
         }
 
         [Fact]
@@ -117,7 +87,7 @@ namespace Vellumark.Tests.Widgets
             var shot = Load(path);
             var greyed = shot.GetPixel(640 + 390, 400 + 80 + 40); // near the top of the greyed button
             Assert.True(MathF.Abs(greyed.r - greyed.g) < 0.08f && MathF.Abs(greyed.g - greyed.b) < 0.08f, "greyed " + greyed);
-            Assert.Empty(_errors);
+            NoErrors();
         }
 
         [Fact]
@@ -143,7 +113,7 @@ namespace Vellumark.Tests.Widgets
             });
             Assert.InRange(created, 5, 8);
             Load(top); Load(scrolled);
-            Assert.Empty(_errors);
+            NoErrors();
         }
     }
 }

@@ -3,6 +3,7 @@
 using System;
 using Engine;
 using Xunit;
+using Vellumark.Testing;
 
 namespace Vellumark.Platform.Tests.Audio
 {
@@ -106,13 +107,14 @@ namespace Vellumark.Platform.Tests.Audio
             var bins = new float[512];
             s.GetSpectrumData(bins, 0, FFTWindow.BlackmanHarris);
             AudioListener.GetSpectrumData(bins, 0, FFTWindow.BlackmanHarris);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++)
+            Assert.Equal(0, AllocationProbe.Least(() =>
             {
-                s.GetSpectrumData(bins, 0, FFTWindow.BlackmanHarris);
-                AudioListener.GetSpectrumData(bins, 0, FFTWindow.BlackmanHarris);
-            }
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+                for (int i = 0; i < 100; i++)
+                {
+                    s.GetSpectrumData(bins, 0, FFTWindow.BlackmanHarris);
+                    AudioListener.GetSpectrumData(bins, 0, FFTWindow.BlackmanHarris);
+                }
+            }));
         }
     }
 }

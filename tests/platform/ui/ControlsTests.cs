@@ -39,6 +39,23 @@ namespace Vellumark.Platform.Tests.UI
         }
 
         [Fact]
+        public void Arrow_keys_move_the_selection_and_return_submits_the_selected_button()
+        {
+            var left = _ui.AddImage("left", 0, 0, 100, 50).gameObject.AddComponent<Button>();
+            var right = _ui.AddImage("right", 300, 0, 100, 50).gameObject.AddComponent<Button>();
+            _ui.AddImage("above", 0, 300, 100, 50).gameObject.AddComponent<Button>();
+            int clicks = 0;
+            right.onClick.AddListener(() => clicks++);
+            left.Select();
+            Key(KeyCode.RightArrow);
+            Assert.Same(right.gameObject, _ui.Events.currentSelectedGameObject);
+            Key(KeyCode.Return);
+            Assert.Equal(1, clicks);
+            Key(KeyCode.UpArrow);
+            Assert.Equal("above", _ui.Events.currentSelectedGameObject.name);
+        }
+
+        [Fact]
         public void Toggles_in_a_group_keep_one_on_and_a_slider_follows_the_pointer()
         {
             var group = new GameObject("group").AddComponent<ToggleGroup>();
@@ -88,6 +105,9 @@ namespace Vellumark.Platform.Tests.UI
             Assert.Equal(3, field.caretPosition);
             Input.SimulateKey(KeyCode.LeftShift, true); Key(KeyCode.LeftArrow); Key(KeyCode.LeftArrow); Input.SimulateKey(KeyCode.LeftShift, false);
             Assert.Equal("好a", field.selectedText);
+            var highlight = label.transform.Find("Selection").GetComponent<Image>();
+            Assert.True(highlight.enabled);
+            Assert.InRange(highlight.rectTransform.sizeDelta.x, 30, 60); // one Chinese character and one letter at size 30
             Type("们");
             Assert.Equal("你们c", field.text);
             Assert.Equal("你们c", label.text);

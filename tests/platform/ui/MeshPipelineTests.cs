@@ -40,15 +40,24 @@ namespace Vellumark.Platform.Tests.UI
             var img = _ui.AddImage("img", 100, 200, 50, 40);
             img.color = Color.red;
             FrameDriver.Run(1);
-            var tris = Triangles();
-            Assert.Equal(6, tris.Count);
-            Assert.Equal(100f, tris.Min(p => p.x)); Assert.Equal(150f, tris.Max(p => p.x));
-            Assert.Equal(200f, tris.Min(p => p.y)); Assert.Equal(240f, tris.Max(p => p.y));
+            var quad = Triangles();
+            Assert.Equal(6, quad.Count);
+            Assert.Equal(100f, quad.Min(p => p.x)); Assert.Equal(150f, quad.Max(p => p.x));
+            Assert.Equal(200f, quad.Min(p => p.y)); Assert.Equal(240f, quad.Max(p => p.y));
             Assert.Equal(new Color32(255, 0, 0, 255), CanvasUpdate.LastDrawList.colors[0]);
 
             img.gameObject.AddComponent<ShiftRight>();
             FrameDriver.Run(1);
             Assert.Equal(107f, Triangles().Min(p => p.x));
+
+            var shadow = img.gameObject.AddComponent<Shadow>(); // runs after the shift, so it copies the shifted quad
+            shadow.effectDistance = new Vector2(3, -4);
+            FrameDriver.Run(1);
+            var tris = Triangles();
+            Assert.Equal(12, tris.Count);
+            Assert.Equal(196f, tris.Take(6).Min(p => p.y));               // the copy, drawn first, moved down
+            Assert.Equal(new Color32(0, 0, 0, 128), CanvasUpdate.LastDrawList.colors[0]);
+            Assert.Equal(new Color32(255, 0, 0, 255), CanvasUpdate.LastDrawList.colors[6]);
         }
 
         [Fact]
@@ -171,6 +180,57 @@ namespace Vellumark.Platform.Tests.UI
             text.Rebuild();
             Assert.Equal(new[] { 0, 3, 6 }, text.cachedTextGenerator.lines.Select(l => l.startCharIdx).ToArray());
             Assert.InRange(text.preferredWidth, 7 * 30 * 0.7f, 7 * 30f);
+        }
+    }
+}
+
+namespace Vellumark.Platform.Tests.UI
+{
+    public class FontAtlasTests
+    {
+        readonly UiTestScene _ui = new();
+
+        [Fact]
+        public void Texts_built_before_the_atlas_grew_are_rebuilt_in_the_same_frame()
+        {
+            var font = Font.CreateDynamicFontFromFile(FontLibrary.FontPath); // a fresh, small atlas
+            var first = UiTestScene.Place(_ui.Canvas.transform, "first", 0, 0, 400, 100).AddComponent<Text>();
+            first.font = font; first.fontSize = 40; first.text = "汉";
+            var many = new System.Text.StringBuilder();
+            for (int c = 0x4E00; many.Length < 300; c += 7) many.Append((char)c);
+            var second = UiTestScene.Place(_ui.Canvas.transform, "second", 0, 200, 1200, 600).AddComponent<Text>();
+            second.font = font; second.fontSize = 10; second.text = many.ToString();
+            int heightBefore = font.atlas.height;
+            Canvas.ForceUpdateCanvases();
+            Assert.True(font.atlas.height > heightBefore, "the atlas should have grown");
+            Assert.True(font.TryGetGlyph('汉', out var g));
+            var uv = font.UV(g);
+            var mesh = first.canvasRenderer.GetMesh();
+            Assert.Equal(new Vector2(uv.x, uv.w), mesh.uv[0]); // top-left corner of the glyph, in the grown atlas
+        }
+    }
+}
+
+namespace Vellumark.Platform.Tests.UI
+{
+    /// <summary>A custom graphic whose mesh code refers past its vertices.</summary>
+    public class BrokenGraphic : MaskableGraphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh) { vh.Clear(); vh.AddVert(Vector3.zero, new Color32(), Vector2.zero); vh.AddTriangle(0, 1, 2); }
+    }
+
+    public class BrokenGraphicTests
+    {
+        readonly UiTestScene _ui = new();
+
+        [Fact]
+        public void A_graphic_whose_mesh_code_throws_is_logged_and_the_rest_still_draws()
+        {
+            UiTestScene.Place(_ui.Canvas.transform, "broken", 0, 0, 10, 10).AddComponent<BrokenGraphic>();
+            _ui.AddImage("fine", 100, 100, 10, 10);
+            FrameDriver.Run(2);
+            Assert.Equal(6, CanvasUpdate.LastDrawList.vertexCount);
+            Assert.Single(_ui.Log, l => l.Contains("while building the mesh of 'broken'"));
         }
     }
 }

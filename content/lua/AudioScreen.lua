@@ -1,0 +1,91 @@
+-- The audio screen: plays the app's melody with spectrum bars that follow it, and turns a recording of it
+-- into an MP3 file and back into a WAV file, showing each file's size.
+local kit = require("ui.kit")
+
+local AudioScreen = {}
+
+local BANDS = 8
+
+local function loadMelody()
+    local ab = Vellumark.AssetBundleManager.Instance:Load("sounds.kelbra3d")
+    if IsNil(ab) then logError("audio: sounds archive missing"); return nil end
+    return ab:LoadAsset("assets/app/sounds/melody.wav")
+end
+
+local function fileSize(path)
+    local f = io.open(path, "rb")
+    if not f then return 0 end
+    local size = f:seek("end")
+    f:close()
+    return size
+end
+
+local function kb(bytes) return string.format("%.0f KB", bytes / 1024) end
+
+function AudioScreen.open()
+    local c = kit.colors
+    local player, status
+    local root = kit.screen("AudioScreen", "听音乐", "tīng yīn yuè · listen", c.plum, function()
+        if player and not IsNil(player) then player:Stop() end
+    end)
+
+    local clip = loadMelody()
+    local go = Engine.GameObject.New("Player")
+    go.transform:SetParent(root, false)
+    player = go:AddComponent("AudioSource")
+    player.clip = clip
+    player.loop = true
+
+    local spectrum = go:AddComponent("AudioSpectrum")
+    spectrum.audioSource = player
+    spectrum.stickNum = BANDS
+
+    -- The bars: pivot at the bottom so the spectrum's scale grows them upwards.
+    local stage = kit.panel("Stage", root, nil, 0, 60, 900, 320, Engine.Color.New(1, 1, 1, 0.7))
+    local sticks = {}
+    local colors = { c.coral, c.sun, c.leaf, c.sky, c.plum, c.coral, c.sun, c.leaf }
+    for i = 1, BANDS do
+        local bar = kit.panel("Bar" .. i, stage.transform, { 0.5, 0, 0.5, 0 }, (i - (BANDS + 1) / 2) * 100, 20, 70, 40, colors[i])
+        bar.rectTransform.pivot = Engine.Vector2.New(0.5, 0)
+        sticks[i] = bar.transform
+    end
+    local ui = go:AddComponent("AudioSpectrumUI")
+    ui.audioSpectrum = spectrum
+    ui.startScale = 0.2
+    ui.maxScale = 6
+    ui.sticks = sticks
+
+    status = kit.label("Status", root, "", 28, c.soft, 0, -240, 1100, 40)
+    local function show(text) status.text = text; logInfo("audio: " .. text) end
+
+    kit.button("PlayButton", root, "▶ 播放 bō fàng", -320, -160, 280, 80, c.leaf, function()
+        if IsNil(player.clip) then show("没有声音 (no sound)"); return end
+        if player.isPlaying then player:Pause(); show("暂停 zàn tíng · paused")
+        else player:Play(); show("播放 bō fàng · playing") end
+    end)
+
+    kit.button("ConvertButton", root, "WAV → MP3 → WAV", 0, -160, 300, 80, c.sky, function()
+        if IsNil(player.clip) then show("没有声音 (no sound)"); return end
+        local dir = Vellumark.Util.DataPath .. "recordings/"
+        local wav, mp3, back = dir .. "melody.wav", dir .. "melody.mp3", dir .. "melody-back.wav"
+        Vellumark.Util.WriteAllBytes(wav, Vellumark.WavUtility.FromAudioClip(player.clip))
+        Vellumark.AudioUtility.WavToMp3(wav, mp3)
+        Vellumark.AudioUtility.Mp3ToWav(mp3, back)
+        local again = Vellumark.AudioUtility.LoadAudioClip(mp3)
+        if not IsNil(again) then
+            player:Stop()
+            player.clip = again
+            player:Play()
+        end
+        show(string.format("WAV %s → MP3 %s → WAV %s · playing the MP3", kb(fileSize(wav)), kb(fileSize(mp3)), kb(fileSize(back))))
+    end)
+
+    kit.button("StopButton", root, "■ 停 tíng", 320, -160, 280, 80, c.coral, function()
+        player:Stop(); show("停 tíng · stopped")
+    end)
+
+    if not IsNil(clip) then player:Play(); show("播放 bō fàng · playing") else show("没有声音 (no sound)") end
+    return root
+end
+
+return AudioScreen

@@ -1,0 +1,164 @@
+-- A small kit for building screens on the canvas from scripts: a canvas that scales with the window, rect
+-- nodes placed by anchor and size, labels, coloured panels and buttons. Positions are in the 1280x800
+-- reference resolution, y up, relative to the anchor.
+local kit = {}
+
+local V2 = Engine.Vector2.New
+local Color = Engine.Color.New
+
+kit.colors = {
+    paper = Color(0.98, 0.96, 0.90, 1),
+    ink = Color(0.20, 0.20, 0.25, 1),
+    soft = Color(0.35, 0.35, 0.40, 1),
+    coral = Color(0.93, 0.42, 0.32, 1),
+    sky = Color(0.30, 0.62, 0.85, 1),
+    leaf = Color(0.36, 0.72, 0.45, 1),
+    sun = Color(0.96, 0.73, 0.25, 1),
+    plum = Color(0.62, 0.45, 0.78, 1),
+    white = Color(1, 1, 1, 1),
+    cream = Color(1, 0.95, 0.88, 1),
+}
+
+function kit.ensureEventSystem()
+    if IsNil(Engine.EventSystem.current) then
+        Engine.GameObject.New("EventSystem"):AddComponent("EventSystem")
+    end
+end
+
+-- A screen-space canvas named name; returns its transform.
+function kit.canvas(name)
+    local go = Engine.GameObject.New(name)
+    go:AddComponent("RectTransform")
+    go:AddComponent("Canvas")
+    local scaler = go:AddComponent("CanvasScaler")
+    scaler.uiScaleMode = Engine.CanvasScaler.ScaleMode.ScaleWithScreenSize
+    scaler.referenceResolution = V2(1280, 800)
+    scaler.matchWidthOrHeight = 0.5
+    kit.ensureEventSystem()
+    return go.transform
+end
+
+-- A rect node under parent. anchor: {minX, minY, maxX, maxY} (default the centre); pos and size in units.
+function kit.node(name, parent, anchor, x, y, w, h)
+    local go = Engine.GameObject.New(name)
+    local rt = go:AddComponent("RectTransform")
+    rt:SetParent(parent, false)
+    local a = anchor or { 0.5, 0.5, 0.5, 0.5 }
+    rt.anchorMin = V2(a[1], a[2])
+    rt.anchorMax = V2(a[3], a[4])
+    rt.anchoredPosition = V2(x or 0, y or 0)
+    rt.sizeDelta = V2(w or 100, h or 100)
+    return rt
+end
+
+-- A node that fills its parent.
+function kit.fill(name, parent)
+    -- A full screen over the first screen: a title bar with a back button. onClose runs when it closes.
+-- Returns the screen's root transform; kit.close(root) closes it from code.
+function kit.screen(name, title, pinyin, color, onClose)
+    local c = kit.colors
+    local root = kit.canvas(name)
+    kit.panel("Background", root, { 0, 0, 1, 1 }, 0, 0, 0, 0, c.paper)
+    local bar = kit.panel("TitleBar", root, { 0, 1, 1, 1 }, 0, -60, 0, 120, color or c.coral)
+    kit.label("Title", bar.transform, title, 56, c.white, 0, 14, 900, 70)
+    if pinyin then kit.label("Pinyin", bar.transform, pinyin, 26, c.cream, 0, -36, 900, 34) end
+    kit.button("BackButton", bar.transform, "← 返回", 110, 0, 180, 72, Engine.Color.New(0, 0, 0, 0.18), function()
+        kit.close(root)
+    end, { 0, 0.5, 0, 0.5 })
+    kit.onClose = kit.onClose or {}
+    kit.onClose[root.gameObject:GetInstanceID()] = onClose
+    kit.current = root
+    return root
+end
+
+function kit.close(root)
+    local id = root.gameObject:GetInstanceID()
+    local onClose = kit.onClose and kit.onClose[id]
+    if kit.onClose then kit.onClose[id] = nil end
+    if onClose then onClose() end
+    Engine.Object.Destroy(root.gameObject)
+    if kit.home and not IsNil(kit.home) then kit.home.gameObject:SetActive(true) end
+end
+
+-- Opens a screen made by build() in place of the first screen.
+function kit.open(build)
+    if kit.home and not IsNil(kit.home) then kit.home.gameObject:SetActive(false) end
+    kit.current = nil
+    local ok, err = pcall(build)
+    if not ok then
+        logError("screen failed to open: " .. tostring(err))
+        if kit.current and not IsNil(kit.current) then kit.close(kit.current)
+        elseif kit.home and not IsNil(kit.home) then kit.home.gameObject:SetActive(true) end
+    end
+end
+
+return kit.node(name, parent, { 0, 0, 1, 1 }, 0, 0, 0, 0)
+end
+
+function kit.panel(name, parent, anchor, x, y, w, h, color)
+    local rt = kit.node(name, parent, anchor, x, y, w, h)
+    local img = rt.gameObject:AddComponent("Image")
+    img.color = color or kit.colors.white
+    return img
+end
+
+function kit.label(name, parent, text, size, color, x, y, w, h, anchor)
+    local rt = kit.node(name, parent, anchor, x, y, w or 900, h or (size + 16))
+    local t = rt.gameObject:AddComponent("Text")
+    t.text = text
+    t.fontSize = size
+    t.color = color or kit.colors.ink
+    t.alignment = Engine.TextAnchor.MiddleCenter
+    t.raycastTarget = false
+    return t
+end
+
+-- A button with a caption; onClick is called with no arguments.
+function kit.button(name, parent, caption, x, y, w, h, color, onClick, anchor)
+    local img = kit.panel(name, parent, anchor, x, y, w or 300, h or 96, color or kit.colors.sky)
+    local button = img.gameObject:AddComponent("Button")
+    if onClick then button.onClick:AddListener(onClick) end
+    local label = kit.label("Label", img.transform, caption, math.floor((h or 96) * 0.38), kit.colors.white, 0, 0, 0, 0, { 0, 0, 1, 1 })
+    return button, label
+end
+
+-- A full screen over the first screen: a title bar with a back button. onClose runs when it closes.
+-- Returns the screen's root transform; kit.close(root) closes it from code.
+function kit.screen(name, title, pinyin, color, onClose)
+    local c = kit.colors
+    local root = kit.canvas(name)
+    kit.panel("Background", root, { 0, 0, 1, 1 }, 0, 0, 0, 0, c.paper)
+    local bar = kit.panel("TitleBar", root, { 0, 1, 1, 1 }, 0, -60, 0, 120, color or c.coral)
+    kit.label("Title", bar.transform, title, 56, c.white, 0, 14, 900, 70)
+    if pinyin then kit.label("Pinyin", bar.transform, pinyin, 26, c.cream, 0, -36, 900, 34) end
+    kit.button("BackButton", bar.transform, "← 返回", 110, 0, 180, 72, Engine.Color.New(0, 0, 0, 0.18), function()
+        kit.close(root)
+    end, { 0, 0.5, 0, 0.5 })
+    kit.onClose = kit.onClose or {}
+    kit.onClose[root.gameObject:GetInstanceID()] = onClose
+    kit.current = root
+    return root
+end
+
+function kit.close(root)
+    local id = root.gameObject:GetInstanceID()
+    local onClose = kit.onClose and kit.onClose[id]
+    if kit.onClose then kit.onClose[id] = nil end
+    if onClose then onClose() end
+    Engine.Object.Destroy(root.gameObject)
+    if kit.home and not IsNil(kit.home) then kit.home.gameObject:SetActive(true) end
+end
+
+-- Opens a screen made by build() in place of the first screen.
+function kit.open(build)
+    if kit.home and not IsNil(kit.home) then kit.home.gameObject:SetActive(false) end
+    kit.current = nil
+    local ok, err = pcall(build)
+    if not ok then
+        logError("screen failed to open: " .. tostring(err))
+        if kit.current and not IsNil(kit.current) then kit.close(kit.current)
+        elseif kit.home and not IsNil(kit.home) then kit.home.gameObject:SetActive(true) end
+    end
+end
+
+return kit

@@ -1,0 +1,63 @@
+// Wires the framework's decoders and graphics hooks into the engine when this assembly loads: image, sprite
+// and audio entries of archives, the texture result of HTTP GETs, and the visualisers' bar width and emission
+// colour. Done once, before any code of the framework runs, so every entry point (app, tools, tests) sees
+// the same set-up.
+using System;
+using System.Runtime.CompilerServices;
+using Engine;
+
+namespace Vellumark
+{
+    internal static class FrameworkSetup
+    {
+        [ModuleInitializer]
+        internal static void Init()
+        {
+            RegisterDecoders();
+            ComponentTypes.Register(typeof(Main), typeof(LuaBehaviour), typeof(InjectionBehaviour), typeof(EventTriggerListener),
+                typeof(ClickListener), typeof(Zandolin), typeof(AudioSpectrum), typeof(AudioSpectrumUI), typeof(MyAudioVisable),
+                typeof(AudioVisualization2D), typeof(AudioVisable), typeof(ParamCube));
+            HttpManager.TextureDecoder = DecodeTexture;
+            VisualizerGraphics.BarWidth = go => go != null && go.GetComponent<RectTransform>() is { } rt ? rt.rect.width : 0f;
+            VisualizerGraphics.SetEmissionColor = (go, c) =>
+            {
+                if (go != null && go.GetComponent<Graphic>() is { } g && g.material is { } m && m.HasProperty(VisualizerGraphics.EmissionColorProperty))
+                    m.SetColor(VisualizerGraphics.EmissionColorProperty, c);
+            };
+        }
+
+        /// <summary>The archive decoders for images, sprites and sounds (again after a test cleared them).</summary>
+        internal static void RegisterDecoders()
+        {
+            ImageAssetDecoders.Register();
+            ArchiveAssetDecoders.Register(ArchiveEntryType.AudioClip, typeof(AudioClip), (e, d) => d, d => DecodeAudio(d));
+        }
+
+        /// <summary>An image's bytes as a texture, or null (and a log line) when they are no image.</summary>
+        static object DecodeTexture(byte[] bytes)
+        {
+            var img = ImageCodec.Decode(bytes);
+            if (img == null) { Util.LogError("GetTexture2D: the answer is not an image"); return null; }
+            var t = new Texture2D(img.Value.width, img.Value.height);
+            t.SetPixels32(img.Value.pixels);
+            t.Apply();
+            return t;
+        }
+
+        /// <summary>WAV (RIFF) or MP3 bytes as a clip; null when they decode to nothing.</summary>
+        static object DecodeAudio(object decoded)
+        {
+            if (decoded is not byte[] bytes || bytes.Length < 4) return null;
+            try
+            {
+                bool riff = bytes[0] == 'R' && bytes[1] == 'I' && bytes[2] == 'F' && bytes[3] == 'F';
+                return riff ? WavUtility.ToAudioClip(bytes, 0, "clip") : AudioUtility.DecodeMp3(bytes, "clip", "archive entry");
+            }
+            catch (Exception e)
+            {
+                Util.LogError("audio entry does not decode: " + e.Message);
+                return null;
+            }
+        }
+    }
+}

@@ -1,0 +1,46 @@
+// One stroke of a character on the UI canvas: its outline polygon as a filled mesh in design-square units,
+// with texture coordinates that map the 1024-unit square onto the material's texture once. Outline strokes
+// draw a solid colour; paint strokes draw the painter's canvas through the outline, so ink outside the stroke
+// is never seen. A paint stroke whose canvas went back to the pool draws nothing from then on (the pool may
+// hand the texture to another stroke, and its ink must not show here).
+using System.Collections.Generic;
+using Engine;
+using Object = Engine.Object;
+
+namespace CharacterDraw
+{
+    public class Stroke : MonoBehaviour
+    {
+        public CanvasRenderer canvasRenderer;
+        public CanvasGroup canvasGroup;
+        internal Material material;
+        internal readonly int defaultSize = StrokeGeometry.DefaultSize;
+
+        // The pooled canvas shown through this stroke and the lease it was shown under.
+        RenderTexture _canvas;
+        int _canvasLease;
+
+        /// <summary>Builds the outline mesh of <paramref name="points"/> (not closed) and draws it with <paramref name="material"/>.</summary>
+        public void Init(List<Vector2> points, Material material)
+        {
+            if (points == null) throw new System.ArgumentNullException(nameof(points), "Stroke.Init needs the outline points");
+            if (!Object.IsAlive(canvasRenderer)) throw new System.InvalidOperationException($"stroke '{name}' has no canvas renderer");
+            this.material = material;
+            var mesh = new Mesh { name = "Stroke" };
+            mesh.vertices = StrokeGeometry.Vertices(points);
+            mesh.triangles = StrokeGeometry.Triangles(points);
+            mesh.uv = StrokeGeometry.Uvs(points, defaultSize);
+            canvasRenderer.SetMesh(mesh);
+            canvasRenderer.SetMaterial(material, null);
+            _canvas = material?.mainTexture as RenderTexture;
+            _canvasLease = CanvasPool.Lease(_canvas);
+            canvasRenderer.cull = !CanvasPool.IsCurrent(_canvas, _canvasLease);
+        }
+
+        protected internal override void LateUpdate()
+        {
+            if (_canvas != null && Object.IsAlive(canvasRenderer) && !CanvasPool.IsCurrent(_canvas, _canvasLease))
+                canvasRenderer.cull = true;
+        }
+    }
+}

@@ -1,0 +1,197 @@
+// The ink of the writing feature: a square canvas (a pooled render texture) that the brush stamps into at
+// points in the painter's local space, which is canvas texel space: (x, y) lands at texture coordinates
+// (x / canvasSize, y / canvasSize), texel (0, 0) at the bottom-left. Gaps between consecutive points are
+// filled with stamps every brushLerpSize texels. Stamping happens on the CPU over the stamp's footprint only
+// (the canvas keeps its pixels and is uploaded when drawn); the brush shader's contract is in BrushShader.
+// Every Reset takes a fresh canvas; ClearRenderTex gives them all back and starts a fresh one, and
+// destruction gives back that one too.
+using System;
+using System.Collections.Generic;
+using Engine;
+using Object = Engine.Object;
+
+namespace CharacterDraw
+{
+    public class StrokePainter : MonoBehaviour
+    {
+        public RawImage image;
+        public Texture alpha0;
+        internal Shader brushShader;
+        internal Material brushMat;
+        internal Texture brushTex;
+        internal Color brushColor = Color.black;
+        internal float brushSize = 6;
+        internal float brushLerpSize;
+        internal Vector2 lastPoint;
+        internal int canvasSize = 128;
+        internal RenderTexture renderTex;
+        internal List<RenderTexture> renderTexList = new();
+
+        // The stamp resampled to canvas texels for the current material settings (rebuilt when they change).
+        Color32[] _stamp;
+        int _stampW, _stampH, _stampKeyCanvas, _stampKeyTexVersion;
+        float _stampKeySize;
+        Color _stampKeyColor;
+        Texture _stampKeyTex;
+
+        /// <summary>Number of stamps made since the painter was created (diagnostics and tests).</summary>
+        internal int stampCount;
+        /// <summary>When set, every stamp's point is appended (tests read the stamp sequence).</summary>
+        internal List<Vector2> stampLog;
+
+        public void Init(Shader brushShader, Texture brushTex, Color brushColor, float brushSize = 6, int canvasSize = 1024)
+        {
+            this.brushShader = brushShader;
+            this.brushTex = brushTex;
+            this.brushColor = brushColor;
+            this.brushSize = brushSize;
+            this.canvasSize = canvasSize;
+            Reset();
+        }
+
+        /// <summary>Starts a new, empty canvas (kept in the list until ClearRenderTex) and shows it.</summary>
+        public void Reset()
+        {
+            if (!Object.IsAlive(image)) throw new InvalidOperationException("StrokePainter.Reset: no raw image is set to show the canvas");
+            if (canvasSize <= 0 || canvasSize > 8192) throw new InvalidOperationException($"StrokePainter.Reset: canvas size {canvasSize} is out of range");
+            lastPoint = Vector2.zero;
+            CreateBrushMaterial();
+            renderTex = CanvasPool.Take(canvasSize);
+            renderTexList.Add(renderTex);
+            image.texture = renderTex;
+            image.enabled = true;
+            ClearRender();
+        }
+
+        internal Material CreateBrushMaterial()
+        {
+            if (brushShader == null) return brushMat;
+            if (!Object.IsAlive(brushTex)) throw new InvalidOperationException("StrokePainter: a brush shader is set but no brush texture");
+            brushMat = new Material(brushShader);
+            brushMat.SetTexture("_BrushTex", brushTex);
+            brushMat.SetColor("_Color", brushColor);
+            brushMat.SetFloat("_Size", brushSize);
+            brushLerpSize = (brushTex.width + brushTex.height) * 0.5f / brushSize;
+            return brushMat;
+        }
+
+        /// <summary>Stamps at <paramref name="point"/> and fills the gap from the previous point.</summary>
+        public void Paint(Vector2 point)
+        {
+            PaintPoint(point);
+            if (lastPoint != Vector2.zero)
+            {
+                float d = Vector2.Distance(point, lastPoint);
+                // A spacing that is not a positive number would never step forward: the fill is skipped.
+                if (brushLerpSize > 0 && !float.IsInfinity(brushLerpSize) && d > brushLerpSize)
+                {
+                    int n = (int)(d / brushLerpSize);
+                    Vector2 dir = (point - lastPoint).normalized;
+                    Vector2 from = lastPoint;
+                    for (int i = 1; i <= n; i++) PaintPoint(from + dir * (i * brushLerpSize));
+                }
+            }
+            lastPoint = point;
+        }
+
+        internal void PaintPoint(Vector2 point)
+        {
+            if (point.x < 0 || point.x > canvasSize || point.y < 0 || point.y > canvasSize) return;
+            if (brushMat == null) throw new InvalidOperationException("StrokePainter: no brush material (set a brush shader and call Init or Reset)");
+            if (renderTex == null || !CanvasPool.IsCurrent(renderTex, CanvasPool.Lease(renderTex)) || renderTex.IsDestroyed)
+                throw new InvalidOperationException("StrokePainter: no live canvas (call Reset after ClearRenderTex)");
+            brushMat.SetVector("_UV", new Vector4(point.x / canvasSize, point.y / canvasSize, 0, 0));
+            stampCount++;
+            stampLog?.Add(point);
+            if (ReferenceEquals(brushMat.shader, BrushShader.Get())) StampFootprint(point);
+            else Graphics.Blit(renderTex, renderTex, brushMat); // the engine reads a snapshot of the source first
+        }
+
+        /// <summary>Copies alpha0 over the whole current canvas.</summary>
+        public void ClearRender()
+        {
+            if (renderTex == null) return;
+            if (!Object.IsAlive(alpha0)) { Array.Clear(renderTex._pixels); renderTex.MarkChanged(); return; }
+            if (alpha0.width != renderTex.width || alpha0.height != renderTex.height)
+            {
+                var px = alpha0._pixels;
+                bool uniform = true;
+                for (int i = 1; i < px.Length && uniform; i++) uniform = px[i].Equals(px[0]);
+                if (uniform) { Array.Fill(renderTex._pixels, px[0]); renderTex.MarkChanged(); return; }
+            }
+            Graphics.Blit(alpha0, renderTex);
+        }
+
+        public RenderTexture GetRenderTex() => renderTex;
+
+        public void SetBrushColor(Color color)
+        {
+            brushColor = color;
+            if (brushMat != null) brushMat.SetColor("_Color", color);
+        }
+
+        /// <summary>Gives every canvas back to the pool, then starts a fresh one when the painter can show it.</summary>
+        public void ClearRenderTex()
+        {
+            GiveBackAll();
+            if (Object.IsAlive(image)) Reset();
+        }
+
+        void GiveBackAll()
+        {
+            foreach (var rt in renderTexList) CanvasPool.Give(rt);
+            renderTexList.Clear();
+            renderTex = null;
+            if (Object.IsAlive(image)) { image.texture = null; image.enabled = false; }
+        }
+
+        protected internal override void OnDestroy() => GiveBackAll();
+
+        // ---- the stamp -------------------------------------------------------------------------------
+
+        void StampFootprint(Vector2 point)
+        {
+            EnsureStamp();
+            if (_stamp == null) return;
+            int W = renderTex.width, H = renderTex.height;
+            int x0 = (int)MathF.Round(point.x - _stampW * 0.5f), y0 = (int)MathF.Round(point.y - _stampH * 0.5f);
+            int ia = Math.Max(0, -x0), ib = Math.Min(_stampW, W - x0);
+            int ja = Math.Max(0, -y0), jb = Math.Min(_stampH, H - y0);
+            var dst = renderTex._pixels;
+            for (int j = ja; j < jb; j++)
+            {
+                int row = (y0 + j) * W + x0, srow = j * _stampW;
+                for (int i = ia; i < ib; i++)
+                {
+                    Color32 s = _stamp[srow + i];
+                    if (s.a == 0) continue;
+                    ref Color32 d = ref dst[row + i];
+                    if (s.a == 255 || d.a == 0) { d = s; continue; }
+                    // Straight-alpha "over" in bytes.
+                    int sa = s.a, da = d.a * (255 - sa) / 255, oa = sa + da;
+                    d = new Color32((byte)((s.r * sa + d.r * da) / oa), (byte)((s.g * sa + d.g * da) / oa), (byte)((s.b * sa + d.b * da) / oa), (byte)oa);
+                }
+            }
+            renderTex.MarkChanged();
+        }
+
+        void EnsureStamp()
+        {
+            var tex = brushMat.GetTexture("_BrushTex");
+            if (tex == null) { _stamp = null; return; }
+            float size = brushMat.GetFloat("_Size");
+            Color tint = brushMat.GetColor("_Color");
+            if (_stamp != null && ReferenceEquals(_stampKeyTex, tex) && _stampKeyTexVersion == tex._version && _stampKeySize == size
+                && _stampKeyColor == tint && _stampKeyCanvas == canvasSize) return;
+            int w = (int)MathF.Round(tex.width * size * canvasSize / BrushShader.DesignSize);
+            int h = (int)MathF.Round(tex.height * size * canvasSize / BrushShader.DesignSize);
+            _stampKeyTex = tex; _stampKeyTexVersion = tex._version; _stampKeySize = size; _stampKeyColor = tint; _stampKeyCanvas = canvasSize;
+            if (w <= 0 || h <= 0 || w > 4096 || h > 4096) { _stamp = null; return; }
+            _stamp = new Color32[w * h];
+            _stampW = w; _stampH = h;
+            for (int j = 0; j < h; j++)
+                for (int i = 0; i < w; i++)
+                    _stamp[j * w + i] = tex.Sample((i + 0.5f) / w, (j + 0.5f) / h) * tint;
+        }
+    }
+}
