@@ -79,6 +79,13 @@ namespace Vellumark
         /// <summary>Measures the book, shows page 0 and switches the triggers by the pages there are.</summary>
         public void Init()
         {
+            if (moving)
+            {
+                // A page half turned would be left inside the clip: let it fall back first.
+                draging = moving = false;
+                curentPos = curentCorner;
+                Finish();
+            }
             book = (RectTransform)transform;
             Rect r = book.rect;
             corners ??= new Vector3[4];

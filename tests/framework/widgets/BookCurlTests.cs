@@ -153,6 +153,20 @@ namespace Vellumark.Tests.Widgets
         }
 
         [Fact]
+        public void Init_during_a_curl_puts_the_page_back_first()
+        {
+            _book.BeginAutoCurl(true);
+            _book.SetAutoCurl(new Vector3(0, -150, 0));
+            FrameDriver.Run(5);
+            _book.Init();
+            FrameDriver.Run(1);
+            Assert.False(_book.moving);
+            Assert.Same(_book.pagesParent, _book.pages[0].parent);
+            Assert.Equal(0, _book.clipNode.childCount);
+            Assert.Equal(new[] { "begin", "finished False 0" }, _calls);
+        }
+
+        [Fact]
         public void Empty_page_entries_count_as_missing_pages()
         {
             _book.Init(0, 3);
