@@ -24,6 +24,8 @@ namespace Vellumark
             typeof(CharacterDraw.CharacterInfo), typeof(CharacterDraw.Stroke), typeof(CharacterDraw.StrokePainter), typeof(CharacterDraw.Brush),
             typeof(CharacterDraw.Character), typeof(CharacterDraw.BrushShader), typeof(CharacterDraw.WritingBoard),
             typeof(DemoScenes),
+            typeof(BookCurl), typeof(UIButtonExtension), typeof(UIButtonExtension.ButtonClickedEvent), typeof(FrameAnimation),
+            typeof(EnhancedInputField), typeof(EScrollerControl), typeof(EScrollerCellView), typeof(WidgetScreens),
         };
 
         /// <summary>Engine types under the module Engine.</summary>

@@ -24,4 +24,5 @@ function Main()
 end
 
 FirstScreen.add("write", "写字 xiě zì", kit.colors.sky, function() require("WritingScreen").open() end)
+require("WidgetDemos").register(FirstScreen)
 FirstScreen.add("demos", "小实验 shí yàn", kit.colors.leaf, function() DemosScreen.open() end)

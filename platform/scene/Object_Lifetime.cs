@@ -96,7 +96,9 @@ namespace Engine
             {
                 var childCopy = CloneTree(child.gameObject, remap);
                 childCopy.transform.SetParentSilently(dst.transform);
-                childCopy.transform.localPosition = child.localPosition;
+                // A rect child's place is its copied layout; its local position is derived from a parent rect
+                // that the detached copy does not have yet.
+                if (child is not RectTransform) childCopy.transform.localPosition = child.localPosition;
                 childCopy.transform.localRotation = child.localRotation;
                 childCopy.transform.localScale = child.localScale;
             }

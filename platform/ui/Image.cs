@@ -11,11 +11,11 @@ namespace Engine
         public enum FillMethod { Horizontal = 0, Vertical = 1, Radial90 = 2, Radial180 = 3, Radial360 = 4 }
 
         [SerializeField] Sprite m_Sprite;
-        Type _type;
-        FillMethod _fillMethod;
-        float _fillAmount = 1f;
-        int _fillOrigin;
-        bool _preserveAspect, _fillCenter = true;
+        [SerializeField] Type _type;
+        [SerializeField] FillMethod _fillMethod;
+        [SerializeField] float _fillAmount = 1f;
+        [SerializeField] int _fillOrigin;
+        [SerializeField] bool _preserveAspect, _fillCenter = true;
 
         public Sprite sprite { get => m_Sprite; set { if (m_Sprite == value) return; m_Sprite = value; SetAllDirty(); } }
         public Sprite overrideSprite { get => sprite; set => sprite = value; }

@@ -8,13 +8,13 @@ namespace Engine
     {
         [SerializeField] protected string m_Text = "";
         Font _font;
-        int _fontSize = 14;
-        float _lineSpacing = 1f;
-        bool _richText = true;
-        TextAnchor _alignment = TextAnchor.UpperLeft;
-        HorizontalWrapMode _hOverflow = HorizontalWrapMode.Wrap;
-        VerticalWrapMode _vOverflow = VerticalWrapMode.Truncate;
-        FontStyle _style;
+        [SerializeField] int _fontSize = 14;
+        [SerializeField] float _lineSpacing = 1f;
+        [SerializeField] bool _richText = true;
+        [SerializeField] TextAnchor _alignment = TextAnchor.UpperLeft;
+        [SerializeField] HorizontalWrapMode _hOverflow = HorizontalWrapMode.Wrap;
+        [SerializeField] VerticalWrapMode _vOverflow = VerticalWrapMode.Truncate;
+        [SerializeField] FontStyle _style;
         int _builtAtlasVersion;
         TextGenerator _generator, _layoutGenerator;
 

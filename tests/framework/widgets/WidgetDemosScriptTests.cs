@@ -1,0 +1,68 @@
+// The sample widget screens through their packed script and real pointer input on the headless frame loop:
+// the book opens in place of the first screen, Next and Prev turn pages with script-driven curls, Back closes
+// it and the first screen shows again; the button screen counts taps and greys its star.
+using System;
+using System.IO;
+using Engine;
+using Xunit;
+
+namespace Vellumark.Tests.Widgets
+{
+    public class WidgetDemosScriptTests : IDisposable
+    {
+        readonly WidgetScriptFixture _fx = new();
+
+        public WidgetDemosScriptTests()
+        {
+            // A stand-in for the first screen: the kit hides it while a screen is up.
+            _fx.Host.DoString("require('ui.kit').home = Engine.GameObject.New('Home').transform", "home");
+            FrameDriver.Run(2);
+        }
+
+        public void Dispose() => _fx.Dispose();
+
+        static bool HomeShown => GameObject.Find("Home") != null;
+
+        static void Click(string path)
+        {
+            var rt = (RectTransform)GameObject.Find(path).transform;
+            var c = new Vector3[4];
+            rt.GetWorldCorners(c);
+            var at = new Vector2((c[0].x + c[2].x) / 2, (c[0].y + c[2].y) / 2);
+            Input.SimulateMouse(at); FrameDriver.Run(1);
+            Input.SimulateButton(0, true); FrameDriver.Run(1);
+            Input.SimulateButton(0, false); FrameDriver.Run(10);
+        }
+
+        [Fact]
+        public void The_menu_opens_the_book_Next_turns_a_page_and_Back_closes_it()
+        {
+            _fx.Host.DoString("require('ui.kit').open(WidgetDemos.OpenBook)", "open");
+            Assert.NotNull(GameObject.Find("BookScreen"));
+            Assert.False(HomeShown);
+            var book = GameObject.Find("BookScreen/Book").GetComponent<BookCurl>();
+            Click("BookScreen/Next");
+            Assert.True(FrameDriver.RunUntil(() => !book.moving && book.pageIndex == 1, 200));
+            Assert.Equal("2 / 5", WidgetScreens.FindText("BookScreen/PageNumber").text);
+            Click("BookScreen/Prev");
+            Assert.True(FrameDriver.RunUntil(() => !book.moving && book.pageIndex == 0, 200));
+            Click("BookScreen/TitleBar/Back");
+            FrameDriver.Run(1);
+            Assert.Null(GameObject.Find("BookScreen"));
+            Assert.True(HomeShown);
+            Assert.DoesNotContain("[error]", _fx.Log);
+        }
+
+        [Fact]
+        public void The_button_screen_counts_taps_and_greys_the_star()
+        {
+            _fx.Host.DoString("require('ui.kit').open(WidgetDemos.OpenButtons)", "open");
+            Click("ButtonScreen/Tap");
+            Assert.Equal("点了 1 次", WidgetScreens.FindText("ButtonScreen/Status").text);
+            Click("ButtonScreen/Switch");
+            Assert.False(WidgetScreens.FindButton("ButtonScreen/Greyed").interactable);
+            Click("ButtonScreen/Greyed");
+            Assert.Equal("小星星睡着了", WidgetScreens.FindText("ButtonScreen/Status").text);
+        }
+    }
+}

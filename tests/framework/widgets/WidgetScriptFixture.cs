@@ -1,0 +1,37 @@
+// The sample widget screens' script as the app ships it: WidgetDemos.lua and the UI kit packed into script
+// archives, a script host with its per-frame driver, and the module bound to the global "WidgetDemos".
+using System;
+using System.IO;
+using Engine;
+using Vellumark.Tests.Resources;
+
+namespace Vellumark.Tests.Widgets
+{
+    internal sealed class WidgetScriptFixture : IDisposable
+    {
+        readonly ContentFixture _fx = new();
+        public readonly LuaManager Host;
+
+        public WidgetScriptFixture()
+        {
+            Screen.SetSize(1280, 800);
+            UIButtonExtension.ResetGlobalGuard();
+            AppManager.LogLevel = 0;
+            foreach (var script in new[] { "WidgetDemos", "ui/kit" })
+            {
+                var (asset, archive) = PackedScripts.Names(script);
+                var w = new ArchiveWriter();
+                w.Add(asset, ArchiveEntryType.TextAsset, File.ReadAllBytes(RepoPaths.Content("lua/" + script + ".lua")));
+                w.Write(_fx.PathOf(archive.ToLowerInvariant(), true));
+            }
+            Host = SingletonMono<LuaManager>.Instance;
+            Host.gameObject.AddComponent<LuaLooper>().luaState = Host.lua; // script coroutines advance each frame
+            Host.DoString("WidgetDemos = require('WidgetDemos')", "test");
+        }
+
+        /// <summary>Everything written to the log so far.</summary>
+        public string Log => _fx.Log.ToString();
+
+        public void Dispose() => _fx.Dispose();
+    }
+}
