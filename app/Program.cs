@@ -92,6 +92,15 @@ namespace Vellumark.App
             new() { Frame = 1150, Click = "DemosScreen/demo_spectrumButton" },
             new() { Frame = 1220, Shot = "12-demo-spectrum.png" },
             new() { Frame = 1260, Shot = "13-home-again.png" },
+            // The picture book: Next runs a scripted curl; the word list.
+            new() { Frame = 1280, Click = "MenuScreen/bookButton" },
+            new() { Frame = 1300, Shot = "14-book.png" },
+            new() { Frame = 1310, Click = "BookScreen/Next" },
+            new() { Frame = 1330, Shot = "15-book-mid-curl.png" },
+            new() { Frame = 1380, Shot = "16-book-turned.png" },
+            new() { Frame = 1390, Click = "BookScreen/TitleBar/Back" },
+            new() { Frame = 1410, Click = "MenuScreen/wordsButton" },
+            new() { Frame = 1440, Shot = "17-word-list.png" },
         };
 
         const int WritingFrom = 530;
@@ -99,7 +108,7 @@ namespace Vellumark.App
         public static void Plan(WindowOptions o, string dir)
         {
             Directory.CreateDirectory(dir);
-            o.MaxFrames = o.MaxFrames == 0 ? 1270 : o.MaxFrames;
+            o.MaxFrames = o.MaxFrames == 0 ? 1450 : o.MaxFrames;
             o.RealInput = false;
             if (AppManager.LogLevel < 2) AppManager.LogLevel = 2;   // the tour shows the clicks it makes
             o.Screenshots = new Dictionary<int, string>();
