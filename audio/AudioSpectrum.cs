@@ -6,7 +6,7 @@ using Engine;
 
 namespace Vellumark
 {
-    public class AudioSpectrum : MonoBehaviour
+    public class AudioSpectrum : GameBehaviour
     {
         public bool isAudioListener;
         public AudioSource audioSource;

@@ -5,7 +5,7 @@ using Engine;
 
 namespace Vellumark
 {
-    public class AudioSpectrumUI : MonoBehaviour
+    public class AudioSpectrumUI : GameBehaviour
     {
         public AudioSpectrum audioSpectrum;
         public float startScale;

@@ -5,7 +5,7 @@ using Engine;
 
 namespace Vellumark
 {
-    public class AudioVisable : MonoBehaviour
+    public class AudioVisable : GameBehaviour
     {
         public const int Bands = 8;
         const int Bins = 512;

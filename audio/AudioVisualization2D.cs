@@ -6,7 +6,7 @@ using Engine;
 
 namespace Vellumark
 {
-    public class AudioVisualization2D : MonoBehaviour
+    public class AudioVisualization2D : GameBehaviour
     {
         public AudioSource _audio;
         public int _sampleLenght = 256;

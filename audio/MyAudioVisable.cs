@@ -6,7 +6,7 @@ using Engine;
 
 namespace Vellumark
 {
-    public class MyAudioVisable : MonoBehaviour
+    public class MyAudioVisable : GameBehaviour
     {
         public AudioSource audioSource;
         public Transform stickParent;

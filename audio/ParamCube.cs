@@ -4,7 +4,7 @@ using Engine;
 
 namespace Vellumark
 {
-    public class ParamCube : MonoBehaviour
+    public class ParamCube : GameBehaviour
     {
         public int band;
         public float startScale;

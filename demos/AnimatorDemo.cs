@@ -2,7 +2,7 @@
 // the mascot (OnObjClick, a random flag), and brings it back to standing when a one-shot state has played.
 using Engine;
 
-public class AnimatorDemo : MonoBehaviour
+public class AnimatorDemo : GameBehaviour
 {
     public Animator animator;
     public string[] animations = { "any_stand02", "any_change", "any_cold", "any_daoli", "any_eat" };

@@ -16,7 +16,7 @@ using System.Text.Json;
 using Engine;
 using Vellumark;
 
-public class AsrDemo : MonoBehaviour
+public class AsrDemo : GameBehaviour
 {
     /// <summary>Lines the message log keeps (newest first); older ones are dropped.</summary>
     public const int LogLines = 200;

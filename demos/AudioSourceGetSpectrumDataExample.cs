@@ -6,7 +6,7 @@
 using System;
 using Engine;
 
-public class AudioSourceGetSpectrumDataExample : MonoBehaviour
+public class AudioSourceGetSpectrumDataExample : GameBehaviour
 {
     public Transform cube;
     public const int Bins = 128;

@@ -3,7 +3,7 @@
 // sinks. Steps are per frame, not scaled by frame time.
 using Engine;
 
-public class CameraRoam : MonoBehaviour
+public class CameraRoam : GameBehaviour
 {
     public float rotateSpeed = 2f;
     public float moveSpeed = 0.1f;

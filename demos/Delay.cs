@@ -3,7 +3,7 @@
 // object that stays active; otherwise a hidden object could never come back.
 using Engine;
 
-public class Delay : MonoBehaviour
+public class Delay : GameBehaviour
 {
     public float delayTime = 1f;
 
@@ -18,7 +18,7 @@ public class Delay : MonoBehaviour
     public void DelayFunc() => gameObject.SetActive(true);
 
     /// <summary>Calls the target's DelayFunc when due, then removes itself.</summary>
-    internal sealed class DelayTimer : MonoBehaviour
+    internal sealed class DelayTimer : GameBehaviour
     {
         internal Delay target;
 

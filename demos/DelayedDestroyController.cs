@@ -2,7 +2,7 @@
 using System.Collections;
 using Engine;
 
-public class DelayedDestroyController : MonoBehaviour
+public class DelayedDestroyController : GameBehaviour
 {
     public float destroyDelay = 2.5f;
 

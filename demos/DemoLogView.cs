@@ -4,7 +4,7 @@ using System.Collections.Concurrent;
 using System.Collections.Generic;
 using Engine;
 
-public class DemoLogView : MonoBehaviour
+public class DemoLogView : GameBehaviour
 {
     public Text text;
     public int maxLines = 26;

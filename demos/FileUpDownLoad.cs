@@ -14,7 +14,7 @@ using System.Threading;
 using System.Threading.Tasks;
 using Engine;
 
-public class FileUpDownLoad : MonoBehaviour
+public class FileUpDownLoad : GameBehaviour
 {
     public const string UploadPath = "/api/v1/file/upload";
     public const string UploadFileName = "300001.wav";

@@ -3,7 +3,7 @@
 // than magnitudeMax. With no list (no WaypointCam set up) it stays where it is.
 using Engine;
 
-public class FlyCam : MonoBehaviour
+public class FlyCam : GameBehaviour
 {
     public int currentWaypoint;
     public float rotateSpeed = 1f;

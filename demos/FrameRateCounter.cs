@@ -5,7 +5,7 @@ using System;
 using System.Globalization;
 using Engine;
 
-public class FrameRateCounter : MonoBehaviour
+public class FrameRateCounter : GameBehaviour
 {
     public float UpdateInterval = 1f;
     public float m_LastInterval;

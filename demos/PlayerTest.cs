@@ -2,7 +2,7 @@
 // first of those keys that went down this frame acts.
 using Engine;
 
-public class PlayerTest : MonoBehaviour
+public class PlayerTest : GameBehaviour
 {
     public Animator animator;
 

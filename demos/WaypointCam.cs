@@ -4,7 +4,7 @@
 using System.Collections.Generic;
 using Engine;
 
-public class WaypointCam : MonoBehaviour
+public class WaypointCam : GameBehaviour
 {
     public Color WaypointsColor = new(1, 0, 0, 1);
     public bool draw = true;

@@ -5,7 +5,7 @@ using Engine;
 
 namespace Vellumark
 {
-    public class AnimatorEvent : MonoBehaviour
+    public class AnimatorEvent : GameBehaviour
     {
         public void Fire(string eventName) => LuaBehaviour.CallScript("AnimatorEvent", "Fire", gameObject, eventName);
     }

@@ -1,13 +1,13 @@
 // A behaviour carrying a design-time map of named values for scripts to read (FindInjection,
 // GetInjectionNames, InjectionDict). The map is filled from the component's stored design-time values
-// (Engine.SerializedMonoBehaviour.designValues, set by the scene loader) when the component wakes, before
+// (Engine.SerializedBehaviour.designValues, set by the scene loader) when the component wakes, before
 // any derived set-up runs; the host does not change it afterwards. Script-visible (module Vellumark).
 using System.Collections.Generic;
 using Engine;
 
 namespace Vellumark
 {
-    public class InjectionBehaviour : SerializedMonoBehaviour
+    public class InjectionBehaviour : SerializedBehaviour
     {
         public Dictionary<string, ObjectValue> InjectionDict = new();
 

@@ -4,7 +4,7 @@ using Engine;
 
 namespace Vellumark
 {
-    public class Main : MonoBehaviour
+    public class Main : GameBehaviour
     {
         protected internal override void Start()
         {

@@ -31,7 +31,7 @@ namespace Vellumark
         /// <summary>Engine types under the module Engine.</summary>
         public static readonly Type[] Engine =
         {
-            typeof(global::Engine.Object), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(MonoBehaviour),
+            typeof(global::Engine.Object), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(GameBehaviour),
             typeof(Transform), typeof(Time), typeof(Application), typeof(Debug), typeof(LogType),
             typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect),
             typeof(Tween), typeof(Animator), typeof(AnimatorOverrideController), typeof(AnimationClip),

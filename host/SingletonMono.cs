@@ -6,7 +6,7 @@ using Engine;
 
 namespace Vellumark
 {
-    public abstract class SingletonMono<T> : MonoBehaviour where T : SingletonMono<T>
+    public abstract class SingletonMono<T> : GameBehaviour where T : SingletonMono<T>
     {
         public const string RootTag = "AppManager";
 

@@ -6,7 +6,7 @@ using Engine;
 
 namespace Vellumark
 {
-    public class Zandolin : MonoBehaviour
+    public class Zandolin : GameBehaviour
     {
         public static Zandolin Instance { get; private set; }
         public static AndroidJavaClass ajc;

@@ -30,7 +30,7 @@ namespace Vellumark
 {
     public enum FlipMode { LeftToRight = 0, RightToLeft = 1 }
 
-    public partial class BookCurl : MonoBehaviour
+    public partial class BookCurl : GameBehaviour
     {
         public Action onCurlBegin;
         public Action onCurlEnd;

@@ -6,7 +6,7 @@ using Engine;
 
 namespace Vellumark
 {
-    public class ClickListener : MonoBehaviour, IPointerClickHandler
+    public class ClickListener : GameBehaviour, IPointerClickHandler
     {
         public Action<PointerEventData> onClick;
 

@@ -4,7 +4,7 @@
 using System;
 using Engine;
 
-public class EnhancedInputField : MonoBehaviour
+public class EnhancedInputField : GameBehaviour
 {
     public Action<string> onInputValueChanged;
     public Action<string> onEndEditChanged;

@@ -7,7 +7,7 @@
 using System;
 using Engine;
 
-public class FrameAnimation : MonoBehaviour
+public class FrameAnimation : GameBehaviour
 {
     public Sprite[] spriteArray = Array.Empty<Sprite>();
     public float durationTime = 0.1f;

@@ -13,7 +13,7 @@ using Object = Engine.Object;
 
 namespace CharacterDraw
 {
-    public class Brush : MonoBehaviour
+    public class Brush : GameBehaviour
     {
         public PathTween pathTween;
         public Transform lookAtPoint;

@@ -12,7 +12,7 @@ using Object = Engine.Object;
 
 namespace CharacterDraw
 {
-    public class Character : MonoBehaviour
+    public class Character : GameBehaviour
     {
         public TextAsset jsonTextAsset;
         public int offsetY;

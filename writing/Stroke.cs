@@ -9,7 +9,7 @@ using Object = Engine.Object;
 
 namespace CharacterDraw
 {
-    public class Stroke : MonoBehaviour
+    public class Stroke : GameBehaviour
     {
         public CanvasRenderer canvasRenderer;
         public CanvasGroup canvasGroup;

@@ -12,7 +12,7 @@ using Object = Engine.Object;
 
 namespace CharacterDraw
 {
-    public class StrokePainter : MonoBehaviour
+    public class StrokePainter : GameBehaviour
     {
         public RawImage image;
         public Texture alpha0;

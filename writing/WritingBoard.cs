@@ -13,7 +13,7 @@ using Object = Engine.Object;
 
 namespace CharacterDraw
 {
-    public class WritingBoard : MonoBehaviour
+    public class WritingBoard : GameBehaviour
     {
         public Character character;
         public Text status;

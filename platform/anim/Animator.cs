@@ -19,7 +19,7 @@ namespace Engine
         public bool IsName(string name) => name == FullName || name == ShortName;
     }
 
-    public class Animator : MonoBehaviour
+    public class Animator : GameBehaviour
     {
         sealed class LayerRun
         {

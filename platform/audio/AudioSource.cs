@@ -7,7 +7,7 @@ using System;
 
 namespace Engine
 {
-    public sealed class AudioSource : MonoBehaviour
+    public sealed class AudioSource : GameBehaviour
     {
         // Serialized so that copies and scene files keep the clip and levels.
         [SerializeField] AudioClip _clip;

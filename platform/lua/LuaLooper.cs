@@ -3,7 +3,7 @@
 // reports that and destroys itself. Detach stops it for good (the component stays on its object).
 namespace Engine
 {
-    public class LuaLooper : MonoBehaviour
+    public class LuaLooper : GameBehaviour
     {
         LuaBeatDriver _driver;
 

@@ -7,7 +7,7 @@ namespace Engine
 {
     public enum PrimitiveType { Sphere = 0, Cylinder = 2, Cube = 3, Plane = 4 }
 
-    public class PrimitiveRenderer : MonoBehaviour
+    public class PrimitiveRenderer : GameBehaviour
     {
         internal static readonly List<PrimitiveRenderer> Live = new();
 

@@ -1,4 +1,4 @@
-// A component that can be switched on and off. Switching raises OnEnable/OnDisable on MonoBehaviours when
+// A component that can be switched on and off. Switching raises OnEnable/OnDisable on GameBehaviours when
 // the object is active in the hierarchy.
 namespace Engine
 {
@@ -13,7 +13,7 @@ namespace Engine
             {
                 if (_enabled == value) return;
                 _enabled = value;
-                if (this is MonoBehaviour mb) LifeCycle.EnabledChanged(mb);
+                if (this is GameBehaviour mb) LifeCycle.EnabledChanged(mb);
             }
         }
 

@@ -6,7 +6,7 @@ using System;
 
 namespace Engine
 {
-    public abstract class Collider : MonoBehaviour
+    public abstract class Collider : GameBehaviour
     {
         /// <summary>A trigger reports overlaps as trigger events and never as collisions.</summary>
         public bool isTrigger;
@@ -31,7 +31,7 @@ namespace Engine
         public float WorldRadius => MathF.Abs(radius) * MaxAbs(transform.lossyScale);
     }
 
-    public abstract class Collider2D : MonoBehaviour
+    public abstract class Collider2D : GameBehaviour
     {
         public bool isTrigger;
         public Vector2 offset;

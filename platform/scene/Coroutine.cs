@@ -47,9 +47,9 @@ namespace Engine
         Coroutine _other;
         int _resumeFrame;
 
-        internal Coroutine(MonoBehaviour owner, IEnumerator root) { Owner = owner; Root = root; _stack.Push(root); }
+        internal Coroutine(GameBehaviour owner, IEnumerator root) { Owner = owner; Root = root; _stack.Push(root); }
 
-        internal MonoBehaviour Owner { get; }
+        internal GameBehaviour Owner { get; }
         internal IEnumerator Root { get; }
         public bool IsDone { get; private set; }
         internal bool WaitsForEndOfFrame => _wait == Wait.EndOfFrame;

@@ -39,14 +39,14 @@ namespace Engine
     }
 
     /// <summary>A behaviour whose stored design-time data is a named value map.</summary>
-    public class SerializedMonoBehaviour : MonoBehaviour
+    public class SerializedBehaviour : GameBehaviour
     {
         public DesignValueMap designValues = new();
 
         internal override void OnCopiedFrom(Component original, IReadOnlyDictionary<Object, Object> remap)
         {
             base.OnCopiedFrom(original, remap);
-            if (original is SerializedMonoBehaviour s && s.designValues != null) designValues = s.designValues.CopyWith(remap);
+            if (original is SerializedBehaviour s && s.designValues != null) designValues = s.designValues.CopyWith(remap);
         }
     }
 }

@@ -201,7 +201,7 @@ namespace Engine
             bool received = false;
             foreach (var c in _components.ToArray())
             {
-                if (c.IsDestroyed || c is not MonoBehaviour mb) continue;
+                if (c.IsDestroyed || c is not GameBehaviour mb) continue;
                 foreach (var m in MessageTargets(c.GetType(), methodName))
                 {
                     var ps = m.GetParameters();
@@ -224,7 +224,7 @@ namespace Engine
         {
             if (s_messageTargets.TryGetValue((t, name), out var ms)) return ms;
             var list = new List<MethodInfo>();
-            for (var c = t; c != null && c != typeof(MonoBehaviour); c = c.BaseType)
+            for (var c = t; c != null && c != typeof(GameBehaviour); c = c.BaseType)
                 foreach (var m in c.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     if (m.Name == name && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition) list.Add(m);
             // Prefer the one-parameter form when a value is sent.

@@ -1,4 +1,4 @@
-// Delayed calls by method name (MonoBehaviour.Invoke). Methods are found once per type and name and called
+// Delayed calls by method name (GameBehaviour.Invoke). Methods are found once per type and name and called
 // without arguments on scaled time; a call on a destroyed or inactive behaviour is dropped.
 using System;
 using System.Collections.Generic;
@@ -10,7 +10,7 @@ namespace Engine
     {
         sealed class Pending
         {
-            public MonoBehaviour Target;
+            public GameBehaviour Target;
             public string Method;
             public double Due;
             public float Repeat;
@@ -21,7 +21,7 @@ namespace Engine
         static readonly List<Pending> s_due = new();
         static readonly Dictionary<(Type, string), MethodInfo> s_methods = new();
 
-        internal static void Schedule(MonoBehaviour target, string method, float delay, float repeat)
+        internal static void Schedule(GameBehaviour target, string method, float delay, float repeat)
         {
             if (string.IsNullOrEmpty(method)) { Debug.LogError("Invoke needs a method name"); return; }
             if (Find(target.GetType(), method) == null)
@@ -32,14 +32,14 @@ namespace Engine
             s_pending.Add(new Pending { Target = target, Method = method, Due = Time.scaledTime + Math.Max(0f, delay), Repeat = repeat });
         }
 
-        internal static void Cancel(MonoBehaviour target, string method)
+        internal static void Cancel(GameBehaviour target, string method)
         {
             foreach (var p in s_pending)
                 if (p.Target == target && (method == null || p.Method == method)) p.Cancelled = true;
             s_pending.RemoveAll(p => p.Cancelled);
         }
 
-        internal static bool IsInvoking(MonoBehaviour target, string method)
+        internal static bool IsInvoking(GameBehaviour target, string method)
         {
             foreach (var p in s_pending)
                 if (!p.Cancelled && p.Target == target && (method == null || p.Method == method)) return true;

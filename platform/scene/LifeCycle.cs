@@ -9,8 +9,8 @@ namespace Engine
     internal static class LifeCycle
     {
         /// <summary>Behaviours in creation order; the frame loop walks a snapshot of it.</summary>
-        internal static readonly List<MonoBehaviour> Behaviours = new();
-        static readonly List<MonoBehaviour> s_pendingStart = new();
+        internal static readonly List<GameBehaviour> Behaviours = new();
+        static readonly List<GameBehaviour> s_pendingStart = new();
         static readonly List<Object> s_pendingDestroy = new();
 
         internal static void Report(Exception e, Component where, string callback)
@@ -19,7 +19,7 @@ namespace Engine
             Debug.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}{at}", e.ToString());
         }
 
-        static void Call(MonoBehaviour mb, Action<MonoBehaviour> f, string what)
+        static void Call(GameBehaviour mb, Action<GameBehaviour> f, string what)
         {
             try { f(mb); }
             catch (Exception e) { Report(e, mb, what); }
@@ -27,7 +27,7 @@ namespace Engine
 
         internal static void ComponentAdded(Component c)
         {
-            if (c is not MonoBehaviour mb) return;
+            if (c is not GameBehaviour mb) return;
             Behaviours.Add(mb);
             if (mb.gameObject.activeInHierarchy) Activate(mb);
         }
@@ -40,13 +40,13 @@ namespace Engine
 
             static void Register(GameObject g)
             {
-                foreach (var c in g._components) if (c is MonoBehaviour mb) Behaviours.Add(mb);
+                foreach (var c in g._components) if (c is GameBehaviour mb) Behaviours.Add(mb);
                 foreach (var child in g.transform._children) Register(child.gameObject);
             }
         }
 
         /// <summary>Awake once, then OnEnable if enabled; queues Start.</summary>
-        static void Activate(MonoBehaviour mb)
+        static void Activate(GameBehaviour mb)
         {
             if (mb.IsDestroyed) return;
             if (!mb._awoken)
@@ -58,20 +58,20 @@ namespace Engine
             if (mb.enabled && !mb._enabledState) Enable(mb);
         }
 
-        static void Enable(MonoBehaviour mb)
+        static void Enable(GameBehaviour mb)
         {
             mb._enabledState = true;
             Call(mb, static b => b.OnEnable(), "OnEnable");
             if (!mb._started && !mb._startPending) { mb._startPending = true; s_pendingStart.Add(mb); }
         }
 
-        static void Disable(MonoBehaviour mb)
+        static void Disable(GameBehaviour mb)
         {
             mb._enabledState = false;
             Call(mb, static b => b.OnDisable(), "OnDisable");
         }
 
-        internal static void EnabledChanged(MonoBehaviour mb)
+        internal static void EnabledChanged(GameBehaviour mb)
         {
             if (mb.IsDestroyed || !mb.gameObject.activeInHierarchy || !mb._awoken) return;
             if (mb.enabled && !mb._enabledState) Enable(mb);
@@ -83,7 +83,7 @@ namespace Engine
             // Parents first; a callback may change the hierarchy, so work on copies.
             foreach (var c in go._components.ToArray())
             {
-                if (c is not MonoBehaviour mb || mb.IsDestroyed) continue;
+                if (c is not GameBehaviour mb || mb.IsDestroyed) continue;
                 if (active) { if (go.activeInHierarchy) Activate(mb); }
                 else
                 {
@@ -134,7 +134,7 @@ namespace Engine
                 if (mb._started && mb._enabledState && !mb.IsDestroyed && mb.HasFixedUpdate) Call(mb, static b => b.FixedUpdate(), "FixedUpdate");
         }
 
-        internal static void Broadcast(Action<MonoBehaviour> f, string what)
+        internal static void Broadcast(Action<GameBehaviour> f, string what)
         {
             using var snap = Snapshot();
             foreach (var mb in snap)
@@ -143,20 +143,20 @@ namespace Engine
 
         // Walks go over a copy (callbacks add and destroy behaviours); copies are pooled so a frame
         // allocates nothing, and a walk nested inside a callback gets a list of its own.
-        static readonly Stack<List<MonoBehaviour>> s_pool = new();
+        static readonly Stack<List<GameBehaviour>> s_pool = new();
 
         static SnapshotScope Snapshot()
         {
-            var list = s_pool.Count > 0 ? s_pool.Pop() : new List<MonoBehaviour>();
+            var list = s_pool.Count > 0 ? s_pool.Pop() : new List<GameBehaviour>();
             list.AddRange(Behaviours);
             return new SnapshotScope(list);
         }
 
         readonly struct SnapshotScope : IDisposable
         {
-            readonly List<MonoBehaviour> _list;
-            public SnapshotScope(List<MonoBehaviour> list) { _list = list; }
-            public List<MonoBehaviour>.Enumerator GetEnumerator() => _list.GetEnumerator();
+            readonly List<GameBehaviour> _list;
+            public SnapshotScope(List<GameBehaviour> list) { _list = list; }
+            public List<GameBehaviour>.Enumerator GetEnumerator() => _list.GetEnumerator();
             public void Dispose() { _list.Clear(); s_pool.Push(_list); }
         }
 
@@ -206,7 +206,7 @@ namespace Engine
             foreach (var child in go.transform._children.ToArray()) DestroyGameObject(child.gameObject);
             foreach (var c in go._components.ToArray())
             {
-                if (c is MonoBehaviour mb && wasActive && mb._enabledState) Disable(mb);
+                if (c is GameBehaviour mb && wasActive && mb._enabledState) Disable(mb);
             }
             foreach (var c in go._components.ToArray()) DestroyComponent(c, detach: false);
             go.transform.DetachForDestroy();
@@ -217,7 +217,7 @@ namespace Engine
         static void DestroyComponent(Component c, bool detach)
         {
             if (c.IsDestroyed) return;
-            if (c is MonoBehaviour mb)
+            if (c is GameBehaviour mb)
             {
                 if (mb._enabledState) Disable(mb);
                 mb.StopAllCoroutines();

@@ -40,7 +40,7 @@ namespace Engine
         }
     }
 
-    public sealed class VisibleBounds : MonoBehaviour
+    public sealed class VisibleBounds : GameBehaviour
     {
         /// <summary>Local centre and size of the drawn box (scaled by the object's lossy scale).</summary>
         public Vector3 center;

@@ -9,7 +9,7 @@ namespace Engine
 {
     public enum RenderMode { ScreenSpaceOverlay = 0, ScreenSpaceCamera = 1, WorldSpace = 2 }
 
-    public sealed class Canvas : MonoBehaviour
+    public sealed class Canvas : GameBehaviour
     {
         internal static readonly List<Canvas> s_all = new();
         static int s_seq;

@@ -8,7 +8,7 @@ using System.Collections.Generic;
 
 namespace Engine
 {
-    public sealed partial class EventSystem : MonoBehaviour
+    public sealed partial class EventSystem : GameBehaviour
     {
         static readonly List<EventSystem> s_systems = new();
         IDisposable _hook;

@@ -11,7 +11,7 @@ namespace Engine
         Submit = 15, Cancel = 16,
     }
 
-    public class EventTrigger : MonoBehaviour,
+    public class EventTrigger : GameBehaviour,
         IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
         IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler,
         IUpdateSelectedHandler, ISelectHandler, IDeselectHandler, IMoveHandler, ISubmitHandler, ICancelHandler

@@ -9,7 +9,7 @@ using System.Collections.Generic;
 
 namespace Engine
 {
-    public abstract class Graphic : MonoBehaviour
+    public abstract class Graphic : GameBehaviour
     {
         static Material s_defaultMaterial;
         static readonly VertexHelper s_vh = new();

@@ -5,7 +5,7 @@
 // mask's rectangle do not reach the graphics it clips.
 namespace Engine
 {
-    public class Mask : MonoBehaviour
+    public class Mask : GameBehaviour
     {
         public bool showMaskGraphic { get; set; } = true;
         public RectTransform rectTransform => gameObject.ToRectTransform();

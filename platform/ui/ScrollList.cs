@@ -18,7 +18,7 @@ namespace Engine
     }
 
     /// <summary>One cell of a scroll list. Views of one template share its cellIdentifier and are recycled.</summary>
-    public class ScrollListCellView : MonoBehaviour
+    public class ScrollListCellView : GameBehaviour
     {
         public string cellIdentifier;
         [NonSerialized] public int cellIndex = -1;
@@ -29,7 +29,7 @@ namespace Engine
         public virtual void RefreshCellView() { }
     }
 
-    public class ScrollList : MonoBehaviour
+    public class ScrollList : GameBehaviour
     {
         public enum ScrollDirection { Vertical = 0, Horizontal = 1 }
 

@@ -6,7 +6,7 @@ using System;
 
 namespace Engine
 {
-    public class ScrollRect : MonoBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+    public class ScrollRect : GameBehaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
     {
         public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
         public class ScrollRectEvent : UIEvent<Vector2> { }

@@ -34,7 +34,7 @@ namespace Engine
         public static Navigation defaultNavigation => new() { mode = Mode.Automatic };
     }
 
-    public class Selectable : MonoBehaviour, IMoveHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
+    public class Selectable : GameBehaviour, IMoveHandler, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
     {
         public enum Transition { None = 0, ColorTint = 1, SpriteSwap = 2, Animation = 3 }
         protected enum SelectionState { Normal = 0, Highlighted = 1, Pressed = 2, Selected = 3, Disabled = 4 }

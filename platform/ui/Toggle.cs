@@ -56,7 +56,7 @@ namespace Engine
     }
 
     /// <summary>Keeps at most one of its toggles on (none when allowSwitchOff).</summary>
-    public class ToggleGroup : MonoBehaviour
+    public class ToggleGroup : GameBehaviour
     {
         readonly List<Toggle> _toggles = new();
         public bool allowSwitchOff;

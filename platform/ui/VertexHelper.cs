@@ -103,7 +103,7 @@ namespace Engine
     }
 
     /// <summary>Base of mesh effects: a behaviour that marks its graphic for rebuild when it changes or toggles.</summary>
-    public abstract class BaseMeshEffect : MonoBehaviour, IMeshModifier
+    public abstract class BaseMeshEffect : GameBehaviour, IMeshModifier
     {
         Graphic _graphic;
         protected Graphic graphic => _graphic ??= GetComponent<Graphic>();

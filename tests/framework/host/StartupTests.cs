@@ -79,7 +79,7 @@ namespace Vellumark.Tests.Host
             Assert.Single(root.GetComponents<TimerManager>());
         }
 
-        class ReadsDuringTeardown : MonoBehaviour
+        class ReadsDuringTeardown : GameBehaviour
         {
             public static object Seen = "unset";
             protected internal override void OnDestroy() => Seen = SingletonMono<TimerManager>.Instance;

@@ -5,7 +5,7 @@ using System.Collections.Generic;
 using Engine;
 using Xunit;
 
-public class FrameHolder : MonoBehaviour
+public class FrameHolder : GameBehaviour
 {
     public object sprite;
     public readonly List<string> received = new();

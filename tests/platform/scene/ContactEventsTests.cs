@@ -4,7 +4,7 @@ using System.Collections.Generic;
 using Engine;
 using Xunit;
 
-public class ContactRecorder : MonoBehaviour
+public class ContactRecorder : GameBehaviour
 {
     public readonly List<string> events = new();
     void OnCollisionEnter(Collision c) => events.Add("CollisionEnter:" + c.gameObject.name);
@@ -117,10 +117,10 @@ public class ContactEventsTests
         var root = new GameObject("root");
         var child = new GameObject("child");
         child.transform.SetParent(root.transform);
-        var holder = root.AddComponent<SerializedMonoBehaviour>();
+        var holder = root.AddComponent<SerializedBehaviour>();
         holder.designValues.Set("n", 5);
         holder.designValues.Set("target", child);
-        var copy = Engine.Object.Instantiate(root).GetComponent<SerializedMonoBehaviour>();
+        var copy = Engine.Object.Instantiate(root).GetComponent<SerializedBehaviour>();
         Assert.NotSame(holder.designValues, copy.designValues);
         Assert.Equal(5, copy.designValues.Get("n"));
         Assert.Same(copy.transform.GetChild(0).gameObject, copy.designValues.Get("target"));

@@ -13,7 +13,7 @@ namespace Engine.Tests.Scene
 
         static readonly List<string> Trace = new();
 
-        class Probe : MonoBehaviour
+        class Probe : GameBehaviour
         {
             public string Tag = "p";
             protected internal override void Awake() => Trace.Add(Tag + ".Awake");
@@ -26,7 +26,7 @@ namespace Engine.Tests.Scene
             void Ping() => Trace.Add(Tag + ".Ping");
         }
 
-        class Thrower : MonoBehaviour
+        class Thrower : GameBehaviour
         {
             protected internal override void Update() => throw new InvalidOperationException("boom");
         }
@@ -148,7 +148,7 @@ namespace Engine.Tests.Scene
             Assert.Contains(lines, l => l.StartsWith("InvalidOperationException: boom"));
         }
 
-        class Waiter : MonoBehaviour
+        class Waiter : GameBehaviour
         {
             public Func<IEnumerator> Body;
             protected internal override void Start() => StartCoroutine(Body());
@@ -226,7 +226,7 @@ namespace Engine.Tests.Scene
             Assert.Equal(25, counter.Count);
         }
 
-        class FixedCounter : MonoBehaviour
+        class FixedCounter : GameBehaviour
         {
             public int Count;
             protected internal override void FixedUpdate() => Count++;

@@ -9,7 +9,7 @@ namespace Engine.Tests.Scene
     {
         public SceneGraphTests() => FrameLoop.Reset();
 
-        class Holder : MonoBehaviour
+        class Holder : GameBehaviour
         {
             public int Number;
             public string Text;
@@ -140,7 +140,7 @@ namespace Engine.Tests.Scene
             Assert.False(SceneManager.LoadScene("no-such-scene"));
         }
 
-        class PauseProbe : MonoBehaviour
+        class PauseProbe : GameBehaviour
         {
             public readonly List<string> Seen = new();
             protected internal override void OnApplicationPause(bool p) => Seen.Add("pause:" + p);

@@ -17,7 +17,7 @@ namespace Engine.Tests.Scenes
 
         public void Dispose() { FrameLoop.Reset(); _fx.Dispose(); }
 
-        public class AssetHolder : MonoBehaviour
+        public class AssetHolder : GameBehaviour
         {
             public TextAsset note;
             public object anything;

@@ -12,7 +12,7 @@ namespace Engine.Tests.Scenes
 
         public enum Mood { Calm, Busy }
 
-        public class Holder : MonoBehaviour
+        public class Holder : GameBehaviour
         {
             public int number; public float ratio; public string text; public bool flag; public Mood mood;
             public Vector3 where; public Color tint; public List<int> list; public string[] names;

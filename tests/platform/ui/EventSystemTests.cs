@@ -6,7 +6,7 @@ using Xunit;
 namespace Vellumark.Platform.Tests.UI
 {
     /// <summary>Records every event kind it receives, with the record.</summary>
-    public class Recorder : MonoBehaviour,
+    public class Recorder : GameBehaviour,
         IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
         IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler,
         ISelectHandler, IDeselectHandler, IMoveHandler, ISubmitHandler, ICancelHandler
@@ -33,7 +33,7 @@ namespace Vellumark.Platform.Tests.UI
         public void OnCancel(BaseEventData e) => Add("cancel", e);
     }
 
-    public class ClickOnly : MonoBehaviour, IPointerClickHandler
+    public class ClickOnly : GameBehaviour, IPointerClickHandler
     {
         public void OnPointerClick(PointerEventData e) => Recorder.Events.Add($"{name}.click");
     }

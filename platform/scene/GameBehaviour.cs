@@ -8,7 +8,7 @@ using System.Reflection;
 
 namespace Engine
 {
-    public class MonoBehaviour : Behaviour
+    public class GameBehaviour : Behaviour
     {
         // Life-cycle state, owned by LifeCycle.
         internal bool _awoken, _started, _enabledState, _startPending;
@@ -79,8 +79,8 @@ namespace Engine
         {
             if (s_overrides.TryGetValue(t, out var o)) return o;
             const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-            bool Has(string n) => t.GetMethod(n, f, Type.EmptyTypes)?.GetBaseDefinition().DeclaringType == typeof(MonoBehaviour)
-                                  && t.GetMethod(n, f, Type.EmptyTypes).DeclaringType != typeof(MonoBehaviour);
+            bool Has(string n) => t.GetMethod(n, f, Type.EmptyTypes)?.GetBaseDefinition().DeclaringType == typeof(GameBehaviour)
+                                  && t.GetMethod(n, f, Type.EmptyTypes).DeclaringType != typeof(GameBehaviour);
             o = (Has(nameof(Update)), Has(nameof(LateUpdate)), Has(nameof(FixedUpdate)));
             s_overrides[t] = o;
             return o;
