@@ -52,7 +52,8 @@ namespace Engine
                 if (_done) return 1f;
                 long expected = Interlocked.Read(ref _expected), got = Interlocked.Read(ref _received);
                 if (expected <= 0) return 0f;
-                return Math.Min(1f, (float)((double)got / expected));
+                // 1 means done: a body that has fully arrived still reads just below it until the request ends.
+                return Math.Min(0.999f, (float)((double)got / expected));
             }
         }
 

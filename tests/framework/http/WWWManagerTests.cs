@@ -76,9 +76,10 @@ namespace Vellumark.Tests.Http
         public void ElevenGetsAdmitTenAndTheEleventhWhenOneFinishes()
         {
             var release = new TaskCompletionSource();
+            var fastGate = new TaskCompletionSource();   // the first answer waits until the limit has been checked
             using var s = LoopbackServer.Answering(async (r, c) =>
             {
-                if (!r.Target.StartsWith("/fast")) await release.Task.WaitAsync(TimeSpan.FromSeconds(5), c.Token);
+                await (r.Target.StartsWith("/fast") ? fastGate.Task : release.Task).WaitAsync(TimeSpan.FromSeconds(5), c.Token);
                 await c.Respond(200, "OK", "x");
             });
             var finished = new List<string>();
@@ -93,6 +94,7 @@ namespace Vellumark.Tests.Http
             Assert.All(ids.Take(10), id => Assert.True(!Www.jobs.ContainsKey(id) || Www.jobs[id].started));
             Assert.False(Www.jobs[ids[10]].started);
 
+            fastGate.SetResult();
             Assert.True(Pump(() => finished.Contains("fast")));
             Assert.True(Www.jobs[ids[10]].started); // admitted and sent in the pass that delivered the first
             release.SetResult();
