@@ -1,0 +1,71 @@
+// The whole sample app, headless: the real content packed by the content builder, the app started as the
+// desktop program starts it ("main" -> Main -> AppManager -> Main.lua from the script archives), then every
+// menu entry opened and closed and every demo scene visited through the script interface. No error line may
+// appear on the way.
+using System;
+using System.IO;
+using System.Linq;
+using Engine;
+using Vellumark.Tests.Resources;
+using Xunit;
+
+namespace Vellumark.Tests.App
+{
+    public sealed class AppWalkTests : IDisposable
+    {
+        readonly ContentFixture _fx = new();
+
+        public AppWalkTests()
+        {
+            Screen.SetSize(1280, 800);
+            AssetBundleManifest.Key = ContentSettings.ManifestKey;
+            var result = Vellumark.Content.ContentBuilder.Build(Path.Combine(RepoPaths.Root, "content"), _fx.Package, ContentSettings.ManifestKey);
+            Assert.NotNull(result);
+            Engine.Object.DestroyImmediate(_fx.AppRoot);     // the app makes its own root from the scene "main"
+            BuiltInScenes.Register();
+        }
+
+        public void Dispose() => _fx.Dispose();
+
+        string Errors() => string.Join("\n", _fx.Log.ToString().Split('\n').Where(l => l.StartsWith("[error]")));
+
+        [Fact]
+        public void The_app_starts_from_its_archives_and_every_screen_opens_and_closes_cleanly()
+        {
+            Engine.SceneManagement.SceneManager.LoadScene(BuiltInScenes.Main);
+            Assert.True(ContentFixture.RunUntil(() => GameObject.Find("MenuScreen/writeButton") != null), "the menu did not come up\n" + _fx.Log);
+            var lua = SingletonMono<LuaManager>.Instance;
+            lua.DoString(@"
+                local FirstScreen = require('ui.FirstScreen')
+                local kit = require('ui.kit')
+                function menuKeys() return table.concat(FirstScreen.order, ',') end
+                function openEntry(key) kit.open(FirstScreen.entries[key].open) end
+                function closeCurrent() if kit.current and not IsNil(kit.current) then kit.close(kit.current) end end
+            ", "walk");
+            string[] keys = ((string)lua.CallFunction("menuKeys")[0]).Split(',');
+            Assert.Contains("write", keys);
+            Assert.Contains("demos", keys);
+            foreach (var key in keys)
+            {
+                var menu = GameObject.Find("MenuScreen");
+                lua.CallFunction("openEntry", key);
+                FrameDriver.Run(20);
+                Assert.False(menu.activeSelf, key + " did not replace the menu");
+                lua.CallFunction("closeCurrent");
+                FrameDriver.Run(3);
+                Assert.True(GameObject.Find("MenuScreen")?.activeSelf == true, key + " did not bring the menu back");
+                Assert.True(Errors().Length == 0, "after " + key + ":\n" + Errors());
+            }
+
+            foreach (var demo in DemoScenes.Names)
+            {
+                lua.DoString($"DemoScenes.Open('{demo}')", "walk");
+                FrameDriver.Run(30);
+                Assert.Equal(demo, Engine.SceneManagement.SceneManager.GetActiveScene().name);
+                DemoScenes.Back();
+                Assert.True(ContentFixture.RunUntil(() => GameObject.Find("MenuScreen/writeButton") != null), "no menu after " + demo);
+                Assert.True(Errors().Length == 0, "after " + demo + ":\n" + Errors());
+            }
+        }
+    }
+}
