@@ -13,12 +13,15 @@ public static class DemoTour
     public const int BenchQuestion = 9;
     public const string BenchUtterance = "家树低Why近";
 
+    /// <summary>Frames the app has to bring its menu up before the tour starts (the menu loads asynchronously).</summary>
+    const int Start = 30;
+
     public static void Plan(WindowOptions o, string dir)
     {
         Directory.CreateDirectory(dir);
         o.RealInput = false;
-        o.MaxFrames = o.MaxFrames == 0 ? 560 : o.MaxFrames;
-        o.Screenshots = new Dictionary<int, string>
+        o.MaxFrames = o.MaxFrames == 0 ? 560 + Start : o.MaxFrames;
+        var shots = new Dictionary<int, string>
         {
             [70] = Path.Combine(dir, "demo-01-speech-bench.png"),
             [135] = Path.Combine(dir, "demo-02-player-camera.png"),
@@ -29,9 +32,11 @@ public static class DemoTour
             [420] = Path.Combine(dir, "demo-07-timing.png"),
             [520] = Path.Combine(dir, "demo-08-upload.png"),
         };
+        o.Screenshots = new Dictionary<int, string>();
+        foreach (var (f, path) in shots) o.Screenshots[f + Start] = path;
         o.AfterFrame = frame =>
         {
-            switch (frame)
+            switch (frame - Start)
             {
                 case 3: Load(DemoScenes.Asr); break;
                 case 8:
