@@ -53,46 +53,7 @@ end
 
 -- A node that fills its parent.
 function kit.fill(name, parent)
-    -- A full screen over the first screen: a title bar with a back button. onClose runs when it closes.
--- Returns the screen's root transform; kit.close(root) closes it from code.
-function kit.screen(name, title, pinyin, color, onClose)
-    local c = kit.colors
-    local root = kit.canvas(name)
-    kit.panel("Background", root, { 0, 0, 1, 1 }, 0, 0, 0, 0, c.paper)
-    local bar = kit.panel("TitleBar", root, { 0, 1, 1, 1 }, 0, -60, 0, 120, color or c.coral)
-    kit.label("Title", bar.transform, title, 56, c.white, 0, 14, 900, 70)
-    if pinyin then kit.label("Pinyin", bar.transform, pinyin, 26, c.cream, 0, -36, 900, 34) end
-    kit.button("BackButton", bar.transform, "← 返回", 110, 0, 180, 72, Engine.Color.New(0, 0, 0, 0.18), function()
-        kit.close(root)
-    end, { 0, 0.5, 0, 0.5 })
-    kit.onClose = kit.onClose or {}
-    kit.onClose[root.gameObject:GetInstanceID()] = onClose
-    kit.current = root
-    return root
-end
-
-function kit.close(root)
-    local id = root.gameObject:GetInstanceID()
-    local onClose = kit.onClose and kit.onClose[id]
-    if kit.onClose then kit.onClose[id] = nil end
-    if onClose then onClose() end
-    Engine.Object.Destroy(root.gameObject)
-    if kit.home and not IsNil(kit.home) then kit.home.gameObject:SetActive(true) end
-end
-
--- Opens a screen made by build() in place of the first screen.
-function kit.open(build)
-    if kit.home and not IsNil(kit.home) then kit.home.gameObject:SetActive(false) end
-    kit.current = nil
-    local ok, err = pcall(build)
-    if not ok then
-        logError("screen failed to open: " .. tostring(err))
-        if kit.current and not IsNil(kit.current) then kit.close(kit.current)
-        elseif kit.home and not IsNil(kit.home) then kit.home.gameObject:SetActive(true) end
-    end
-end
-
-return kit.node(name, parent, { 0, 0, 1, 1 }, 0, 0, 0, 0)
+    return kit.node(name, parent, { 0, 0, 1, 1 }, 0, 0, 0, 0)
 end
 
 function kit.panel(name, parent, anchor, x, y, w, h, color)
