@@ -36,12 +36,11 @@ namespace Vellumark
         /// <summary>An image's bytes as a texture, or null (and a log line) when they are no image.</summary>
         static object DecodeTexture(byte[] bytes)
         {
-            var img = ImageCodec.Decode(bytes);
-            if (img == null) { Util.LogError("GetTexture2D: the answer is not an image"); return null; }
-            var t = new Texture2D(img.Value.width, img.Value.height);
-            t.SetPixels32(img.Value.pixels);
-            t.Apply();
-            return t;
+            var t = new Texture2D(2, 2);
+            if (t.LoadImage(bytes)) return t;
+            Engine.Object.Destroy(t);
+            Util.LogError("GetTexture2D: the answer is not an image");
+            return null;
         }
 
         /// <summary>WAV (RIFF) or MP3 bytes as a clip; null when they decode to nothing.</summary>
