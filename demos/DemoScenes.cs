@@ -44,7 +44,13 @@ public static class DemoScenes
     public static void Back()
     {
         Debug.Log("demo: back");
-        if (onBack != null) { onBack(); return; }
+        if (onBack != null)
+        {
+            // A script's way back dies with its Lua machine (the app reloads its main scene, a test ends):
+            // then the default way back holds again.
+            try { onBack(); return; }
+            catch (ObjectDisposedException) { onBack = null; }
+        }
         // Only look for a running app: reading AppManager's Instance would add one (and start every manager).
         var app = GameObject.FindWithTag(SingletonMono<AppManager>.RootTag)?.GetComponent<AppManager>();
         if (app != null && BackScene == BuiltInScenes.Main) { app.ReloadMainScene(); return; }
