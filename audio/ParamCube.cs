@@ -1,5 +1,7 @@
 // A cube that follows one buffered band of AudioVisable: its height is the band × scaleMultiplier +
-// startScale and its material glows with the band as grey level. A band with no number leaves it as it was.
+// startScale and its material glows with the band as grey level ("_EmissionColor"). The material is the
+// object's own, taken at start; an object without one of its own only scales. A band with no number leaves
+// the cube as it was.
 using Engine;
 
 namespace Vellumark
@@ -9,11 +11,12 @@ namespace Vellumark
         public int band;
         public float startScale;
         public float scaleMultiplier;
-        /// <summary>The emission colour last set (its material's "_EmissionColor").</summary>
-        public Color emissionColor;
+        /// <summary>The object's own material, taken at start; its "_EmissionColor" follows the band.</summary>
+        public Material material;
 
         protected internal override void Start()
         {
+            material = VisualizerGraphics.MaterialOf(gameObject);
             if (band < 0 || band >= AudioVisable.Bands)
             {
                 Util.LogError($"ParamCube '{name}': band {band} is outside 0 to {AudioVisable.Bands - 1}");
@@ -27,8 +30,7 @@ namespace Vellumark
             if (float.IsNaN(v)) return;
             var s = transform.localScale;
             transform.localScale = new Vector3(s.x, v * scaleMultiplier + startScale, s.z);
-            emissionColor = new Color(v, v, v, 1f);
-            VisualizerGraphics.SetEmissionColor(gameObject, emissionColor);
+            if (material != null) material.SetColor(VisualizerGraphics.EmissionColorProperty, new Color(v, v, v, 1f));
         }
     }
 }

@@ -1,7 +1,6 @@
-// The one place where the visualisers touch graphics beyond transforms: the width of a UI bar and the emission
-// colour of a cube's material. Bars are driven through their transforms' local scale; these two hooks are
-// filled in by the UI and render layers when they are present (until then a bar has no width and a colour is
-// only remembered).
+// The one place where the visualisers touch graphics beyond transforms: the width of a UI bar and the
+// material of a cube. Bars are driven through their transforms' local scale; these two hooks are filled in by
+// the UI and render layers when they are present (until then a bar has no width and a cube no material).
 using System;
 using Engine;
 
@@ -12,8 +11,8 @@ namespace Vellumark
         /// <summary>Width of a bar in its parent's units (a UI bar: its rect's width).</summary>
         public static Func<GameObject, float> BarWidth = _ => 0f;
 
-        /// <summary>Sets the colour property "_EmissionColor" of the object's first material.</summary>
-        public static Action<GameObject, Color> SetEmissionColor = (_, _) => { };
+        /// <summary>The object's own first material, or null (a shared default material is not the object's own).</summary>
+        public static Func<GameObject, Material> MaterialOf = _ => null;
 
         public const string EmissionColorProperty = "_EmissionColor";
     }

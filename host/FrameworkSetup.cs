@@ -1,6 +1,6 @@
 // Wires the framework's decoders and graphics hooks into the engine when this assembly loads: image, sprite
-// and audio entries of archives, the texture result of HTTP GETs, and the visualisers' bar width and emission
-// colour. Done once, before any code of the framework runs, so every entry point (app, tools, tests) sees
+// and audio entries of archives, the texture result of HTTP GETs, and the visualisers' bar width and cube
+// material. Done once, before any code of the framework runs, so every entry point (app, tools, tests) sees
 // the same set-up.
 using System;
 using System.Runtime.CompilerServices;
@@ -19,11 +19,8 @@ namespace Vellumark
                 typeof(AudioVisualization2D), typeof(AudioVisable), typeof(ParamCube));
             HttpManager.TextureDecoder = DecodeTexture;
             VisualizerGraphics.BarWidth = go => go != null && go.GetComponent<RectTransform>() is { } rt ? rt.rect.width : 0f;
-            VisualizerGraphics.SetEmissionColor = (go, c) =>
-            {
-                if (go != null && go.GetComponent<Graphic>() is { } g && g.material is { } m && m.HasProperty(VisualizerGraphics.EmissionColorProperty))
-                    m.SetColor(VisualizerGraphics.EmissionColorProperty, c);
-            };
+            VisualizerGraphics.MaterialOf = go =>
+                go != null && go.GetComponent<Graphic>() is { } g && g.material is { } m && !ReferenceEquals(m, g.defaultMaterial) ? m : null;
         }
 
         /// <summary>The archive decoders for images, sprites and sounds (again after a test cleared them).</summary>

@@ -35,7 +35,7 @@ namespace Vellumark
         bool _needsCompact;
 
         /// <summary>Writes <paramref name="msg"/> unchanged to the engine log at information level while DEBUG is on.</summary>
-        public static void Log(string msg)
+        internal static void Log(string msg)
         {
             if (!DEBUG) return;
             try { Engine.Debug.Write(LogType.Log, msg); } catch (Exception) { }

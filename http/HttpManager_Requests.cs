@@ -99,7 +99,7 @@ namespace Vellumark
 
         /// <summary>A JSON object of string values as a map in document order; null for null, "" or "{}".</summary>
         /// <exception cref="ArgumentException">The text is not a JSON object of strings.</exception>
-        public static Dictionary<string, string> HeadersJsonToDict(string headersJson)
+        internal static Dictionary<string, string> HeadersJsonToDict(string headersJson)
         {
             if (string.IsNullOrEmpty(headersJson)) return null;
             Dictionary<string, string> map = new();
@@ -123,7 +123,7 @@ namespace Vellumark
         /// and "Keep-alive" are ignored); others are added as plain headers. Body headers apply only to requests
         /// that carry a body. A Content-Length or If-Modified-Since that does not parse throws (the job gets -1).
         /// </summary>
-        public static void SetHeader(HttpRequestMessage request, string key, string value)
+        internal static void SetHeader(HttpRequestMessage request, string key, string value)
         {
             if (request == null || string.IsNullOrEmpty(key) || string.IsNullOrEmpty(value)) return;
             if (!UNCHANGEHEADS.Contains(key))

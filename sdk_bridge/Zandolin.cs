@@ -23,7 +23,9 @@ namespace Vellumark
             api = new AndroidJavaClass("com.tandrivel.sdk.ZandolinApi");
         }
 
-        public void CallAwake() => Awake();
+        /// <summary>The set-up step again, for scripts (they call it as "Awake").</summary>
+        [ScriptName("Awake")]
+        public void RunSetUp() => Awake();
 
         protected internal override void OnDestroy()
         {

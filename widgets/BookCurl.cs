@@ -25,348 +25,346 @@
 // Points are in the book's local plane unless named otherwise.
 using System;
 using Engine;
+using Vellumark;
 
-namespace Vellumark
+public enum FlipMode { LeftToRight = 0, RightToLeft = 1 }
+
+public partial class BookCurl : GameBehaviour
 {
-    public enum FlipMode { LeftToRight = 0, RightToLeft = 1 }
+    public Action onCurlBegin;
+    public Action onCurlEnd;
+    public Action<bool, int> onCurlFinished;
+    public RectTransform clipTrans;
+    public RectTransform clipNode;
+    public RectTransform pagesParent;
+    public GameObject rightTrigger;
+    public GameObject leftTrigger;
+    public RectTransform shadowL;
+    public RectTransform shadowR;
+    public RectTransform[] pages = Array.Empty<RectTransform>();
+    public int pageCount;
+    public int pageIndex;
+    public RectTransform book;
+    public Vector3[] corners = new Vector3[4];
+    public Vector3 bottomCenter;
+    public Vector3 topCenter;
+    public float radius1;
+    public float radius2;
+    public FlipMode flipMode;
+    public Vector3 curentCorner;
+    public Vector3 targetCorner;
+    public RectTransform curentPage;
+    public RectTransform nextPage;
+    public Vector3 curentPagePosition;
+    public Vector3 curentPageAngle;
+    public RectTransform _shadowL;
+    public RectTransform _shadowR;
+    public bool draging;
+    public bool moving;
+    public Vector3 followPos;
+    public Vector3 curentPos;
 
-    public partial class BookCurl : GameBehaviour
+    Vector2 _pageAnchorMin, _pageAnchorMax;
+
+    /// <summary>Distance below which a settling corner counts as arrived.</summary>
+    public const float SettleDistance = 0.1f;
+    /// <summary>Fraction of the remaining way the corner moves each frame (not scaled by frame time).</summary>
+    public const float FollowFactor = 0.3f;
+
+    const float RadToDeg = 57.29578f;
+
+    protected internal override void Start() => Init();
+
+    /// <summary>Measures the book, shows page 0 and switches the triggers by the pages there are.</summary>
+    public void Init()
     {
-        public Action onCurlBegin;
-        public Action onCurlEnd;
-        public Action<bool, int> onCurlFinished;
-        public RectTransform clipTrans;
-        public RectTransform clipNode;
-        public RectTransform pagesParent;
-        public GameObject rightTrigger;
-        public GameObject leftTrigger;
-        public RectTransform shadowL;
-        public RectTransform shadowR;
-        public RectTransform[] pages = Array.Empty<RectTransform>();
-        public int pageCount;
-        public int pageIndex;
-        public RectTransform book;
-        public Vector3[] corners = new Vector3[4];
-        public Vector3 bottomCenter;
-        public Vector3 topCenter;
-        public float radius1;
-        public float radius2;
-        public FlipMode flipMode;
-        public Vector3 curentCorner;
-        public Vector3 targetCorner;
-        public RectTransform curentPage;
-        public RectTransform nextPage;
-        public Vector3 curentPagePosition;
-        public Vector3 curentPageAngle;
-        public RectTransform _shadowL;
-        public RectTransform _shadowR;
-        public bool draging;
-        public bool moving;
-        public Vector3 followPos;
-        public Vector3 curentPos;
-
-        Vector2 _pageAnchorMin, _pageAnchorMax;
-
-        /// <summary>Distance below which a settling corner counts as arrived.</summary>
-        public const float SettleDistance = 0.1f;
-        /// <summary>Fraction of the remaining way the corner moves each frame (not scaled by frame time).</summary>
-        public const float FollowFactor = 0.3f;
-
-        const float RadToDeg = 57.29578f;
-
-        protected internal override void Start() => Init();
-
-        /// <summary>Measures the book, shows page 0 and switches the triggers by the pages there are.</summary>
-        public void Init()
+        if (moving)
         {
-            if (moving)
+            // A page half turned would be left inside the clip: let it fall back first.
+            draging = moving = false;
+            curentPos = curentCorner;
+            Finish();
+        }
+        book = (RectTransform)transform;
+        Rect r = book.rect;
+        corners ??= new Vector3[4];
+        if (corners.Length != 4) corners = new Vector3[4];
+        corners[0] = new Vector3(r.xMin, r.yMin, 0);
+        corners[1] = new Vector3(r.xMin, r.yMax, 0);
+        corners[2] = new Vector3(r.xMax, r.yMax, 0);
+        corners[3] = new Vector3(r.xMax, r.yMin, 0);
+        bottomCenter = (corners[0] + corners[3]) / 2;
+        topCenter = (corners[1] + corners[2]) / 2;
+        float w = r.width, h = r.height;
+        radius1 = w * 0.5f;
+        radius2 = MathF.Sqrt(w * w * 0.25f + h * h);
+        pageIndex = 0;
+        pageCount = pages?.Length ?? 0;
+        ApplyTriggerRule();
+    }
+
+    /// <summary>Init(), then a fresh array of <paramref name="count"/> empty page entries for the script to fill.</summary>
+    public void Init(int index, int count)
+    {
+        if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), "BookCurl.Init: a page count cannot be negative");
+        Init();
+        pageCount = count;
+        pageIndex = index;
+        pages = new RectTransform[count];
+        ApplyTriggerRule();
+    }
+
+    /// <summary>Shows the page at <paramref name="index"/> on top; the triggers stay as they are.</summary>
+    public void ShowPage(int index)
+    {
+        if (pages == null || index < 0 || index >= pages.Length)
+        {
+            Debug.LogError($"BookCurl.ShowPage: no page {index} (the book has {pages?.Length ?? 0})");
+            return;
+        }
+        pageIndex = index;
+        var page = pages[index];
+        if (Engine.Object.IsAlive(page)) page.SetAsLastSibling();
+    }
+
+    // ---- pointer handlers (wired to both triggers) -------------------------------------------------
+
+    public void OnBeginDrag(BaseEventData data)
+    {
+        var pointer = data as PointerEventData;
+        var pressed = pointer?.pointerPress;
+        flipMode = pressed != null && pressed.name == "rightTrigger" ? FlipMode.RightToLeft : FlipMode.LeftToRight;
+        CurlBegin();
+    }
+
+    public void OnDrag(BaseEventData data)
+    {
+        if (!draging) return;
+        var pointer = data as PointerEventData;
+        Vector3 screen = Input.mousePosition;
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(book, new Vector2(screen.x, screen.y), pointer?.pressEventCamera, out Vector2 local);
+        followPos = new Vector3(local.x, local.y, 0);
+    }
+
+    public void OnEndDrag(BaseEventData data) => CurlEnd();
+
+    // ---- script-driven curls -----------------------------------------------------------------------
+
+    /// <summary>Starts a curl forward (<paramref name="next"/> true) or back; both handles go off meanwhile.</summary>
+    public void BeginAutoCurl(bool next)
+    {
+        if (moving) return; // a turn is already under way: a second one would tear its copies apart
+        flipMode = next ? FlipMode.RightToLeft : FlipMode.LeftToRight;
+        CurlBegin();
+        SetTriggers(false, false);
+    }
+
+    public void SetAutoCurl(Vector3 point) => followPos = new Vector3(point.x, point.y, 0);
+
+    public void EndAutoCurl() => CurlEnd();
+
+    // ---- the curl --------------------------------------------------------------------------------------
+
+    RectTransform PageAt(int i) => pages != null && i >= 0 && i < pages.Length && Engine.Object.IsAlive(pages[i]) ? pages[i] : null;
+
+    void CurlBegin()
+    {
+        if (moving) return;
+        if (book == null) Init();
+        int step;
+        if (flipMode == FlipMode.RightToLeft)
+        {
+            if (pages == null || pageIndex + 1 >= pages.Length) return;
+            curentCorner = corners[3]; targetCorner = corners[0]; step = 1;
+        }
+        else
+        {
+            if (pageIndex <= 0) return;
+            curentCorner = corners[0]; targetCorner = corners[3]; step = -1;
+        }
+        var current = PageAt(pageIndex);
+        var next = PageAt(pageIndex + step);
+        // An index outside the pages or an entry the script has not filled yet is a missing page.
+        if (current == null || next == null || clipTrans == null || clipNode == null) return;
+
+        curentPos = curentCorner;
+        nextPage = next;
+        curentPage = current;
+        draging = moving = true;
+        curentPagePosition = current.position;
+        curentPageAngle = current.eulerAngles;
+
+        // A page stretched over its holder would take the clip's size under the clip: pin its size first.
+        _pageAnchorMin = current.anchorMin; _pageAnchorMax = current.anchorMax;
+        Vector2 pageSize = current.rect.size;
+        current.anchorMin = current.anchorMax = new Vector2(0.5f, 0.5f);
+        current.sizeDelta = pageSize;
+        current.SetParent(clipTrans, true);
+        current.SetAsFirstSibling();
+        next.SetAsLastSibling();
+
+        var copy = (RectTransform)Engine.Object.Instantiate(next.gameObject).transform;
+        copy.name = next.name + " (flap)";
+        copy.anchorMin = copy.anchorMax = new Vector2(0.5f, 0.5f);
+        copy.pivot = flipMode == FlipMode.RightToLeft ? new Vector2(0, 0) : new Vector2(1, 0);
+        copy.SetParent(clipNode, false);
+        copy.sizeDelta = book.rect.size;
+        copy.localPosition = Vector3.zero;
+        copy.localRotation = Quaternion.identity;
+        copy.gameObject.SetActive(true);
+
+        _shadowL = CopyShadow(shadowL, copy);
+        _shadowR = CopyShadow(shadowR, next);
+
+        SetTriggers(flipMode == FlipMode.RightToLeft && rightTrigger != null && rightTrigger.activeSelf,
+                    flipMode == FlipMode.LeftToRight && leftTrigger != null && leftTrigger.activeSelf);
+        followPos = curentCorner;
+        CurlStep();
+        if (onCurlBegin != null) WidgetCallback.Run("BookCurl.onCurlBegin", onCurlBegin);
+    }
+
+    static RectTransform CopyShadow(RectTransform template, Transform under)
+    {
+        if (!Engine.Object.IsAlive(template)) return null;
+        var s = (RectTransform)Engine.Object.Instantiate(template.gameObject).transform;
+        s.SetParent(under, false);
+        s.gameObject.SetActive(true);
+        return s;
+    }
+
+    void CurlEnd()
+    {
+        if (!moving)
+        {
+            // Nothing curls (a turn towards a missing page): put the handles back as the pages allow.
+            ApplyTriggerRule();
+        }
+        else
+        {
+            SetTriggers(false, false);
+            float w = book.rect.width;
+            followPos = MathF.Abs(curentCorner.x - curentPos.x) < w / 10f ? curentCorner : targetCorner;
+        }
+        draging = false;
+        if (onCurlEnd != null) WidgetCallback.Run("BookCurl.onCurlEnd", onCurlEnd);
+    }
+
+    protected internal override void Update()
+    {
+        if (moving && !draging)
+        {
+            if (Vector3.Distance(followPos, curentPos) < SettleDistance)
             {
-                // A page half turned would be left inside the clip: let it fall back first.
-                draging = moving = false;
-                curentPos = curentCorner;
+                moving = false;
+                curentPos = followPos;
                 Finish();
-            }
-            book = (RectTransform)transform;
-            Rect r = book.rect;
-            corners ??= new Vector3[4];
-            if (corners.Length != 4) corners = new Vector3[4];
-            corners[0] = new Vector3(r.xMin, r.yMin, 0);
-            corners[1] = new Vector3(r.xMin, r.yMax, 0);
-            corners[2] = new Vector3(r.xMax, r.yMax, 0);
-            corners[3] = new Vector3(r.xMax, r.yMin, 0);
-            bottomCenter = (corners[0] + corners[3]) / 2;
-            topCenter = (corners[1] + corners[2]) / 2;
-            float w = r.width, h = r.height;
-            radius1 = w * 0.5f;
-            radius2 = MathF.Sqrt(w * w * 0.25f + h * h);
-            pageIndex = 0;
-            pageCount = pages?.Length ?? 0;
-            ApplyTriggerRule();
-        }
-
-        /// <summary>Init(), then a fresh array of <paramref name="count"/> empty page entries for the script to fill.</summary>
-        public void Init(int index, int count)
-        {
-            if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), "BookCurl.Init: a page count cannot be negative");
-            Init();
-            pageCount = count;
-            pageIndex = index;
-            pages = new RectTransform[count];
-            ApplyTriggerRule();
-        }
-
-        /// <summary>Shows the page at <paramref name="index"/> on top; the triggers stay as they are.</summary>
-        public void ShowPage(int index)
-        {
-            if (pages == null || index < 0 || index >= pages.Length)
-            {
-                Debug.LogError($"BookCurl.ShowPage: no page {index} (the book has {pages?.Length ?? 0})");
+                CurlStep();
                 return;
             }
-            pageIndex = index;
-            var page = pages[index];
-            if (Engine.Object.IsAlive(page)) page.SetAsLastSibling();
         }
-
-        // ---- pointer handlers (wired to both triggers) -------------------------------------------------
-
-        public void OnBeginDrag(BaseEventData data)
+        if (moving || draging)
         {
-            var pointer = data as PointerEventData;
-            var pressed = pointer?.pointerPress;
-            flipMode = pressed != null && pressed.name == "rightTrigger" ? FlipMode.RightToLeft : FlipMode.LeftToRight;
-            CurlBegin();
-        }
-
-        public void OnDrag(BaseEventData data)
-        {
-            if (!draging) return;
-            var pointer = data as PointerEventData;
-            Vector3 screen = Input.mousePosition;
-            RectTransformUtility.ScreenPointToLocalPointInRectangle(book, new Vector2(screen.x, screen.y), pointer?.pressEventCamera, out Vector2 local);
-            followPos = new Vector3(local.x, local.y, 0);
-        }
-
-        public void OnEndDrag(BaseEventData data) => CurlEnd();
-
-        // ---- script-driven curls -----------------------------------------------------------------------
-
-        /// <summary>Starts a curl forward (<paramref name="next"/> true) or back; both handles go off meanwhile.</summary>
-        public void BeginAutoCurl(bool next)
-        {
-            if (moving) return; // a turn is already under way: a second one would tear its copies apart
-            flipMode = next ? FlipMode.RightToLeft : FlipMode.LeftToRight;
-            CurlBegin();
-            SetTriggers(false, false);
-        }
-
-        public void SetAutoCurl(Vector3 point) => followPos = new Vector3(point.x, point.y, 0);
-
-        public void EndAutoCurl() => CurlEnd();
-
-        // ---- the curl --------------------------------------------------------------------------------------
-
-        RectTransform PageAt(int i) => pages != null && i >= 0 && i < pages.Length && Engine.Object.IsAlive(pages[i]) ? pages[i] : null;
-
-        void CurlBegin()
-        {
-            if (moving) return;
-            if (book == null) Init();
-            int step;
-            if (flipMode == FlipMode.RightToLeft)
-            {
-                if (pages == null || pageIndex + 1 >= pages.Length) return;
-                curentCorner = corners[3]; targetCorner = corners[0]; step = 1;
-            }
-            else
-            {
-                if (pageIndex <= 0) return;
-                curentCorner = corners[0]; targetCorner = corners[3]; step = -1;
-            }
-            var current = PageAt(pageIndex);
-            var next = PageAt(pageIndex + step);
-            // An index outside the pages or an entry the script has not filled yet is a missing page.
-            if (current == null || next == null || clipTrans == null || clipNode == null) return;
-
-            curentPos = curentCorner;
-            nextPage = next;
-            curentPage = current;
-            draging = moving = true;
-            curentPagePosition = current.position;
-            curentPageAngle = current.eulerAngles;
-
-            // A page stretched over its holder would take the clip's size under the clip: pin its size first.
-            _pageAnchorMin = current.anchorMin; _pageAnchorMax = current.anchorMax;
-            Vector2 pageSize = current.rect.size;
-            current.anchorMin = current.anchorMax = new Vector2(0.5f, 0.5f);
-            current.sizeDelta = pageSize;
-            current.SetParent(clipTrans, true);
-            current.SetAsFirstSibling();
-            next.SetAsLastSibling();
-
-            var copy = (RectTransform)Engine.Object.Instantiate(next.gameObject).transform;
-            copy.name = next.name + " (flap)";
-            copy.anchorMin = copy.anchorMax = new Vector2(0.5f, 0.5f);
-            copy.pivot = flipMode == FlipMode.RightToLeft ? new Vector2(0, 0) : new Vector2(1, 0);
-            copy.SetParent(clipNode, false);
-            copy.sizeDelta = book.rect.size;
-            copy.localPosition = Vector3.zero;
-            copy.localRotation = Quaternion.identity;
-            copy.gameObject.SetActive(true);
-
-            _shadowL = CopyShadow(shadowL, copy);
-            _shadowR = CopyShadow(shadowR, next);
-
-            SetTriggers(flipMode == FlipMode.RightToLeft && rightTrigger != null && rightTrigger.activeSelf,
-                        flipMode == FlipMode.LeftToRight && leftTrigger != null && leftTrigger.activeSelf);
-            followPos = curentCorner;
+            curentPos = Vector3.Lerp(curentPos, followPos, FollowFactor);
             CurlStep();
-            if (onCurlBegin != null) WidgetCallback.Run("BookCurl.onCurlBegin", onCurlBegin);
         }
+    }
 
-        static RectTransform CopyShadow(RectTransform template, Transform under)
+    /// <summary>The corner held inside the reach of the spine: within radius1 of its foot, radius2 of its head.</summary>
+    public Vector3 ClampCorner(Vector3 p)
+    {
+        p.z = 0;
+        if (Planar(p - bottomCenter) >= radius1)
         {
-            if (!Engine.Object.IsAlive(template)) return null;
-            var s = (RectTransform)Engine.Object.Instantiate(template.gameObject).transform;
-            s.SetParent(under, false);
-            s.gameObject.SetActive(true);
-            return s;
+            float a = MathF.Atan2(p.y - bottomCenter.y, p.x - bottomCenter.x);
+            p = bottomCenter + radius1 * new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
         }
-
-        void CurlEnd()
+        if (Planar(p - topCenter) > radius2)
         {
-            if (!moving)
-            {
-                // Nothing curls (a turn towards a missing page): put the handles back as the pages allow.
-                ApplyTriggerRule();
-            }
-            else
-            {
-                SetTriggers(false, false);
-                float w = book.rect.width;
-                followPos = MathF.Abs(curentCorner.x - curentPos.x) < w / 10f ? curentCorner : targetCorner;
-            }
-            draging = false;
-            if (onCurlEnd != null) WidgetCallback.Run("BookCurl.onCurlEnd", onCurlEnd);
+            float b = MathF.Atan2(p.y - topCenter.y, p.x - topCenter.x);
+            p = topCenter + radius2 * new Vector3(MathF.Cos(b), MathF.Sin(b), 0);
         }
+        return p;
+    }
 
-        protected internal override void Update()
+    static float Planar(Vector3 v) => MathF.Sqrt(v.x * v.x + v.y * v.y);
+
+    /// <summary>
+    /// Where the fold for the (already clamped) corner point <paramref name="p"/> meets the bottom edge, and
+    /// the clip's rotation in degrees that puts its local y axis on the fold with the spine side on local -x.
+    /// </summary>
+    public (Vector3 crossing, float angle) Fold(Vector3 p)
+    {
+        Vector3 m = (curentCorner + p) / 2;
+        Vector3 d = curentCorner - m;
+        float x = m.x - MathF.Tan(MathF.Atan2(d.y, d.x)) * d.y;
+        if ((curentCorner.x > bottomCenter.x && x < bottomCenter.x) || (curentCorner.x < bottomCenter.x && x > bottomCenter.x))
+            x = bottomCenter.x;
+        var c = new Vector3(x, bottomCenter.y, bottomCenter.z);
+        float a = MathF.Atan2(c.y - m.y, c.x - m.x) * RadToDeg;
+        if (flipMode == FlipMode.RightToLeft)
+            a = a < 0 ? a + 90 : a > 0 ? a - 90 : 0;
+        else
+            // A horizontal drag (or the corner at rest) puts the crossing on the midpoint: the raw angle is 0,
+            // and for this direction the spine side lies to the right, which is a half turn of the clip.
+            a = a < 0 ? a - 90 : a > 0 ? a + 90 : 180;
+        return (c, a);
+    }
+
+    void CurlStep()
+    {
+        if (curentPage == null || book == null) return;
+        Vector3 p = ClampCorner(curentPos);
+        var (c, angle) = Fold(p);
+
+        clipTrans.localRotation = Quaternion.Euler(0, 0, angle);
+        clipTrans.localPosition = c;
+        clipNode.position = book.TransformPoint(p);
+        clipNode.localRotation = clipTrans.localRotation;
+
+        curentPage.position = curentPagePosition;
+        curentPage.eulerAngles = curentPageAngle;
+
+        float alpha = Planar(p - targetCorner) / book.rect.width * 50f;
+        foreach (var s in new[] { _shadowL, _shadowR })
         {
-            if (moving && !draging)
-            {
-                if (Vector3.Distance(followPos, curentPos) < SettleDistance)
-                {
-                    moving = false;
-                    curentPos = followPos;
-                    Finish();
-                    CurlStep();
-                    return;
-                }
-            }
-            if (moving || draging)
-            {
-                curentPos = Vector3.Lerp(curentPos, followPos, FollowFactor);
-                CurlStep();
-            }
+            if (!Engine.Object.IsAlive(s)) continue;
+            s.position = clipTrans.position;
+            s.rotation = clipTrans.rotation;
+            var group = s.GetComponent<CanvasGroup>();
+            if (group != null) group.alpha = alpha;
         }
+    }
 
-        /// <summary>The corner held inside the reach of the spine: within radius1 of its foot, radius2 of its head.</summary>
-        public Vector3 ClampCorner(Vector3 p)
+    void Finish()
+    {
+        bool flipped = (flipMode == FlipMode.RightToLeft && curentPos.x < bottomCenter.x)
+                    || (flipMode == FlipMode.LeftToRight && curentPos.x > bottomCenter.x);
+        var page = curentPage;
+        page.SetParent(pagesParent, false);
+        page.anchorMin = _pageAnchorMin; page.anchorMax = _pageAnchorMax;
+        page.position = curentPagePosition;
+        page.eulerAngles = curentPageAngle;
+        page.offsetMin = Vector2.zero;
+        page.offsetMax = Vector2.zero;
+
+        foreach (Transform child in clipNode) Engine.Object.Destroy(child.gameObject);
+        if (Engine.Object.IsAlive(_shadowL)) Engine.Object.Destroy(_shadowL.gameObject);
+        if (Engine.Object.IsAlive(_shadowR)) Engine.Object.Destroy(_shadowR.gameObject);
+
+        if (flipped)
         {
-            p.z = 0;
-            if (Planar(p - bottomCenter) >= radius1)
-            {
-                float a = MathF.Atan2(p.y - bottomCenter.y, p.x - bottomCenter.x);
-                p = bottomCenter + radius1 * new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
-            }
-            if (Planar(p - topCenter) > radius2)
-            {
-                float b = MathF.Atan2(p.y - topCenter.y, p.x - topCenter.x);
-                p = topCenter + radius2 * new Vector3(MathF.Cos(b), MathF.Sin(b), 0);
-            }
-            return p;
+            page.SetAsFirstSibling();
+            pageIndex += flipMode == FlipMode.RightToLeft ? 1 : -1;
         }
+        ApplyTriggerRule();
+        if (onCurlFinished != null) WidgetCallback.Run("BookCurl.onCurlFinished", () => onCurlFinished(flipped, pageIndex));
+    }
 
-        static float Planar(Vector3 v) => MathF.Sqrt(v.x * v.x + v.y * v.y);
+    void ApplyTriggerRule() => SetTriggers(pageIndex < pageCount - 1, pageIndex > 0);
 
-        /// <summary>
-        /// Where the fold for the (already clamped) corner point <paramref name="p"/> meets the bottom edge, and
-        /// the clip's rotation in degrees that puts its local y axis on the fold with the spine side on local -x.
-        /// </summary>
-        public (Vector3 crossing, float angle) Fold(Vector3 p)
-        {
-            Vector3 m = (curentCorner + p) / 2;
-            Vector3 d = curentCorner - m;
-            float x = m.x - MathF.Tan(MathF.Atan2(d.y, d.x)) * d.y;
-            if ((curentCorner.x > bottomCenter.x && x < bottomCenter.x) || (curentCorner.x < bottomCenter.x && x > bottomCenter.x))
-                x = bottomCenter.x;
-            var c = new Vector3(x, bottomCenter.y, bottomCenter.z);
-            float a = MathF.Atan2(c.y - m.y, c.x - m.x) * RadToDeg;
-            if (flipMode == FlipMode.RightToLeft)
-                a = a < 0 ? a + 90 : a > 0 ? a - 90 : 0;
-            else
-                // A horizontal drag (or the corner at rest) puts the crossing on the midpoint: the raw angle is 0,
-                // and for this direction the spine side lies to the right, which is a half turn of the clip.
-                a = a < 0 ? a - 90 : a > 0 ? a + 90 : 180;
-            return (c, a);
-        }
-
-        void CurlStep()
-        {
-            if (curentPage == null || book == null) return;
-            Vector3 p = ClampCorner(curentPos);
-            var (c, angle) = Fold(p);
-
-            clipTrans.localRotation = Quaternion.Euler(0, 0, angle);
-            clipTrans.localPosition = c;
-            clipNode.position = book.TransformPoint(p);
-            clipNode.localRotation = clipTrans.localRotation;
-
-            curentPage.position = curentPagePosition;
-            curentPage.eulerAngles = curentPageAngle;
-
-            float alpha = Planar(p - targetCorner) / book.rect.width * 50f;
-            foreach (var s in new[] { _shadowL, _shadowR })
-            {
-                if (!Engine.Object.IsAlive(s)) continue;
-                s.position = clipTrans.position;
-                s.rotation = clipTrans.rotation;
-                var group = s.GetComponent<CanvasGroup>();
-                if (group != null) group.alpha = alpha;
-            }
-        }
-
-        void Finish()
-        {
-            bool flipped = (flipMode == FlipMode.RightToLeft && curentPos.x < bottomCenter.x)
-                        || (flipMode == FlipMode.LeftToRight && curentPos.x > bottomCenter.x);
-            var page = curentPage;
-            page.SetParent(pagesParent, false);
-            page.anchorMin = _pageAnchorMin; page.anchorMax = _pageAnchorMax;
-            page.position = curentPagePosition;
-            page.eulerAngles = curentPageAngle;
-            page.offsetMin = Vector2.zero;
-            page.offsetMax = Vector2.zero;
-
-            foreach (Transform child in clipNode) Engine.Object.Destroy(child.gameObject);
-            if (Engine.Object.IsAlive(_shadowL)) Engine.Object.Destroy(_shadowL.gameObject);
-            if (Engine.Object.IsAlive(_shadowR)) Engine.Object.Destroy(_shadowR.gameObject);
-
-            if (flipped)
-            {
-                page.SetAsFirstSibling();
-                pageIndex += flipMode == FlipMode.RightToLeft ? 1 : -1;
-            }
-            ApplyTriggerRule();
-            if (onCurlFinished != null) WidgetCallback.Run("BookCurl.onCurlFinished", () => onCurlFinished(flipped, pageIndex));
-        }
-
-        void ApplyTriggerRule() => SetTriggers(pageIndex < pageCount - 1, pageIndex > 0);
-
-        void SetTriggers(bool right, bool left)
-        {
-            if (Engine.Object.IsAlive(rightTrigger)) rightTrigger.SetActive(right);
-            if (Engine.Object.IsAlive(leftTrigger)) leftTrigger.SetActive(left);
-        }
+    void SetTriggers(bool right, bool left)
+    {
+        if (Engine.Object.IsAlive(rightTrigger)) rightTrigger.SetActive(right);
+        if (Engine.Object.IsAlive(leftTrigger)) leftTrigger.SetActive(left);
     }
 }

@@ -454,6 +454,12 @@ namespace Engine
             return LuaTypeBinding.LuaName(t);
         }
 
+        static bool IsUtf8(IntPtr L, int idx)
+        {
+            byte* p = lua_tolstring(L, idx, out UIntPtr len);
+            return p != null && System.Text.Unicode.Utf8.IsValid(new ReadOnlySpan<byte>(p, (int)len));
+        }
+
         /// <summary>How well the value at idx fits t: 0 not at all, higher is closer (overload resolution).</summary>
         internal int Score(IntPtr L, int idx, Type t)
         {
@@ -471,7 +477,9 @@ namespace Engine
                     if (t == typeof(decimal)) return 3;
                     return t == typeof(string) ? 1 : 0;
                 case LUA_TSTRING:
-                    if (t == typeof(string)) return 5;
+                    // A Lua string is bytes: one that is not UTF-8 text fits a byte[] overload better than a
+                    // string one (which would lose its bytes to replacement characters).
+                    if (t == typeof(string)) return IsUtf8(L, idx) ? 5 : 2;
                     if (t == typeof(byte[])) return 3;
                     if (t.IsEnum || t == typeof(char)) return 2;
                     return 0;

@@ -4,7 +4,8 @@
 // What a type shows: public static and instance methods (inherited ones too; overloads resolved by argument
 // count and Lua types, omitted trailing defaults, params arrays), public fields and properties (read-only when
 // there is no public setter or the field is readonly/const), constructors as New(...), enum names as numbers.
-// Methods with ref/out/pointer parameters and generic method definitions are left out. `Equals(other)` treats
+// Methods with ref/out/pointer parameters and generic method definitions are left out. A method marked
+// [ScriptName] is published under that name instead of its own. `Equals(other)` treats
 // a destroyed Engine.Object as equal to nil.
 using System;
 using System.Collections.Generic;
@@ -99,7 +100,8 @@ namespace Engine
                 if (!Bindable(m)) continue;
                 if (m.DeclaringType == typeof(object) && m.Name != "ToString" && m.Name != "Equals") continue;
                 if (m.Name == "Equals" && (m.IsStatic || m.GetParameters().Length != 1)) continue;
-                if (!groups.TryGetValue(m.Name, out var list)) groups[m.Name] = list = new List<MethodInfo>();
+                string scriptName = ScriptName(m);
+                if (!groups.TryGetValue(scriptName, out var list)) groups[scriptName] = list = new List<MethodInfo>();
                 // a method hidden or overridden in a derived type appears once: keep the most derived
                 if (list.Any(o => SameSignature(o, m))) continue;
                 list.Add(m);
@@ -117,6 +119,10 @@ namespace Engine
                     cands.Count == 1 ? cands[0].Shape : -1));
             }
         }
+
+        /// <summary>The name scripts call a method by: its own, or the one its [ScriptName] gives.</summary>
+        static string ScriptName(MethodInfo m) =>
+            m.GetCustomAttribute<ScriptNameAttribute>(inherit: true)?.Name ?? m.Name;
 
         static bool SameSignature(MethodInfo a, MethodInfo b)
         {

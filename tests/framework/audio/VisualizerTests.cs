@@ -228,28 +228,30 @@ namespace Vellumark.Tests.Audio
         }
 
         [Fact]
-        public void ParamCubeFollowsItsBandAndKeepsStillOnNaN()
+        public void ParamCubeFollowsItsBandThroughItsOwnMaterialAndKeepsStillOnNaN()
         {
+            var own = new Material(Shader.Default);
             var cube = new GameObject("cube").AddComponent<ParamCube>();
+            cube.gameObject.AddComponent<Image>().material = own;
             cube.band = 2; cube.startScale = 1f; cube.scaleMultiplier = 4f;
             cube.transform.localScale = new Vector3(2, 1, 3);
-            GameObject colouredObject = null;
-            var keep = VisualizerGraphics.SetEmissionColor;
-            VisualizerGraphics.SetEmissionColor = (go, c) => colouredObject = go;
-            try
-            {
-                AudioVisable._audioBandBuffer[2] = 0.5f;
-                FrameDriver.Run(1);
-                Assert.Equal(new Vector3(2, 3, 3), cube.transform.localScale);
-                Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), cube.emissionColor);
-                Assert.Same(cube.gameObject, colouredObject);
+            // a cube whose image draws with the shared UI material has no material of its own: it only scales
+            var plain = new GameObject("plain").AddComponent<ParamCube>();
+            plain.gameObject.AddComponent<Image>();
+            plain.band = 2; plain.scaleMultiplier = 1f;
 
-                AudioVisable._audioBandBuffer[2] = float.NaN;
-                FrameDriver.Run(1);
-                Assert.Equal(new Vector3(2, 3, 3), cube.transform.localScale);
-                Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), cube.emissionColor);
-            }
-            finally { VisualizerGraphics.SetEmissionColor = keep; }
+            AudioVisable._audioBandBuffer[2] = 0.5f;
+            FrameDriver.Run(1);
+            Assert.Same(own, cube.material);
+            Assert.Equal(new Vector3(2, 3, 3), cube.transform.localScale);
+            Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), own.GetColor("_EmissionColor"));
+            Assert.Null(plain.material);
+            Assert.False(Graphic.defaultGraphicMaterial.HasProperty("_EmissionColor"));
+
+            AudioVisable._audioBandBuffer[2] = float.NaN;
+            FrameDriver.Run(1);
+            Assert.Equal(new Vector3(2, 3, 3), cube.transform.localScale);
+            Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), own.GetColor("_EmissionColor"));
         }
 
         [Theory]

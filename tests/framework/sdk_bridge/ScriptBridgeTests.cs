@@ -69,5 +69,21 @@ namespace Vellumark.Tests.SdkBridge
             Assert.StartsWith("deviceUniqueIdentifierCallback|{ \"code\":1,", got[0]);
             Assert.Contains("Zandolin.OnCommonMsg: shareCallback", log.Texts);
         }
+
+        [Fact]
+        public void A_script_runs_the_Zandolin_set_up_again_as_Awake()
+        {
+            var first = new GameObject("First").AddComponent<Zandolin>();
+            var second = new GameObject("Second").AddComponent<Zandolin>();
+            Assert.Same(second, Zandolin.Instance);
+            _lua.lua.SetGlobal("first", first);
+            _lua.DoString(@"
+                first:Awake()
+                got[1] = tostring(Vellumark.Zandolin.Instance == first)
+                got[2] = tostring(pcall(function() return first.CallAwake end))
+            ", "test");
+            Assert.Equal(new[] { "true", "false" }, Got());
+            Assert.Same(first, Zandolin.Instance);
+        }
     }
 }

@@ -1,0 +1,305 @@
+// Census of the names scripts see: one table of (module, name, visible) rows, checked in one running script
+// machine (the one LuaManager's set-up makes). A visible name must resolve to something that is not nil; a
+// hidden one must not resolve at all. The table lists what the framework promises to scripts, and also
+// what it keeps from them, class by class; it is not derived from the registration list.
+//
+// How a name is looked up: "Module.Class.member" is read from the globals, dot by dot. A member that exists
+// but holds nil (an unset callback, a null static) is still found: on an instance, the bridge raises
+// "has no member" only for names it does not know, so a read that succeeds (or fails for any other reason)
+// proves the member; on a class table, a host static setter takes an assigned marker without storing it in
+// the table (or refuses it as read-only), while an unknown name lands in the table itself. Instance members
+// are probed on a bare object of the class (made without running its constructor, so nothing starts up).
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Runtime.CompilerServices;
+using Engine;
+using Xunit;
+
+namespace Vellumark.Tests.Host
+{
+    public class ScriptCensusTests : IDisposable
+    {
+        readonly int _savedLevel = AppManager.LogLevel;
+
+        public ScriptCensusTests()
+        {
+            FrameLoop.Reset();
+            AppManager.LogLevel = -1;
+        }
+
+        public void Dispose()
+        {
+            FrameLoop.Reset();
+            AppManager.LogLevel = _savedLevel;
+        }
+
+        static readonly List<(string Module, string Name, bool Visible)> Rows = new();
+
+        static void Visible(string module, string owner, string members = null) => Add(module, owner, members, true);
+        static void Hidden(string module, string owner, string members = null) => Add(module, owner, members, false);
+
+        static void Add(string module, string owner, string members, bool visible)
+        {
+            if (members == null) { Rows.Add((module, owner, visible)); return; }
+            foreach (string m in members.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                Rows.Add((module, owner == "" ? m : owner + "." + m, visible));
+        }
+
+        const string Managers = "Instance Init";
+
+        static ScriptCensusTests()
+        {
+            // ---- app shell, script host, behaviour bridge
+            Visible("Vellumark", "AppManager", "LogLevel IsPaused IsFocused OnPauseStatusChanged OnFocusStatusChanged OnAppQuit " +
+                                               "AppCodeVer ReloadMainScene DestroySelf " + Managers);
+            foreach (string m in new[] { "LuaManager", "AssetBundleManager", "SDKManager", "ResourceManager", "TimerManager",
+                                         "HttpManager", "WWWManager", "SceneManager" })
+                Visible("Vellumark", m, Managers);
+            Hidden("Vellumark", "ThreadManager");
+            Visible("Vellumark", "Util",
+                "persistentDataPath streamingAssetsPath temporaryCachePath identifier DataPath StreamingPath TemporaryPath " +
+                "GetFilePath GetFilePathFromStreaming ReplacePath Log LogWarning LogError LogDebug CallMethod " +
+                "md5 md5bytes md5file byteToHexStr GetGUID longToDouble GetTimeStamp SecToHMS RandomInt Random " +
+                "DeleteDataPathFileRelative CreateDirectory WriteAllText WriteAllLines WriteAllBytes MoveFile CopyFile " +
+                "CopyDirectory FileReplaceAll DeleteEmptyDirectory ReplacePathToLower Replace IsPunctuation IsSeparator " +
+                "NetAvailable IsWifi RunPlatform IsEditor ClearMemory ClearChild GetComponentInChildrenByName " +
+                "RectTransform_GetWorldCorners LoadSpriteFile SaveTexture GetAnimatorClip SetOverrideAnimator " +
+                "OverrideAnimatorClipNew Bezier ChangeEnumerableToList ChangeEnumerableToDic GetTypeByString TweenToFloat");
+            Visible("Vellumark", "LuaManager", "InitStart DoFile DoString CallFunction LuaGC Close");
+            Hidden("Vellumark", "LuaLoader.ReadZipFile");
+            Visible("", "", "print logDebug logInfo logWarning logError UpdateBeat LateUpdateBeat FixedUpdateBeat");
+            Visible("Vellumark", "InjectionBehaviour", "FindInjection GetInjectionNames InjectionDict");
+            Visible("Vellumark", "LuaBehaviour", "classPath arg FindInjection GetInjectionNames InjectionDict");
+            Visible("Vellumark", "LuaBehaviourCollision", "canCollision classPath arg");
+            Hidden("Vellumark", "AnimatorEvent");
+            Visible("Vellumark", "TimerManager", "AddTimer AddRealTimer Delay RealDelay TickTimer RealTickTimer RemoveTimer TimerHandle");
+            Visible("Vellumark", "TimerManager.TimerHandle", "id groupID SetGroupID Stop New");
+            Visible("Vellumark", "ByteBuffer",
+                "New Length Close WriteByte WriteShort WriteInt WriteLong WriteFloat WriteDouble WriteStringWithLen " +
+                "WriteString WriteBytesWithLen WriteBytes WriteBuffer Append ReadByte ReadShort ReadInt ReadLong ReadFloat " +
+                "ReadDouble ReadString ReadBytes ReadBuffer ChangeToRead ChangeToWrite RemainLength GetRemain ToBytes " +
+                "ToString SeekBack Flush");
+
+            // ---- resources and scenes
+            Hidden("Vellumark", "AssetBundleManifest");
+            Visible("Vellumark", "AssetBundleManager", "LoadDeps UnloadAllDeps Load LoadAsync Unload UnloadUnusedAssetsBundle UnloadAll");
+            Visible("Vellumark", "ResourceManager",
+                "LoadDeps UnloadAllDeps LoadAsset LoadSprite LoadAssetAsync LoadSpriteAsync AddReference RemoveReference " +
+                "UnloadUnusedAssetsBundle UnloadUnusedAssets ClearMemory autoClearTime UpdateMode ReadFile ReadText " +
+                "ReadTextFromStreaming ReadFileAsync ReadTextAsync ReadTextureAsync LoadTextureFile LoadTextureFileAsync " +
+                "LoadSpriteFile LoadSpriteFileAsync FileMd5");
+            Visible("Vellumark", "SceneManager", "LoadScene LoadSceneAsync onSceneLoaded");
+            Visible("", "XXTEA", "Encrypt EncryptToBase64String Decrypt DecryptToString DecryptBase64String DecryptBase64StringToString");
+
+            // ---- character writing
+            Visible("CharacterDraw", "CharacterInfo", "New character strokes medians paths");
+            Hidden("CharacterDraw", "CharacterInfo", "convertStroke parseStringToVector2 generateListPointsInCurve");
+            Visible("CharacterDraw", "Stroke", "Init canvasRenderer canvasGroup Equals");
+            Hidden("CharacterDraw", "Stroke", "material defaultSize");
+            Hidden("CharacterDraw", "Triangulator");
+            Visible("CharacterDraw", "StrokePainter", "Init Reset Paint ClearRender GetRenderTex SetBrushColor ClearRenderTex image alpha0 Equals");
+            Hidden("CharacterDraw", "StrokePainter",
+                "CreateBrushMaterial PaintPoint brushShader brushMat brushTex brushColor brushSize brushLerpSize lastPoint " +
+                "canvasSize renderTex renderTexList");
+            Visible("CharacterDraw", "Brush",
+                "InitBrushPath SetPainter PlayBrushPath StartPaint PointerDown BeginDrag Drag EndDrag PointerEnter PointerExit " +
+                "pathTween lookAtPoint paintPoint handImage effect enterBox Equals");
+            Hidden("CharacterDraw", "Brush",
+                "LookAt GetPathLength _autoPaint _Delay painter length progress canDrag draging onPaintComplete onPaintBegin " +
+                "onPaintDrag onPaintEnd dragPoint eventData pointerEnter");
+            Visible("CharacterDraw", "Character",
+                "CreateCharacter ClearCharacter CreateStroke CreatePaintStroke InitStrokePainter CreateBrush PlayBrushPath " +
+                "PlayAllBrushPath ClearBrushPath PaintBrushPath PaintAllBrushPath StartPaint StartPaintAll ClearPainter " +
+                "jsonTextAsset offsetY canvasSize strokePrefab strokeParent strokeDefaultMat strokePaintMat strokeColor " +
+                "minDistance painter brushShader brushTex brushColor brushSize brushParent brushPrefab speed maxTime Equals");
+            Hidden("CharacterDraw", "Character", "SetCharacterInfo _Delay characterInfo strokeList paintStrokeList brushList");
+
+            // ---- speech evaluation
+            Visible("Vellumark", "PinyinManager", "GetCharPinyin GetStringPinyin New");
+            Visible("morvesti.qelk", "PinyinFormat",
+                "None CAPITALIZE_FIRST_LETTER LOWERCASE UPPERCASE WITH_U_AND_COLON WITH_V WITH_U_UNICODE WITH_TONE_MARK " +
+                "WITHOUT_TONE WITH_TONE_NUMBER");
+            Hidden("morvesti.qelk", "Sondravik");
+            Hidden("morvesti.qelk", "SondravikName");
+            Hidden("morvesti.qelk", "PinyinUtil");
+            Hidden("morvesti.qelk", "data");
+            Hidden("morvesti.qelk", "exception");
+            Visible("Vellumark", "AtomCharInfo", "New Text Pinyin OneBlurPinyin TwoBlurPinyin IsPunctuation IsEnglish IsSeparator");
+            Hidden("Vellumark", "AtomCharInfo", "BLUR_INITIAL BLUR_FINAL chars");
+            Visible("Vellumark", "CharInfo", "New KeyChar SimilarChars Score MatchedChar MatchedPinyin AddSimilarChar Compare");
+            Hidden("Vellumark", "CharInfo", "ScoreInfo GetAtomCharScore GetPinyinScore");
+            Visible("Vellumark", "SentenceInfo", "New Text CharInfoArray Score CharCount MatchedCount Compare ToSimple");
+            Hidden("Vellumark", "SentenceInfo", "StringToArray StringToCharInfoArray SetCount");
+            Visible("Vellumark", "SimpleSentenceInfo", "New Text CharInfoArray Score CharCount MatchedCount");
+            Visible("Vellumark", "SimpleCharInfo", "New Text Score IsWord Matched");
+
+            // ---- HTTP
+            Visible("Vellumark", "HttpManager",
+                "TIMEOUT MAX_WORKING DEBUG Stop StopAll Get GetBytes GetTexture2D Post PostWithString PostWithData Upload Download");
+            Hidden("Vellumark", "HttpManager", "AddJob Log Request HeadersJsonToDict SetHeader JobInfo");
+            Visible("Vellumark", "WWWManager", "Get Stop StopAll TIMEOUT MAX_WORKING");
+
+            // ---- device SDK bridge
+            Visible("Vellumark", "SDKUtil", "IsExistFile ReadFile ReadText GetDeviceId GetBrand GetModel GetIMEI GetAndroidId GetPhoto GetIDFA");
+            Visible("Vellumark", "SDKManager", "onCommonMsg OnCommonMsg");
+            Visible("Vellumark", "PermissionsSDK", "ApplyRecord ApplyReadPhoneState CheckReadPhoneState OpenSetting");
+            Visible("Vellumark", "AsrSDK", "Init StartListening StopListening Cancel");
+            Visible("Vellumark", "PagewickSDK",
+                "Init RequestOrder CheckIsDownloaded Download PauseDownload Open Delete DeleteAll Decompress GetDeviceId IsDebug GetBookRootDir");
+            Visible("Vellumark", "Zandolin",
+                "GetTidewellConfig PreInitZandolin InitZandolin IsThirdInstalled LaunchThird LaunchURLScheme InitTidewell " +
+                "InitLogin CheckEnvAvailable AuthLogin QuitLoginPage InitShare ShareWeb ShareMin ShareImage InitPush SetTag " +
+                "DeleteTag DeleteAllTag SetAlias RemoveAlias GetTidewellDeviceToken PushMessage CopyToClipboard " +
+                "GetClipboardContent ShowWebView GetDeviceUniqueIdentifier IsChatAppInstalled LaunchMini OnCommonMsg " +
+                "envAvailableCallback startAuthPageFailedCallback authLoginCallback userCancelLoginCallback " +
+                "userChangeLoginMethodCallback shareCallback initPushResultCallback pushMessageCallback " +
+                "modifyPushConfigCallback deviceUniqueIdentifierCallback onWebViewClose onWebViewMsg onWebViewLogin " +
+                "onCommonMsg Instance Awake");
+            Hidden("Vellumark", "Zandolin", "CallAwake");
+            Visible("Vellumark", "CrashSDK", "RegisterExceptionHandler PostCatchedException SetUserId");
+
+            // ---- UI widgets
+            Visible("", "BookCurl",
+                "Init ShowPage OnBeginDrag OnDrag OnEndDrag BeginAutoCurl EndAutoCurl SetAutoCurl onCurlBegin onCurlEnd " +
+                "onCurlFinished clipTrans clipNode pagesParent rightTrigger leftTrigger shadowL shadowR pages pageCount " +
+                "pageIndex corners bottomCenter topCenter curentCorner targetCorner");
+            Hidden("", "FlipMode");
+            Hidden("Vellumark", "FlipMode");
+            Hidden("Vellumark", "BookCurl");
+            Visible("", "UIButtonExtension",
+                "onLongWaitTime onLongContinue onPressScale onPressScaleValue scaleAnimTime onPressBrightness " +
+                "onPressBrightnessValue onPressWaitTime onPressGlobalWaitTime onDisabledBrightnessValue " +
+                "onDisabledSaturationValue shader onClick onLongClick onDown onUp onEnter onExit isDown isEnter " +
+                "OnPointerClick OnPointerDown OnPointerUp OnPointerEnter OnPointerExit OnSubmit IsInteractable ButtonClickedEvent");
+            Hidden("", "UIButtonExtension", "Press Down Up Enter Exit LongClick grow scale OnFinishSubmit SetLight CreateMaterial");
+            Hidden("", "HyperlinkText");
+            Hidden("", "TextSpacing");
+            Visible("Vellumark", "EventTriggerListener",
+                "Get OnPointerEnter OnPointerExit OnPointerDown OnPointerUp OnPointerClick OnInitializePotentialDrag " +
+                "OnBeginDrag OnDrag OnEndDrag OnDrop OnScroll OnUpdateSelected OnSelect OnDeselect OnMove OnSubmit OnCancel " +
+                "onClick onBeginDrag onCancel onDeselect onDrag onDrop onEndDrag onInitializePotentialDrag onMove " +
+                "onPointerClick onPointerDown onPointerEnter onPointerExit onPointerUp onScroll onSelect onSubmit onUpdateSelected");
+            Visible("Vellumark", "ClickListener", "Get OnPointerClick onClick");
+            Visible("", "FrameAnimation", "spriteArray durationTime delayTime showOnStartFlag isLoop isStop isSetNativeSize");
+            Visible("", "EnhancedInputField", "onInputValueChanged onEndEditChanged characterLimit text");
+            Visible("Vellumark", "EScrollerControl", "GetCellView GetCellViewSize GetNumberOfCells getCellView getCellViewSize getNumberOfCells");
+            Visible("Vellumark", "EScrollerCellView", "RefreshCellView refreshCellView");
+
+            // ---- audio tools; the sample audio screen builds its spectrum from script, so the spectrum and its
+            // UI bars stay visible (the other visualisers are placed by scenes only)
+            Visible("Vellumark", "WavUtility", "ToAudioClip FromAudioClip BitDepth");
+            Visible("Vellumark", "AudioUtility", "LoadAudioClip Mp3ToWav WavToMp3");
+            Visible("Vellumark", "AudioSpectrum");
+            Visible("Vellumark", "AudioSpectrumUI");
+            foreach (string v in new[] { "AudioVisable", "MyAudioVisable", "AudioVisualization2D", "ParamCube" })
+                Hidden("Vellumark", v);
+
+            // ---- demo scenes: components of test scenes only
+            foreach (string d in new[] { "AsrDemo", "FileUpDownLoad", "AnimatorDemo", "PlayerTest", "CameraRoam", "Delay",
+                                         "DelayedDestroyController", "FrameRateCounter", "WaypointCam", "FlyCam",
+                                         "AudioSourceGetSpectrumDataExample" })
+                Hidden("", d);
+
+            // ---- the engine types the script conventions name
+            Visible("Engine", "GameObject", "New");
+            Visible("Engine", "Vector3", "New");
+            Visible("Engine", "SceneManagement", "SceneManager LoadSceneMode");
+        }
+
+        // Lua side: resolve and probe every row; returns the rows that disagree.
+        const string CensusScript = @"
+            local rows, probes = ...
+            local function probeHas(obj, k)
+              local ok, err = pcall(function() return obj[k] end)
+              return ok or not tostring(err):find('has no member', 1, true)
+            end
+            local function tableHas(t, k)
+              if t[k] ~= nil then return true end
+              local marker = function() end
+              local ok = pcall(function() t[k] = marker end)
+              if not ok then return true end
+              local kept = rawget(t, k) ~= nil
+              if kept then rawset(t, k, nil) else pcall(function() t[k] = nil end) end
+              return not kept
+            end
+            local function has(owner, k)
+              local tv = type(owner)
+              if tv == 'table' then
+                if tableHas(owner, k) then return true end
+                local probe = probes[owner]
+                return probe ~= nil and probeHas(probe, k)
+              end
+              if tv == 'userdata' then return probeHas(owner, k) end
+              return false
+            end
+            local function resolves(path)
+              local v = _G
+              for part in path:gmatch('[^%.]+') do
+                if not has(v, part) then return false end
+                v = v[part]
+                if v == nil then return true end   -- an existing member that holds nil ends the walk
+              end
+              return true
+            end
+            local wrong = {}
+            for i = 1, #rows do
+              local r = rows[i]
+              if resolves(r.path) ~= r.visible then wrong[#wrong + 1] = r.path .. (r.visible and ': missing' or ': visible') end
+            end
+            return table.concat(wrong, '\n')
+        ";
+
+        static string PathOf((string Module, string Name, bool Visible) r) => r.Module == "" ? r.Name : r.Module + "." + r.Name;
+
+        [Fact]
+        public void Every_name_the_framework_promises_scripts_resolves_and_every_kept_name_does_not()
+        {
+            new GameObject("root") { tag = "AppManager" };
+            LuaState lua = SingletonMono<LuaManager>.Instance.lua;
+
+            lua.DoString("census_rows = {}; census_probes = {}");
+            foreach (var r in Rows)
+            {
+                lua.SetGlobal("census_path", PathOf(r));
+                lua.SetGlobal("census_visible", r.Visible);
+                lua.DoString("census_rows[#census_rows + 1] = { path = census_path, visible = census_visible }");
+            }
+            // a bare object of every class that has rows, keyed by its class table, for the instance members
+            foreach (string owner in Rows.Select(r => PathOf(r)).Select(p => p[..Math.Max(0, p.LastIndexOf('.'))]).Distinct())
+            {
+                Type t = HostType(owner);
+                if (t == null || t.IsAbstract || t.IsEnum || t.IsValueType) continue;
+                lua.SetGlobal("census_probe", RuntimeHelpers.GetUninitializedObject(t));
+                lua.DoString($"local cls = {LuaPath(owner)}; if cls ~= nil then census_probes[cls] = census_probe end");
+            }
+            string wrong = Run(lua);
+            Assert.True(wrong == "", "names that disagree with the table:\n" + wrong);
+        }
+
+        static string Run(LuaState lua)
+        {
+            lua.SetGlobal("census_script", CensusScript);
+            return (string)lua.DoString("return assert(loadstring(census_script, '=census'))(census_rows, census_probes)")[0];
+        }
+
+        // "Vellumark.TimerManager.TimerHandle" -> Vellumark.TimerManager["TimerHandle"] (each step may be lazily bound)
+        static string LuaPath(string dotted) => string.Join("", dotted.Split('.').Select((p, i) => i == 0 ? p : $"['{p}']"));
+
+        static readonly System.Reflection.Assembly[] HostAssemblies = { typeof(AppManager).Assembly, typeof(GameObject).Assembly };
+
+        // The host class a script path names, when there is one (outer classes joined to nested ones by '+').
+        static Type HostType(string path)
+        {
+            if (path.Length == 0) return null;
+            var parts = path.Split('.');
+            for (int cut = parts.Length; cut >= 1; cut--)
+            {
+                string name = string.Join(".", parts.Take(cut)) + string.Concat(parts.Skip(cut).Select(p => "+" + p));
+                foreach (var a in HostAssemblies)
+                    if (a.GetType(name) is { } t) return t;
+            }
+            return null;
+        }
+    }
+}
