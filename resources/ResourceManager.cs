@@ -36,6 +36,8 @@ namespace Vellumark
             _generation++;
             readFileCB.Clear();
             readTextCB.Clear();
+            _fileReaders.Clear();
+            _textReaders.Clear();
             foreach (var req in _requests) req.Dispose();
             _requests.Clear();
             // Asset phases are coroutines of this component: they end with it and their callbacks never run.

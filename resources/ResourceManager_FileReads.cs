@@ -8,6 +8,7 @@
 // Addresses beginning "jar:file:" are files inside the app package; on the desktop the package is the
 // streaming-assets folder, read here through the packaged-file path of SDKUtil.
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Security.Cryptography;
 using System.Text;
@@ -76,32 +77,34 @@ namespace Vellumark
         {
             string resolved = Resolve(path);
             if (resolved == null) { finishedCB?.Invoke(null); return; }
-            if (readFileCB.TryGetValue(resolved, out var waiting)) { readFileCB[resolved] = waiting + finishedCB; return; }
+            if (readFileCB.TryGetValue(resolved, out var waiting) && ReaderAlive(_fileReaders, resolved)) { readFileCB[resolved] = waiting + finishedCB; return; }
             readFileCB[resolved] = finishedCB;
             int gen = _generation;
             void Deliver(byte[] data)
             {
+                _fileReaders.Remove(resolved);
                 if (gen != _generation || !readFileCB.Remove(resolved, out var cbs)) return;
                 cbs?.Invoke(data);
             }
             if (IsPackaged(resolved)) StartCoroutine(PackagedRead(Application.PackagedFile(path), resolved, req => Deliver(req?.data)));
-            else WorkerRead(resolved, r => r.result = File.ReadAllBytes(resolved), o => Deliver(o as byte[]));
+            else _fileReaders[resolved] = WorkerRead(resolved, r => r.result = File.ReadAllBytes(resolved), o => Deliver(o as byte[]));
         }
 
         public void ReadTextAsync(string path, Action<string> finishedCB)
         {
             string resolved = Resolve(path);
             if (resolved == null) { finishedCB?.Invoke(null); return; }
-            if (readTextCB.TryGetValue(resolved, out var waiting)) { readTextCB[resolved] = waiting + finishedCB; return; }
+            if (readTextCB.TryGetValue(resolved, out var waiting) && ReaderAlive(_textReaders, resolved)) { readTextCB[resolved] = waiting + finishedCB; return; }
             readTextCB[resolved] = finishedCB;
             int gen = _generation;
             void Deliver(string text)
             {
+                _textReaders.Remove(resolved);
                 if (gen != _generation || !readTextCB.Remove(resolved, out var cbs)) return;
                 cbs?.Invoke(text);
             }
             if (IsPackaged(resolved)) StartCoroutine(PackagedRead(Application.PackagedFile(path), resolved, req => Deliver(req?.text)));
-            else WorkerRead(resolved, r => r.result = File.ReadAllText(resolved, Encoding.UTF8), o => Deliver(o as string));
+            else _textReaders[resolved] = WorkerRead(resolved, r => r.result = File.ReadAllText(resolved, Encoding.UTF8), o => Deliver(o as string));
         }
 
         /// <summary>Reads an image file through a web request of its address and decodes it into a texture (not joined).</summary>
@@ -116,15 +119,24 @@ namespace Vellumark
                 finishedCB?.Invoke(req == null ? null : (Texture2D)DecodeImage(req.data, path, ArchiveEntryType.Texture, typeof(Texture2D)))));
         }
 
+        // The worker manager serving each plain read under way. A manager destroyed before it delivered drops its
+        // jobs (their callbacks never run); a later request for the same file must then begin a read of its own
+        // instead of joining one that will never finish.
+        readonly Dictionary<string, ThreadManager> _fileReaders = new(), _textReaders = new();
+
+        static bool ReaderAlive(Dictionary<string, ThreadManager> readers, string resolved) =>
+            !readers.TryGetValue(resolved, out var workers) || Engine.Object.IsAlive(workers);
+
         /// <summary>
-        /// A plain file read as a job of the worker manager; its finished callback runs on the main thread with
-        /// what the body stored (null when the read failed: the manager has then logged the failure).
+        /// A plain file read as a job of the worker manager, which is returned; its finished callback runs on the
+        /// main thread with what the body stored (null when the read failed: the manager has then logged it).
         /// </summary>
-        static void WorkerRead(string resolved, Action<ThreadManager.WorkJobResult> body, Action<object> delivered)
+        static ThreadManager WorkerRead(string resolved, Action<ThreadManager.WorkJobResult> body, Action<object> delivered)
         {
             var workers = SingletonMono<ThreadManager>.Instance;
-            if (workers == null) { Util.LogError("no worker manager for the read of " + resolved); delivered(null); return; }
+            if (workers == null) { Util.LogError("no worker manager for the read of " + resolved); delivered(null); return null; }
             workers.CreateThread(body, delivered);
+            return workers;
         }
 
         /// <summary>

@@ -159,6 +159,23 @@ namespace Vellumark.Tests.Resources
         }
 
         [Fact]
+        public void A_read_whose_worker_manager_was_destroyed_is_not_joined_by_later_requests()
+        {
+            _fx.WriteFile("again.txt", "again");
+            var gate = new System.Threading.ManualResetEventSlim(false);
+            var workers = ThreadManager.Instance;
+            for (int i = 0; i < workers.MaxThread; i++) workers.CreateThread(_ => gate.Wait());   // the read has to wait
+            var got = new List<string>();
+            R.ReadTextAsync("again.txt", t => got.Add("first " + t));
+            Engine.Object.DestroyImmediate(workers);          // drops the waiting read: its callback never runs
+            gate.Set();
+            R.ReadTextAsync("again.txt", t => got.Add("second " + t));
+            Assert.True(ContentFixture.RunUntil(() => got.Count > 0));
+            FrameDriver.Run(3);
+            Assert.Equal(new[] { "second again" }, got);
+        }
+
+        [Fact]
         public void TeardownForgetsPendingReads()
         {
             _fx.WriteFile("late.txt", "late");
