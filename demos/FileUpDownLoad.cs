@@ -2,8 +2,10 @@
 // "300001.wav") to the test server, with the headers uid, token, deviceid and voiceid in that order, logging
 // the progress each frame and then the answer (an error line for a transport failure or an HTTP error
 // status). The server address and the header values are settings (fields the scene fills, by default from
-// the environment); the demo scene starts an UploadTestServer on loopback and points them at it. Only
-// loopback servers are accepted. A file that cannot be read ends the routine before anything is sent.
+// the environment); the demo scene starts an UploadTestServer on loopback and points them at it. The server
+// may be any host over HTTPS (its certificate is checked as usual); plain HTTP is sent only to a loopback
+// address, since the credentials in the headers would otherwise cross the network in clear. A file that
+// cannot be read ends the routine before anything is sent.
 using System;
 using System.Collections;
 using System.IO;
@@ -65,19 +67,22 @@ public class FileUpDownLoad : GameBehaviour
         finished = true;
     }
 
-    /// <summary>The upload address on <paramref name="serverBase"/>; refused unless it is plain HTTP to a loopback host.</summary>
+    /// <summary>
+    /// The upload address on <paramref name="serverBase"/>: any host over HTTPS, plain HTTP only to a loopback
+    /// address; otherwise false and the reason.
+    /// </summary>
     public static bool TryUploadUrl(string serverBase, out Uri url, out string why)
     {
         url = null;
-        if (string.IsNullOrEmpty(serverBase) || !Uri.TryCreate(serverBase.TrimEnd('/') + UploadPath, UriKind.Absolute, out var u) || u.Scheme != "http")
+        if (string.IsNullOrEmpty(serverBase) || !Uri.TryCreate(serverBase.TrimEnd('/') + UploadPath, UriKind.Absolute, out var u)
+            || (u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeHttp))
         {
-            why = "no usable test server address (http://host:port): \"" + serverBase + "\"";
+            why = "no usable test server address (https://host[:port], or http://127.0.0.1:port): \"" + serverBase + "\"";
             return false;
         }
-        bool loopback = u.IsLoopback || (IPAddress.TryParse(u.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip));
-        if (!loopback)
+        if (u.Scheme == Uri.UriSchemeHttp && !(u.IsLoopback || (IPAddress.TryParse(u.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip))))
         {
-            why = "the test server must be on a loopback address, not " + u.Host;
+            why = "plain HTTP is sent only to a loopback address (127.0.0.1, ::1, localhost), not to " + u.Host + "; use https://" + u.Authority;
             return false;
         }
         url = u; why = null;

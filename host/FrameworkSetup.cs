@@ -30,14 +30,11 @@ namespace Vellumark
             ArchiveAssetDecoders.Register(ArchiveEntryType.AudioClip, typeof(AudioClip), (e, d) => d, d => DecodeAudio(d));
         }
 
-        /// <summary>An image's bytes as a texture, or null (and a log line) when they are no image.</summary>
-        static object DecodeTexture(byte[] bytes)
+        /// <summary>A new empty (0 x 0) texture with the image of the bytes loaded into it when they are one.</summary>
+        static (object, bool) DecodeTexture(byte[] bytes)
         {
-            var t = new Texture2D(2, 2);
-            if (t.LoadImage(bytes)) return t;
-            Engine.Object.Destroy(t);
-            Util.LogError("GetTexture2D: the answer is not an image");
-            return null;
+            var t = new Texture2D(0, 0);
+            return (t, bytes != null && bytes.Length > 0 && t.LoadImage(bytes));
         }
 
         /// <summary>WAV (RIFF) or MP3 bytes as a clip; null when they decode to nothing.</summary>

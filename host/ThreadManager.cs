@@ -1,8 +1,11 @@
 // Runs short blocking jobs (plain file reads of the asset facade) on worker threads, at most MaxThread at
 // once, and hands each job's result to its callback on the main thread in the frame after it finished.
 // Settings: MaxThread (5). Depends on: Engine's frame loop (the step runs in Update), Util.LogError.
-// Choices made here: jobs are keyed by a counter; each job has a thread of its own. A body that throws is
-// logged and its callback receives null. Destroying the manager marks every job cancelled and drops it:
+// The one caller is ResourceManager's background file and text reads.
+// Choices made here: a job is keyed by the managed id of the thread made for it (fixed from the moment the
+// job is made; the job keeps its thread until delivery, so no id is reused while the job is in a table).
+// A body that throws has its message logged at delivery, and its callback still receives whatever the body
+// had stored in the result (normally null). Destroying the manager marks every job cancelled and drops it:
 // no thread is forced to stop, a late worker writes only into its own record, and no callback runs again.
 using System;
 using System.Collections.Generic;
@@ -16,7 +19,6 @@ namespace Vellumark
         public int MaxThread = 5;
         internal readonly Queue<WorkJob> waittingWorkJobs = new();
         internal readonly Dictionary<int, WorkJob> runningWorkJobs = new();
-        int _nextJobId;
 
         public sealed class WorkJobResult
         {
@@ -48,8 +50,10 @@ namespace Vellumark
         public int CreateThread(Action<WorkJobResult> work, Action<object> finishedCB = null)
         {
             if (work == null) throw new ArgumentNullException(nameof(work));
-            var job = new WorkJob { id = ++_nextJobId, work = work, finishedCB = finishedCB, result = new WorkJobResult() };
-            job.thread = new Thread(job.Run) { IsBackground = true, Name = "ThreadManager job " + job.id };
+            var job = new WorkJob { work = work, finishedCB = finishedCB, result = new WorkJobResult() };
+            job.thread = new Thread(job.Run) { IsBackground = true };
+            job.id = job.thread.ManagedThreadId;
+            job.thread.Name = "ThreadManager job " + job.id;
             waittingWorkJobs.Enqueue(job);
             Launch();
             return job.id;
@@ -88,13 +92,8 @@ namespace Vellumark
                     runningWorkJobs.Remove(id);
                     job.thread = null;
                     if (job.cancelled) continue;
-                    object output = job.result.result;
-                    if (job.errMsg != null)
-                    {
-                        Util.LogError(job.errMsg);
-                        output = null;
-                    }
-                    job.finishedCB?.Invoke(output);
+                    if (job.errMsg != null) Util.LogError(job.errMsg);
+                    job.finishedCB?.Invoke(job.result.result);
                 }
                 catch (Exception e) { Util.LogError(e.Message); }
             }

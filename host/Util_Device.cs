@@ -1,4 +1,5 @@
 // Util: device and build facts (network reachability, platform name) and the memory clean-up scripts call.
+// NetAvailable and IsWifi answer from the engine's reachability, which reads the machine's network state.
 using System;
 using Engine;
 

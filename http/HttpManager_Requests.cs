@@ -21,8 +21,11 @@ namespace Vellumark
         /// <summary>Largest answer body a GET or POST job keeps in memory, in bytes; a longer one fails with -1.</summary>
         public static long MAX_BODY_SIZE = 256L * 1024 * 1024;
 
-        /// <summary>Turns a texture GET's body into the engine texture scripts receive; registered by the render layer.</summary>
-        public static Func<byte[], object> TextureDecoder;
+        /// <summary>
+        /// Turns a texture GET's body into the engine texture scripts receive, registered by the render layer: a
+        /// new empty texture that the body's image is loaded into, and whether the body was an image.
+        /// </summary>
+        public static Func<byte[], (object texture, bool isImage)> TextureDecoder;
 
         /// <summary>Headers applied through request properties rather than added as plain headers (exact names).</summary>
         public static readonly HashSet<string> UNCHANGEHEADS = new(StringComparer.Ordinal)
@@ -55,7 +58,8 @@ namespace Vellumark
         public int GetBytes(string url, Action<int, byte[]> finish, int timeout = -1, string headersJson = null, bool checkLength = true) =>
             Request(url, "GET", null, finish, timeout, HeadersJsonToDict(headersJson), checkLength, "", ResultKind.Bytes);
 
-        /// <summary>GET of an image: finish receives what <see cref="TextureDecoder"/> made of the body (also on failure).</summary>
+        /// <summary>GET of an image: finish receives a texture, loaded from the body when it is an image and left empty
+        /// otherwise (a failed request included, the code tells scripts which).</summary>
         public int GetTexture2D(string url, Action<int, object> finish, int timeout = -1, string headersJson = null, bool checkLength = true) =>
             Request(url, "GET", null, finish, timeout, HeadersJsonToDict(headersJson), checkLength, "", ResultKind.Texture);
 
@@ -241,6 +245,15 @@ namespace Vellumark
             return (buffer.ToArray(), false);
         }
 
+        /// <summary>"404 Not Found" for an answer with a failing status, else the job's error text.</summary>
+        static string FailureText(JobInfo job)
+        {
+            var res = job.res;
+            if (res != null && (int)res.StatusCode != 200)
+                return ((int)res.StatusCode).ToString(CultureInfo.InvariantCulture) + " " + res.ReasonPhrase;
+            return job.errorStr;
+        }
+
         /// <summary>Main thread: turns the job into the script's finish value by the result kind.</summary>
         static void Deliver(JobInfo job, RequestInfo info)
         {
@@ -256,7 +269,12 @@ namespace Vellumark
                     break;
                 case ResultKind.Texture:
                     var decode = TextureDecoder;
-                    job.texture = decode?.Invoke(job.bytes ?? Array.Empty<byte>());
+                    var (texture, isImage) = decode != null ? decode(job.bytes ?? Array.Empty<byte>()) : (null, false);
+                    job.texture = texture;
+                    // Two different faults, two lines: the request failed (status or transport), or it succeeded
+                    // with a body that is not an image.
+                    if (job.errorCode != 0) Util.LogError("GetTexture2D: the request failed, " + FailureText(job) + ": " + info.url);
+                    else if (!isImage) Util.LogError("GetTexture2D: the answer is not an image: " + info.url);
                     ((Action<int, object>)info.finish)(job.errorCode, job.texture);
                     break;
             }

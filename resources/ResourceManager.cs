@@ -17,6 +17,9 @@ namespace Vellumark
         /// <summary>Bumped on teardown: results of reads begun before it are dropped, their callbacks never run.</summary>
         int _generation;
 
+        /// <summary>Web requests of the frame tasks under way (packaged-file and texture reads), released on teardown.</summary>
+        readonly List<WebRequest> _requests = new();
+
         /// <summary>Installs or merges the manifest file at <paramref name="path"/> (see AssetBundleManager.LoadDeps).</summary>
         public void LoadDeps(string path) => SingletonMono<AssetBundleManager>.Instance?.LoadDeps(path);
 
@@ -33,6 +36,10 @@ namespace Vellumark
             _generation++;
             readFileCB.Clear();
             readTextCB.Clear();
+            _fileReaders.Clear();
+            _textReaders.Clear();
+            foreach (var req in _requests) req.Dispose();
+            _requests.Clear();
             // Asset phases are coroutines of this component: they end with it and their callbacks never run.
             var loader = SingletonMono<AssetBundleManager>.Instance;
             if (loader != null) loader.UnloadAll(true);

@@ -1,12 +1,14 @@
 // Plain file, text and image reads of the asset facade: from the data folder when the file is there, else
 // from the package. Background reads are joined per resolved file (one read, every requester called in
-// order) and run off the main thread. Paths that climb out with ".." are refused; otherwise paths are used
+// order): plain files as jobs of ThreadManager, packaged files and texture reads as frame tasks over an engine
+// web request. Paths that climb out with ".." are refused; otherwise paths are used
 // literally: no URL decoding, so "#", "%" and spaces in names read the file of that name. Image bytes are
 // decoded by the decoders the render layer registers in ArchiveAssetDecoders; bytes that do not decode give
 // null and a log line, never an empty texture.
 // Addresses beginning "jar:file:" are files inside the app package; on the desktop the package is the
 // streaming-assets folder, read here through the packaged-file path of SDKUtil.
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Security.Cryptography;
 using System.Text;
@@ -75,51 +77,97 @@ namespace Vellumark
         {
             string resolved = Resolve(path);
             if (resolved == null) { finishedCB?.Invoke(null); return; }
-            if (readFileCB.TryGetValue(resolved, out var waiting)) { readFileCB[resolved] = waiting + finishedCB; return; }
+            if (readFileCB.TryGetValue(resolved, out var waiting) && ReaderAlive(_fileReaders, resolved)) { readFileCB[resolved] = waiting + finishedCB; return; }
             readFileCB[resolved] = finishedCB;
             int gen = _generation;
-            bool packaged = IsPackaged(resolved);
-            string packagedFile = packaged ? Application.PackagedFile(path) : null;
-            BackgroundFileRead.Run(() => packaged ? ReadPackagedFile(packagedFile, resolved) : File.ReadAllBytes(resolved), data =>
+            void Deliver(byte[] data)
             {
+                _fileReaders.Remove(resolved);
                 if (gen != _generation || !readFileCB.Remove(resolved, out var cbs)) return;
                 cbs?.Invoke(data);
-            });
+            }
+            if (IsPackaged(resolved)) StartCoroutine(PackagedRead(Application.PackagedFile(path), resolved, req => Deliver(req?.data)));
+            else _fileReaders[resolved] = WorkerRead(resolved, r => r.result = File.ReadAllBytes(resolved), o => Deliver(o as byte[]));
         }
 
         public void ReadTextAsync(string path, Action<string> finishedCB)
         {
             string resolved = Resolve(path);
             if (resolved == null) { finishedCB?.Invoke(null); return; }
-            if (readTextCB.TryGetValue(resolved, out var waiting)) { readTextCB[resolved] = waiting + finishedCB; return; }
+            if (readTextCB.TryGetValue(resolved, out var waiting) && ReaderAlive(_textReaders, resolved)) { readTextCB[resolved] = waiting + finishedCB; return; }
             readTextCB[resolved] = finishedCB;
             int gen = _generation;
-            bool packaged = IsPackaged(resolved);
-            string packagedFile = packaged ? Application.PackagedFile(path) : null;
-            BackgroundFileRead.Run(() =>
+            void Deliver(string text)
             {
-                byte[] b = packaged ? ReadPackagedFile(packagedFile, resolved) : File.ReadAllBytes(resolved);
-                return DecodeText(b);
-            }, text =>
-            {
+                _textReaders.Remove(resolved);
                 if (gen != _generation || !readTextCB.Remove(resolved, out var cbs)) return;
                 cbs?.Invoke(text);
-            });
+            }
+            if (IsPackaged(resolved)) StartCoroutine(PackagedRead(Application.PackagedFile(path), resolved, req => Deliver(req?.text)));
+            else _textReaders[resolved] = WorkerRead(resolved, r => r.result = File.ReadAllText(resolved, Encoding.UTF8), o => Deliver(o as string));
         }
 
-        /// <summary>Reads an image file in the background and decodes it into a texture (not joined).</summary>
+        /// <summary>Reads an image file through a web request of its address and decodes it into a texture (not joined).</summary>
         public void ReadTextureAsync(string path, Action<Texture2D> finishedCB)
         {
             string resolved = Resolve(path);
             if (resolved == null) { finishedCB?.Invoke(null); return; }
-            string address = IsPackaged(resolved) ? resolved : "file://" + resolved;
-            string file = IsPackaged(resolved) ? Application.PackagedFile(path) : resolved;
-            int gen = _generation;
-            BackgroundFileRead.Run(() => ReadAddress(file, address), data =>
+            bool packaged = IsPackaged(resolved);
+            string address = packaged ? resolved : "file://" + resolved;
+            string file = packaged ? Application.PackagedFile(path) : resolved;
+            StartCoroutine(PackagedRead(file, address, req =>
+                finishedCB?.Invoke(req == null ? null : (Texture2D)DecodeImage(req.data, path, ArchiveEntryType.Texture, typeof(Texture2D)))));
+        }
+
+        // The worker manager serving each plain read under way. A manager destroyed before it delivered drops its
+        // jobs (their callbacks never run); a later request for the same file must then begin a read of its own
+        // instead of joining one that will never finish.
+        readonly Dictionary<string, ThreadManager> _fileReaders = new(), _textReaders = new();
+
+        static bool ReaderAlive(Dictionary<string, ThreadManager> readers, string resolved) =>
+            !readers.TryGetValue(resolved, out var workers) || Engine.Object.IsAlive(workers);
+
+        /// <summary>
+        /// A plain file read as a job of the worker manager, which is returned; its finished callback runs on the
+        /// main thread with what the body stored (null when the read failed: the manager has then logged it).
+        /// </summary>
+        static ThreadManager WorkerRead(string resolved, Action<ThreadManager.WorkJobResult> body, Action<object> delivered)
+        {
+            var workers = SingletonMono<ThreadManager>.Instance;
+            if (workers == null) { Util.LogError("no worker manager for the read of " + resolved); delivered(null); return null; }
+            workers.CreateThread(body, delivered);
+            return workers;
+        }
+
+        /// <summary>
+        /// The frame task of a packaged-file or texture read: an engine web request of the file behind
+        /// <paramref name="address"/>, waited for frame by frame. On an error, the line "error:address" and a
+        /// null request to <paramref name="done"/>; otherwise the finished request. The request is released after.
+        /// The file is handed to the request as a plain path, so names are read literally (no unescaping).
+        /// </summary>
+        System.Collections.IEnumerator PackagedRead(string file, string address, Action<WebRequest> done)
+        {
+            if (file == null)
             {
-                if (gen != _generation) return;
-                finishedCB?.Invoke(data == null ? null : (Texture2D)DecodeImage(data, path, ArchiveEntryType.Texture, typeof(Texture2D)));
-            });
+                Util.LogError("Cannot open file:" + address);
+                done(null);
+                yield break;
+            }
+            var req = WebRequest.Get(file);
+            _requests.Add(req);
+            req.SendWebRequest();
+            while (!req.isDone) yield return null;
+            _requests.Remove(req);
+            try
+            {
+                if (req.result != WebRequestResult.Success)
+                {
+                    Util.LogError(req.error + ":" + address);
+                    done(null);
+                }
+                else done(req);
+            }
+            finally { req.Dispose(); }
         }
 
         // ---- images ----
@@ -180,25 +228,5 @@ namespace Vellumark
 
         static string ReadPackagedText(string path) => SDKUtil.ReadText(path);
 
-        /// <summary>A packaged file's bytes for a background read; failures name the address as the web request would.</summary>
-        static byte[] ReadPackagedFile(string file, string address)
-        {
-            if (file == null || !File.Exists(file)) throw new IOException("file not found:" + address);
-            return File.ReadAllBytes(file);
-        }
-
-        /// <summary>Reads the file behind an address literally (the file:// prefix is dropped, nothing is unescaped).</summary>
-        static byte[] ReadAddress(string file, string address)
-        {
-            try { return File.ReadAllBytes(file); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new IOException(e.Message + ":" + address); }
-        }
-
-        static string DecodeText(byte[] b)
-        {
-            if (b == null) return null;
-            int skip = b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? 3 : 0;
-            return Encoding.UTF8.GetString(b, skip, b.Length - skip);
-        }
     }
 }

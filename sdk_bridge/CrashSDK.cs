@@ -57,18 +57,19 @@ namespace Vellumark
         {
             Guarded(() =>
             {
-                Exception e;
+                string name, reason, stack;
                 try
                 {
-                    if (args?.ExceptionObject is not Exception ex) return;
-                    e = ex;
+                    if (args?.ExceptionObject is not Exception e) return;
+                    (name, reason, stack) = ReportFromException(e, null);
                 }
                 catch (Exception)
                 {
-                    Engine.Debug.LogError("CrashAgent: Failed to report uncaught exception");
+                    // An exception object that faults while it is read (its message or frames) is dropped; only a
+                    // development build says so, straight to the engine log.
+                    if (Engine.Debug.isDebugBuild) Engine.Debug.LogError("CrashAgent: Failed to report uncaught exception");
                     return;
                 }
-                var (name, reason, stack) = ReportFromException(e, null);
                 PostCatchedException(name, reason, stack);
             });
         }

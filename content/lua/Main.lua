@@ -1,6 +1,7 @@
--- The sample app's first script: the host runs this file, then calls Main once. It logs through the log
--- globals, loads the menu scene from its archive (with a progress bar) and puts the menu's buttons on it:
--- one per screen of the app.
+-- The sample app's first script: the host runs this file, then calls Main once. It installs the archives'
+-- dependency manifest (so an archive opens after the archives it needs: the menu scene uses the sounds
+-- archive), logs through the log globals, loads the menu scene from its archive (with a progress bar) and
+-- puts the menu's buttons on it: one per screen of the app.
 local kit = require("ui.kit")
 local FirstScreen = require("ui.FirstScreen")
 local MenuScene = require("MenuScene")
@@ -13,8 +14,18 @@ local function showMenu()
     end)
 end
 
+-- The manifest the content builder writes next to the archives. A manifest that does not decipher is an
+-- error of the build: logged, and the app goes on with archives that open alone.
+local ManifestFile = "content.manifest"
+
+local function installManifest()
+    local ok, err = pcall(function() Vellumark.ResourceManager.Instance:LoadDeps(ManifestFile) end)
+    if not ok then logError("Main.lua: the archive manifest did not load:", err) end
+end
+
 function Main()
     logInfo("Main.lua: start, app code version", Vellumark.AppManager.AppCodeVer)
+    installManifest()
     DemosScreen.installBack(showMenu)
     showMenu()
     coroutine.start(function()

@@ -49,8 +49,8 @@ namespace Engine
 
         public static RuntimePlatform platform => RuntimePlatform.LinuxPlayer;
 
-        /// <summary>Reachability as the desktop sees it; tests and the app may set it.</summary>
-        public static NetworkReachability internetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+        /// <summary>Reachability from the machine's network interfaces, read at most once a second (see NetworkState).</summary>
+        public static NetworkReachability internetReachability => NetworkState.Current;
 
         public static int targetFrameRate { get; set; } = -1;
 

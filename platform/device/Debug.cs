@@ -11,6 +11,19 @@ namespace Engine
     {
         static readonly object s_lock = new();
 
+        /// <summary>
+        /// True in a development build: the program was compiled without optimisation (the Debug configuration).
+        /// Release builds, the ones that ship and that ./test and ./run make, say false. Tests may set it.
+        /// </summary>
+        public static bool isDebugBuild { get; internal set; } = IsDevelopmentBuild();
+
+        static bool IsDevelopmentBuild()
+        {
+            var entry = System.Reflection.Assembly.GetEntryAssembly();
+            var attr = entry == null ? null : (System.Diagnostics.DebuggableAttribute)Attribute.GetCustomAttribute(entry, typeof(System.Diagnostics.DebuggableAttribute));
+            return attr != null && attr.IsJITOptimizerDisabled;
+        }
+
         /// <summary>Where lines are written; tests may swap it. Null silences the console.</summary>
         public static TextWriter Output { get; set; } = Console.Out;
 

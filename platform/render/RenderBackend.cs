@@ -46,6 +46,8 @@ namespace Engine
 
         internal static unsafe uint TextureId(Texture t)
         {
+            // An empty texture (0 x 0, or destroyed) has no pixels to upload: it draws as one clear texel.
+            if (t._pixels.Length == 0) t = Texture2D.Clear;
             var g = t._gpu;
             if (g != null && g.generation != s_generation) g = t._gpu = null;
             if (g != null && g.version == t._version && g.filter == t.filterMode) return g.tex.Id;

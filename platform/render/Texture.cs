@@ -25,9 +25,10 @@ namespace Engine
         public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
         public Vector2 texelSize => new(1f / Math.Max(1, _width), 1f / Math.Max(1, _height));
 
+        /// <summary>A texture of w x h pixels; 0 x 0 makes an empty texture (an image is loaded into it later).</summary>
         protected Texture(int w, int h)
         {
-            if (w <= 0 || h <= 0 || (long)w * h > 16384L * 16384L) throw new ArgumentException($"texture size {w}x{h} is out of range");
+            if (w < 0 || h < 0 || (w == 0) != (h == 0) || (long)w * h > 16384L * 16384L) throw new ArgumentException($"texture size {w}x{h} is out of range");
             _width = w; _height = h;
             _pixels = new Color32[w * h];
         }
@@ -45,6 +46,7 @@ namespace Engine
         /// <summary>The pixel at (x, y) with clamping (or wrapping when wrapMode is Repeat).</summary>
         internal Color32 Texel(int x, int y)
         {
+            if (_pixels.Length == 0) return default;   // an empty texture reads as clear
             if (wrapMode == TextureWrapMode.Repeat) { x = ((x % _width) + _width) % _width; y = ((y % _height) + _height) % _height; }
             else { x = Math.Clamp(x, 0, _width - 1); y = Math.Clamp(y, 0, _height - 1); }
             return _pixels[y * _width + x];

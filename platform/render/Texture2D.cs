@@ -26,6 +26,9 @@ namespace Engine
         internal static Texture2D White { get; } = CreateWhite();
         static Texture2D CreateWhite() { var t = new Texture2D(2, 2) { name = "white" }; t.Fill(new Color32(255, 255, 255, 255)); return t; }
 
+        /// <summary>One shared clear texel (what an empty texture draws with).</summary>
+        internal static Texture2D Clear { get; } = new Texture2D(1, 1) { name = "clear" };
+
         internal void Fill(Color32 c) { Array.Fill(_pixels, c); MarkChanged(); }
 
         public Color GetPixel(int x, int y) => Texel(x, y);

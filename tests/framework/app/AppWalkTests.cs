@@ -30,6 +30,22 @@ namespace Vellumark.Tests.App
         string Errors() => string.Join("\n", _fx.Log.ToString().Split('\n').Where(l => l.StartsWith("[error]")));
 
         [Fact]
+        public void The_app_installs_the_built_manifest_and_the_menu_scene_brings_the_archive_it_needs()
+        {
+            Engine.SceneManagement.SceneManager.LoadScene(BuiltInScenes.Main);
+            Assert.True(ContentFixture.RunUntil(() => GameObject.Find("MenuScreen/writeButton") != null), "the menu did not come up\n" + _fx.Log);
+            var loader = SingletonMono<AssetBundleManager>.Instance;
+            Assert.NotNull(loader.abm);
+            Assert.Equal(new[] { "sounds.kelbra3d" }, loader.GetAllDependencies("scenes/menu.kelbra3d"));
+            Assert.Contains("scenes/menu.kelbra3d", loader.loadedABs["sounds.kelbra3d"].references);
+            // The menu's chime is the melody of the sounds archive, there only because it opened first.
+            var chime = GameObject.Find("MenuChime").GetComponent<AudioSource>();
+            Assert.NotNull(chime.clip);
+            Assert.True(chime.clip.samples > 0);
+            Assert.True(Errors().Length == 0, Errors());
+        }
+
+        [Fact]
         public void The_app_starts_from_its_archives_and_every_screen_opens_and_closes_cleanly()
         {
             Engine.SceneManagement.SceneManager.LoadScene(BuiltInScenes.Main);

@@ -1,5 +1,6 @@
 // The upload demo against its real loopback test server: the form field, file name and bytes, the header
-// order, the answer in the log; a missing file sends nothing; non-loopback addresses and wrong header values.
+// order, the answer in the log; a missing file sends nothing; which addresses are accepted (any host over
+// HTTPS, plain HTTP only to loopback) and wrong header values.
 using System;
 using System.IO;
 using System.Linq;
@@ -69,15 +70,55 @@ namespace Vellumark.Tests.Demos
         }
 
         [Theory]
+        [InlineData("https://uploads.example.org", true, null)]
+        [InlineData("https://192.0.2.10:8443/", true, null)]
+        [InlineData("http://127.0.0.1:8080", true, null)]
+        [InlineData("http://[::1]:8080", true, null)]
+        [InlineData("http://localhost:8080", true, null)]
+        [InlineData("http://192.0.2.10:8080", false, "plain HTTP is sent only to a loopback address (127.0.0.1, ::1, localhost), not to 192.0.2.10; use https://192.0.2.10:8080")]
+        [InlineData("ftp://127.0.0.1", false, "no usable test server address")]
+        [InlineData("not a url", false, "no usable test server address")]
+        [InlineData(null, false, "no usable test server address")]
+        public void Any_host_over_https_and_plain_http_only_to_loopback(string address, bool accepted, string reason)
+        {
+            Assert.Equal(accepted, FileUpDownLoad.TryUploadUrl(address, out var url, out string why));
+            if (accepted) Assert.Equal("/api/v1/file/upload", url.AbsolutePath);
+            else Assert.StartsWith(reason, why);
+        }
+
+        [Theory]
         [InlineData("http://192.0.2.10:8080")]
-        [InlineData("https://127.0.0.1:1")]
         [InlineData("not a url")]
-        [InlineData(null)]
-        public void Addresses_other_than_plain_http_on_loopback_are_refused(string address)
+        public void A_refused_address_sends_nothing_and_logs_why(string address)
         {
             WriteUploadFile(10);
             Start(up => up.serverBase = address);
             Assert.Empty(_server.Requests);
+            Assert.StartsWith("FileUpDownLoad: ", Assert.Single(_f.Errors));
+        }
+
+        [Fact]
+        public void An_https_address_is_sent_over_tls_and_an_untrusted_server_is_an_error()
+        {
+            // A raw socket that reads what arrives and hangs up: a TLS handshake record (0x16) must come first.
+            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            listener.Start();
+            int first = -1;
+            var accept = System.Threading.Tasks.Task.Run(() =>
+            {
+                using var client = listener.AcceptTcpClient();
+                first = client.GetStream().ReadByte();
+            });
+            try
+            {
+                WriteUploadFile(10);
+                Start(up => up.serverBase = "https://127.0.0.1:" + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port);
+                Assert.True(accept.Wait(5000));
+            }
+            finally { listener.Stop(); }
+            Assert.Equal(0x16, first);
+            Assert.Empty(_server.Requests);
+            Assert.DoesNotContain(_f.Errors, e => e.StartsWith("FileUpDownLoad: "));   // not refused: it failed on the wire
             Assert.Single(_f.Errors);
         }
 

@@ -1,8 +1,9 @@
-// Worker jobs: at most five at once, results delivered once each on the main thread, errors logged with a
-// null result, and nothing delivered after the manager is destroyed.
+// Worker jobs: at most five at once, results delivered once each on the main thread, errors logged with
+// whatever the body had stored handed on, and nothing delivered after the manager is destroyed.
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
+using System.Linq;
 using System.Threading;
 using Engine;
 using Vellumark;
@@ -25,11 +26,12 @@ public class ThreadManagerTests
     {
         int running = 0, maxRunning = 0;
         var delivered = new Dictionary<int, int>();
+        var ids = new HashSet<int>();
         bool offMain = false;
         for (int i = 0; i < 1000; i++)
         {
             int n = i;
-            _tm.CreateThread(r =>
+            ids.Add(_tm.CreateThread(r =>
             {
                 int now = Interlocked.Increment(ref running);
                 int seen;
@@ -41,8 +43,9 @@ public class ThreadManagerTests
             {
                 if (Environment.CurrentManagedThreadId != _mainThread) offMain = true;
                 delivered[(int)o] = delivered.GetValueOrDefault((int)o) + 1;
-            });
+            }));
         }
+        Assert.Equal(1000, ids.Count);                  // each job has its own thread, and so its own id
         Assert.True(_tm.runningWorkJobs.Count <= 5);
         Assert.True(FrameDriver.RunUntil(() => delivered.Count == 1000, maxFrames: 100000));
         FrameDriver.Run(3);
@@ -64,20 +67,21 @@ public class ThreadManagerTests
     }
 
     [Fact]
-    public void A_throwing_body_is_logged_and_its_callback_gets_null()
+    public void A_throwing_body_is_logged_and_its_callback_gets_what_it_had_stored()
     {
         var errors = new List<string>();
         void OnLog(string text, string stack, LogType type) { if (type == LogType.Error) errors.Add(text); }
         Application.logMessageReceived += OnLog;
         try
         {
-            object got = "unset";
-            bool called = false;
-            _tm.CreateThread(r => { r.result = "partial"; throw new InvalidOperationException("disk gone"); }, o => { got = o; called = true; });
+            var got = new List<object>();
+            _tm.CreateThread(r => { r.result = "partial"; throw new InvalidOperationException("disk gone"); }, o => got.Add(o));
+            _tm.CreateThread(_ => throw new InvalidOperationException("before anything"), o => got.Add(o ?? "null"));
             _tm.CreateThread(_ => { });                                  // no callback: still delivered
-            Assert.True(FrameDriver.RunUntil(() => called && _tm.runningWorkJobs.Count == 0, 5000));
-            Assert.Null(got);
+            Assert.True(FrameDriver.RunUntil(() => got.Count == 2 && _tm.runningWorkJobs.Count == 0, 5000));
+            Assert.Equal(new object[] { "null", "partial" }, got.OrderBy(o => (string)o));
             Assert.Contains(errors, e => e.EndsWith("disk gone"));
+            Assert.Contains(errors, e => e.EndsWith("before anything"));
         }
         finally { Application.logMessageReceived -= OnLog; }
     }

@@ -47,12 +47,15 @@ namespace Vellumark.Tests.Resources
         {
             _fx.WriteFile("big.bin", new byte[100_000]);
             var order = new List<(int, byte[])>();
-            int before = BackgroundFileRead.Started;
+            var workers = ThreadManager.Instance;
+            int Jobs() => workers.runningWorkJobs.Count + workers.waittingWorkJobs.Count;
+            int before = Jobs();
             R.ReadFileAsync("big.bin", b => order.Add((1, b)));
             R.ReadFileAsync("big.bin", b => order.Add((2, b)));
             R.ReadFileAsync("big.bin", null);
             R.ReadFileAsync("big.bin", b => order.Add((3, b)));
-            Assert.Equal(1, BackgroundFileRead.Started - before);
+            Assert.Equal(1, Jobs() - before);                   // one worker job for the four requests
+            Assert.Empty(order);                                // delivered by a later frame, never inside the call
             Assert.True(ContentFixture.RunUntil(() => order.Count == 3));
             Assert.Equal(new[] { 1, 2, 3 }, order.ConvertAll(o => o.Item1));
             Assert.Equal(100_000, order[0].Item2.Length);
@@ -156,15 +159,34 @@ namespace Vellumark.Tests.Resources
         }
 
         [Fact]
+        public void A_read_whose_worker_manager_was_destroyed_is_not_joined_by_later_requests()
+        {
+            _fx.WriteFile("again.txt", "again");
+            var gate = new System.Threading.ManualResetEventSlim(false);
+            var workers = ThreadManager.Instance;
+            for (int i = 0; i < workers.MaxThread; i++) workers.CreateThread(_ => gate.Wait());   // the read has to wait
+            var got = new List<string>();
+            R.ReadTextAsync("again.txt", t => got.Add("first " + t));
+            Engine.Object.DestroyImmediate(workers);          // drops the waiting read: its callback never runs
+            gate.Set();
+            R.ReadTextAsync("again.txt", t => got.Add("second " + t));
+            Assert.True(ContentFixture.RunUntil(() => got.Count > 0));
+            FrameDriver.Run(3);
+            Assert.Equal(new[] { "second again" }, got);
+        }
+
+        [Fact]
         public void TeardownForgetsPendingReads()
         {
             _fx.WriteFile("late.txt", "late");
-            int calls = 0, delivered = BackgroundFileRead.Delivered;
+            int calls = 0;
+            var workers = ThreadManager.Instance;
             R.ReadFileAsync("late.txt", _ => calls++);
             R.ReadTextAsync("late.txt", _ => calls++);
             Engine.Object.DestroyImmediate(R);
             Assert.Empty(R.readFileCB);
-            Assert.True(ContentFixture.RunUntil(() => BackgroundFileRead.Delivered >= delivered + 2));
+            Assert.True(ContentFixture.RunUntil(() => workers.runningWorkJobs.Count == 0 && workers.waittingWorkJobs.Count == 0));
+            FrameDriver.Run(2);
             Assert.Equal(0, calls);
             Assert.Contains("ResourceManager.OnDestroy", _fx.Log.ToString());
         }

@@ -95,6 +95,34 @@ namespace Vellumark.Tests.SdkBridge
             finally { PluginRegistry.Recorder = null; Engine.Debug.Output = Console.Out; }
         }
 
+        class Unreadable : Exception { public override string Message => throw new InvalidOperationException("no message"); }
+
+        [Theory]
+        [InlineData(true)]
+        [InlineData(false)]
+        public void An_exception_that_faults_while_read_is_dropped_and_only_a_development_build_says_so(bool development)
+        {
+            var posts = new List<string>();
+            var lines = new List<string>();
+            void OnLog(string text, string stack, LogType type) => lines.Add(text);
+            PluginRegistry.Recorder = (cls, method, args) => { if (method == "postCatchedException") posts.Add((string)args[0]); };
+            bool was = Engine.Debug.isDebugBuild;
+            Engine.Debug.isDebugBuild = development;
+            Application.logMessageReceived += OnLog;
+            try
+            {
+                CrashSDK.OnUnhandledException(null, new UnhandledExceptionEventArgs(new Unreadable(), false));
+            }
+            finally
+            {
+                Application.logMessageReceived -= OnLog;
+                Engine.Debug.isDebugBuild = was;
+                PluginRegistry.Recorder = null;
+            }
+            Assert.Empty(posts);
+            Assert.Equal(development ? new[] { "CrashAgent: Failed to report uncaught exception" } : new string[0], lines);
+        }
+
         [Fact]
         public void The_desktop_plug_in_appends_reports_to_the_crash_log()
         {

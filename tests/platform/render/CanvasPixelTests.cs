@@ -49,6 +49,19 @@ namespace Vellumark.Platform.Tests.Render
         }
 
         [Fact]
+        public void An_empty_texture_draws_as_nothing_and_the_rest_of_the_canvas_still_draws()
+        {
+            var empty = UiTestScene.Place(_ui.Canvas.transform, "empty", 100, 600, 200, 100).AddComponent<RawImage>();
+            empty.texture = new Texture2D(0, 0);
+            empty.color = Color.blue;                        // tinted: any texel it drew would show blue
+            _ui.AddImage("red", 400, 600, 200, 100).color = Color.red;
+            var shot = Shoot("empty-texture.png");
+            var where = shot.GetPixel(200, 650);
+            Assert.True(where.r > 0.9f && where.g > 0.9f && where.b > 0.9f, "the empty texture drew " + where);   // the white background
+            Assert.True(IsRed(shot.GetPixel(500, 650)));
+        }
+
+        [Fact]
         public void Chinese_text_and_pinyin_render_visible_glyphs_and_shaders_apply_their_properties()
         {
             var text = UiTestScene.Place(_ui.Canvas.transform, "title", 100, 500, 1000, 120).AddComponent<Text>();

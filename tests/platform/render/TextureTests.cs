@@ -50,6 +50,11 @@ namespace Vellumark.Platform.Tests.Render
             Assert.False(back.LoadImage(null));
             Assert.Equal(16, back.width);
             Assert.Throws<ArgumentException>(() => new Texture2D(0, 4));
+            var empty = new Texture2D(0, 0);                 // empty until an image is loaded into it
+            Assert.Equal((0, 0, 0), (empty.width, empty.height, empty.GetPixels32().Length));
+            Assert.Equal(new Color(0, 0, 0, 0), empty.GetPixelBilinear(0.5f, 0.5f));
+            Assert.True(empty.LoadImage(t.EncodeToPNG()));
+            Assert.Equal(16, empty.width);
             Assert.Throws<ArgumentException>(() => t.SetPixels(0, 0, 17, 1, new Color[17]));
         }
 
