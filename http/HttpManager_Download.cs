@@ -22,10 +22,11 @@ namespace Vellumark
     public partial class HttpManager
     {
         /// <summary>
-        /// Bytes asked of the network per read (64 KiB: reads of 1 KiB cost a third of the throughput on loopback).
-        /// Whatever one read returns is written and flushed before the next read, so it survives for a resume.
+        /// Most bytes asked of the network per read. A read returns what has arrived, up to this; whatever it
+        /// returns is written to the file before the next read, so it survives for a resume. 256 KiB: on loopback
+        /// reads of 1 KiB run at a quarter of curl's speed and 64 KiB reads spend a third more time in system calls.
         /// </summary>
-        internal static int DownloadBlock = 64 * 1024;
+        internal static int DownloadBlock = 256 * 1024;
 
         internal sealed class DownloadInfo
         {
@@ -101,9 +102,12 @@ namespace Vellumark
                 // interleave writes. No buffering of our own: each Write goes straight to the system.
                 file = new FileStream(temp, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 0);
                 bool resume = info.resume;
+                // Truncate only a file that holds bytes: the file system flushes a file cut to length 0 when it is
+                // closed (a guard for programs that rewrite files in place), which for a fresh download would mean
+                // waiting, at the end, for every byte to reach the disk.
                 if (!resume)
                 {
-                    file.SetLength(0);
+                    if (file.Length > 0) file.SetLength(0);
                     File.Delete(recordPath);
                 }
                 long have = file.Length;
@@ -142,7 +146,7 @@ namespace Vellumark
                                 "); the partial file was removed.");
                         }
                         restarted = true;
-                        file.SetLength(0);
+                        if (file.Length > 0) file.SetLength(0);
                         File.Delete(recordPath);
                         have = 0;
                         stored = PartialRecord.None;
@@ -185,7 +189,7 @@ namespace Vellumark
                     have = 0;
                     if (status == 200)
                     {
-                        file.SetLength(0);
+                        if (file.Length > 0) file.SetLength(0);
                         file.Position = 0;
                     }
                 }
