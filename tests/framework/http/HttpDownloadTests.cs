@@ -147,8 +147,8 @@ namespace Vellumark.Tests.Http
             byte[] now = mode == "new-total" ? Grown : Changed;
             Assert.Equal(0, code);
             Assert.Equal(now, File.ReadAllBytes(Target)); // the new file whole, not the old head with a new tail
-            var asked = s.Requests.Select(r => r.Header("Range")).ToArray();
-            Assert.Equal(new[] { "bytes=300-", null }, asked);
+            var asked = s.Requests.Select(r => (r.Header("Range"), r.Header("If-Range"))).ToArray();
+            Assert.Equal(new (string, string)[] { ("bytes=300-", heldValidator), (null, null) }, asked);
             Assert.All(progress.Where(p => p.done > 0), p => Assert.Equal(now.Length, p.total));
         }
 
