@@ -1,9 +1,14 @@
 // The sample app's own web server on the loopback address: it serves a generated picture-book file for the
-// download screen, paced in small blocks so the progress bar has something to show. It answers only
-// 127.0.0.1 and stops with the app. Its address goes to scripts as the setting "sample.server".
+// download screen, paced in small blocks so the progress bar has something to show. It honours one byte range
+// ("bytes=N-" or "bytes=N-M": 206 with Content-Range; a start past the end: 416 with "bytes */size") and
+// If-Range against its strong ETag (a different validator gets the whole file, 200), so a stopped download
+// resumes where it stopped. It answers only 127.0.0.1 and stops with the app. Its address goes to scripts as
+// the setting "sample.server".
 using System;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using System.Threading;
 using System.Threading.Tasks;
 using Engine;
@@ -13,6 +18,7 @@ namespace Vellumark.App
     sealed class SampleServer : IDisposable
     {
         public const string SettingName = "sample.server";
+        public const string FilePath = "/files/picture-book.bin";
         const int FileSize = 3 * 1024 * 1024;
         const int Block = 64 * 1024;
 
@@ -21,12 +27,17 @@ namespace Vellumark.App
         readonly byte[] _file = new byte[FileSize];
 
         public string Address { get; }
+        /// <summary>The strong validator of the file (a digest of its bytes, so it changes only with them).</summary>
+        public string ETag { get; }
+        /// <summary>The bytes served (tests compare downloads with them).</summary>
+        public ReadOnlyMemory<byte> File => _file;
 
         SampleServer(int port)
         {
             Address = $"http://127.0.0.1:{port}/";
             _listener.Prefixes.Add(Address);
             new Random(7).NextBytes(_file);
+            ETag = "\"" + Convert.ToHexStringLower(SHA256.HashData(_file), 0, 8) + "\"";
         }
 
         /// <summary>Starts the server on a free port and publishes its address; null (and a warning) when it can't.</summary>
@@ -67,17 +78,36 @@ namespace Vellumark.App
             var response = ctx.Response;
             try
             {
-                if (ctx.Request.Url?.AbsolutePath != "/files/picture-book.bin")
+                if (ctx.Request.Url?.AbsolutePath != FilePath)
                 {
                     response.StatusCode = 404;
                     return;
                 }
-                response.StatusCode = 200;
                 response.ContentType = "application/octet-stream";
-                response.ContentLength64 = FileSize;
-                for (int at = 0; at < FileSize && !_stop.IsCancellationRequested; at += Block)
+                response.Headers["ETag"] = ETag;
+                response.Headers["Accept-Ranges"] = "bytes";
+                var (from, to) = RangeOf(ctx.Request);
+                if (from >= FileSize)
                 {
-                    await response.OutputStream.WriteAsync(_file.AsMemory(at, Math.Min(Block, FileSize - at)), _stop.Token);
+                    response.StatusCode = 416;
+                    response.Headers["Content-Range"] = "bytes */" + FileSize;
+                    response.ContentLength64 = 0;
+                    return;
+                }
+                if (from >= 0)
+                {
+                    response.StatusCode = 206;
+                    response.Headers["Content-Range"] = $"bytes {from}-{to}/{FileSize}";
+                }
+                else
+                {
+                    response.StatusCode = 200;
+                    (from, to) = (0, FileSize - 1);
+                }
+                response.ContentLength64 = to - from + 1;
+                for (long at = from; at <= to && !_stop.IsCancellationRequested; at += Block)
+                {
+                    await response.OutputStream.WriteAsync(_file.AsMemory((int)at, (int)Math.Min(Block, to + 1 - at)), _stop.Token);
                     await Task.Delay(25, _stop.Token);
                 }
             }
@@ -86,6 +116,28 @@ namespace Vellumark.App
             {
                 try { response.Close(); } catch (Exception) { }
             }
+        }
+
+        /// <summary>
+        /// The byte range asked for, as (first, last) with last clipped to the file; (-1, -1) for the whole file:
+        /// no Range, a form we don't serve (several ranges, a suffix range, not bytes), or an If-Range that is not
+        /// our ETag (the client's bytes belong to another file). A first byte past the end comes back as is (416).
+        /// </summary>
+        (long from, long to) RangeOf(HttpListenerRequest request)
+        {
+            string range = request.Headers["Range"];
+            if (range == null || !range.StartsWith("bytes=", StringComparison.Ordinal)) return (-1, -1);
+            string ifRange = request.Headers["If-Range"];
+            if (ifRange != null && ifRange != ETag) return (-1, -1);
+            string[] ends = range.Substring(6).Split('-');
+            if (ends.Length != 2 || !long.TryParse(ends[0], NumberStyles.None, CultureInfo.InvariantCulture, out long from)) return (-1, -1);
+            long to = FileSize - 1;
+            if (ends[1].Length > 0)
+            {
+                if (!long.TryParse(ends[1], NumberStyles.None, CultureInfo.InvariantCulture, out long last) || last < from) return (-1, -1);
+                to = Math.Min(last, to);
+            }
+            return (from, to);
         }
 
         public void Dispose()

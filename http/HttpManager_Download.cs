@@ -1,10 +1,13 @@
 // Download jobs: a URL fetched into a temporary file beside the target ("<name>.<md5 of url>.download"),
 // optionally resumed from the bytes already there with an open-ended range, and moved over the target only when
-// every byte has arrived. Each block read is written and flushed at once, so whatever arrived survives for a
-// later resume, even if the process dies. A resumed answer is checked: a 206 must start where the file ends
-// (else the download starts again from 0), and the server's validator (ETag or Last-Modified, kept in a small
-// ".validator" file beside the temporary one) rides along as If-Range, so a remote file that changed is fetched
-// whole. The temporary file is held exclusively: a second job on the same file fails instead of interleaving.
+// every byte has arrived. Each block read is written at once (no buffer of ours), so whatever arrived survives
+// for a later resume, even if the process dies. A resumed answer is checked before a byte of it is appended: a
+// 206 must start where the file ends, agree with its own length, and name the validator (ETag or Last-Modified)
+// and total recorded when the held bytes came (a ".validator" record beside the temporary file, sent as
+// If-Range). A part that fails the check is never appended: the download starts again from byte 0, once, and
+// fails (-1, partial file removed) when even that answer does not add up. A 416 finishes a download only when
+// the held bytes are the whole file by length and by validator; otherwise it fails (7) and the partial file
+// goes. The temporary file is held exclusively: a second job on the same file fails instead of interleaving.
 using System;
 using System.IO;
 using System.Net;
@@ -19,10 +22,11 @@ namespace Vellumark
     public partial class HttpManager
     {
         /// <summary>
-        /// Bytes asked of the network per read (64 KiB: reads of 1 KiB cost a third of the throughput on loopback).
-        /// Whatever one read returns is written and flushed before the next read, so it survives for a resume.
+        /// Most bytes asked of the network per read. A read returns what has arrived, up to this; whatever it
+        /// returns is written to the file before the next read, so it survives for a resume. 256 KiB: on loopback
+        /// reads of 1 KiB run at a quarter of curl's speed and 64 KiB reads spend a third more time in system calls.
         /// </summary>
-        internal static int DownloadBlock = 64 * 1024;
+        internal static int DownloadBlock = 256 * 1024;
 
         internal sealed class DownloadInfo
         {
@@ -74,66 +78,102 @@ namespace Vellumark
         {
             FileStream file = null;
             HttpResponseMessage res = null;
+            string temp = null, recordPath = null;
             using var deadline = new Deadline(job.Token, info._timeout);
+
+            // Drops the partial file and its record, so that the next attempt starts from nothing.
+            void Discard()
+            {
+                file?.Dispose();
+                file = null;
+                TryDelete(temp);
+                TryDelete(recordPath);
+            }
+
             try
             {
                 if (string.IsNullOrEmpty(info._filePath)) throw new ArgumentException("The target path is empty.");
                 string dir = Path.GetDirectoryName(Path.GetFullPath(info._filePath));
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                string temp = TemporaryPath(info._filePath, info.url);
-                string validatorPath = temp + ".validator";
+                temp = TemporaryPath(info._filePath, info.url);
+                recordPath = temp + ".validator";
 
                 // Exclusive: another job holding this temporary file makes this one fail (-1) rather than
                 // interleave writes. No buffering of our own: each Write goes straight to the system.
                 file = new FileStream(temp, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 0);
                 bool resume = info.resume;
+                // Truncate only a file that holds bytes: the file system flushes a file cut to length 0 when it is
+                // closed (a guard for programs that rewrite files in place), which for a fresh download would mean
+                // waiting, at the end, for every byte to reach the disk.
                 if (!resume)
                 {
-                    file.SetLength(0);
-                    File.Delete(validatorPath);
+                    if (file.Length > 0) file.SetLength(0);
+                    File.Delete(recordPath);
                 }
                 long have = file.Length;
-                string validator = resume && have > 0 && File.Exists(validatorPath) ? File.ReadAllText(validatorPath) : null;
+                var stored = resume && have > 0 ? PartialRecord.Read(recordPath) : PartialRecord.None;
 
                 long total;
                 int status;
-                for (int attempt = 0; ; attempt++)
+                bool restarted = false;
+                while (true)
                 {
                     var req = NewRequest(HttpMethod.Get, info.url);
                     job.req = req;
                     if (resume)
                     {
                         req.Headers.Range = new RangeHeaderValue(have, null);
-                        if (validator != null) req.Headers.TryAddWithoutValidation("If-Range", validator);
+                        if (stored.validator != null) req.Headers.TryAddWithoutValidation("If-Range", stored.validator);
                     }
                     deadline.ArmAnswer();
                     res = await HttpTransport.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
                     job.res = res;
                     status = (int)res.StatusCode;
                     total = res.Content.Headers.ContentLength ?? -1;
-                    var range = res.Content.Headers.ContentRange;
 
-                    if (status == 206 && (range == null || range.From != have) && attempt == 0)
+                    if (status == 206)
                     {
-                        // The part offered does not continue our bytes: start again from nothing, without a range.
+                        string fault = PartFault(res, have, stored);
+                        if (fault == null) break;
+                        // The part offered does not continue our bytes (it starts elsewhere, or the remote file
+                        // changed under us): never append it. Start again from nothing, once, without a range.
                         res.Dispose();
                         res = null;
-                        file.SetLength(0);
+                        if (restarted)
+                        {
+                            Discard();
+                            throw new InvalidDataException("The server gave no consistent answer to a download from byte 0 (" + fault +
+                                "); the partial file was removed.");
+                        }
+                        restarted = true;
+                        if (file.Length > 0) file.SetLength(0);
+                        File.Delete(recordPath);
                         have = 0;
-                        File.Delete(validatorPath);
-                        validator = null;
+                        stored = PartialRecord.None;
                         resume = false;
                         continue;
                     }
-                    if (status == 416 && have > 0 && range != null && !range.From.HasValue && range.Length == have)
+                    if (status == 416)
                     {
-                        // The range asked for starts at the end of a file we already hold whole.
-                        file.Dispose();
-                        file = null;
-                        Finalise(temp, info._filePath, validatorPath);
-                        Interlocked.Exchange(ref job.completedSize, have);
-                        Interlocked.Exchange(ref job.totalSize, have);
-                        job.Success();
+                        // Nothing left to send: the file is complete only when its length is the server's total
+                        // and it is provably the same file (the stored validator matches the server's).
+                        var whole = res.Content.Headers.ContentRange;
+                        string now = ValidatorOf(res);
+                        bool complete = have > 0 && whole != null && !whole.From.HasValue && whole.Length == have
+                            && stored.validator != null && stored.validator == now && (stored.total < 0 || stored.total == have);
+                        if (complete)
+                        {
+                            file.Dispose();
+                            file = null;
+                            Finalise(temp, info._filePath, recordPath);
+                            Interlocked.Exchange(ref job.completedSize, have);
+                            Interlocked.Exchange(ref job.totalSize, have);
+                            job.Success();
+                            return;
+                        }
+                        Discard();
+                        RecordStatus(job, res);
+                        LogErrorPath(job, info.url);
                         return;
                     }
                     break;
@@ -141,9 +181,6 @@ namespace Vellumark
 
                 if (status == 206)
                 {
-                    var part = res.Content.Headers.ContentRange;
-                    if (part == null || part.From != have)
-                        throw new InvalidDataException("The server sent a part that does not start at byte " + have + ".");
                     file.Position = have;
                     total = total >= 0 ? total + have : -1;
                 }
@@ -152,11 +189,14 @@ namespace Vellumark
                     have = 0;
                     if (status == 200)
                     {
-                        file.SetLength(0);
+                        if (file.Length > 0) file.SetLength(0);
                         file.Position = 0;
                     }
                 }
-                if (status == 200 || status == 206) KeepValidator(res, validatorPath, status == 200 || validator == null);
+                // What this file is a copy of: written before its first byte, so a resume can tell a changed remote
+                // file. A resumed part that matched the record needs no new one.
+                if (status == 200 || (status == 206 && (have == 0 || stored.total != total)))
+                    PartialRecord.Write(recordPath, ValidatorOf(res), total);
                 job.SetProgress(total > 0 ? (float)have / total : 0f);
                 Interlocked.Exchange(ref job.totalSize, total);
 
@@ -192,7 +232,7 @@ namespace Vellumark
                 {
                     file.Dispose();
                     file = null;
-                    Finalise(temp, info._filePath, validatorPath);
+                    Finalise(temp, info._filePath, recordPath);
                     job.Success();
                 }
                 else
@@ -212,6 +252,37 @@ namespace Vellumark
             }
         }
 
+        /// <summary>
+        /// Why a 206 answer cannot be appended to the <paramref name="have"/> bytes already held (null when it can):
+        /// its Content-Range must start at byte <paramref name="have"/> and agree with its Content-Length, and when
+        /// bytes are held, the answer's validator and total must be the ones recorded when those bytes came (as far
+        /// as they were recorded).
+        /// </summary>
+        internal static string PartFault(HttpResponseMessage res, long have, PartialRecord stored)
+        {
+            var range = res.Content.Headers.ContentRange;
+            long length = res.Content.Headers.ContentLength ?? -1;
+            if (range == null || !range.From.HasValue) return "a 206 answer without a byte range";
+            if (range.From != have) return "the part starts at byte " + range.From + ", not at " + have;
+            if (range.Length.HasValue && length >= 0 && range.Length != have + length)
+                return "the part of " + length + " bytes from " + have + " does not end at the total " + range.Length;
+            if (have == 0) return null;
+            // Held bytes without a validator (the server named none when they came) can only be checked by range.
+            string now = ValidatorOf(res);
+            if (stored.validator != null && now != stored.validator)
+                return "the validator is " + (now ?? "missing") + ", the held bytes came with " + stored.validator;
+            long answerTotal = range.Length ?? (length >= 0 ? have + length : -1);
+            if (stored.total >= 0 && answerTotal != stored.total)
+                return "the total is " + answerTotal + ", the held bytes came from a file of " + stored.total;
+            return null;
+        }
+
+        static void TryDelete(string path)
+        {
+            if (path == null) return;
+            try { File.Delete(path); } catch (Exception) { /* a leftover only costs a full fetch next time */ }
+        }
+
         /// <summary>Moves the finished temporary file over the target in one step (the old target stays until then).</summary>
         static void Finalise(string temp, string target, string validatorPath)
         {
@@ -219,20 +290,12 @@ namespace Vellumark
             try { File.Delete(validatorPath); } catch (Exception) { /* a stale validator only costs one full fetch */ }
         }
 
-        /// <summary>Keeps the answer's strong ETag, else its Last-Modified date, for the next resume's If-Range.</summary>
-        static void KeepValidator(HttpResponseMessage res, string validatorPath, bool replace)
+        /// <summary>The answer's strong ETag, else its Last-Modified date (RFC 1123); null when it has neither.</summary>
+        internal static string ValidatorOf(HttpResponseMessage res)
         {
-            if (!replace) return;
-            string value = null;
             var etag = res.Headers.ETag;
-            if (etag != null && !etag.IsWeak) value = etag.Tag;
-            else if (res.Content.Headers.LastModified is DateTimeOffset lm) value = lm.ToString("r");
-            try
-            {
-                if (value != null) File.WriteAllText(validatorPath, value);
-                else File.Delete(validatorPath);
-            }
-            catch (IOException) { /* without a validator the next resume still checks Content-Range */ }
+            if (etag != null && !etag.IsWeak) return etag.Tag;
+            return res.Content.Headers.LastModified is DateTimeOffset lm ? lm.ToString("r", System.Globalization.CultureInfo.InvariantCulture) : null;
         }
     }
 }

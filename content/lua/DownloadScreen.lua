@@ -41,8 +41,12 @@ function DownloadScreen.open()
                 logInfo("download finished", code, msg)
             end,
             function(fraction, done, total)
+                -- Until the server's answer is in, the total is unknown (0): keep showing what a stopped download
+                -- already holds rather than 0%. The bytes held are fraction * total (done stays 0 until the first
+                -- block of this answer arrives).
+                if total <= 0 then return end
                 setProgress(fraction)
-                status.text = string.format("下载中 · %d / %d KB", math.floor(done / 1024), math.floor(total / 1024))
+                status.text = string.format("下载中 · %d / %d KB", math.floor(fraction * total / 1024), math.floor(total / 1024))
             end, -1, true)
     end)
 

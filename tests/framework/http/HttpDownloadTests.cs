@@ -1,7 +1,8 @@
 // Download jobs against a loopback server that serves one 1000-byte file with byte ranges (or misbehaves on
 // purpose): resume on and off, 206 and 200 answers, short bodies, a part that starts at the wrong byte, a
-// changed remote file, a file already complete, a stop mid-body, a temporary file held by someone else, and
-// how the temporary file is named.
+// changed remote file (honoured and ignored If-Range), answers that never add up, a 416 for a file that may or
+// may not be complete, a stop mid-body, a temporary file held by someone else, and how the temporary file is
+// named.
 using System;
 using System.Collections.Generic;
 using System.IO;
@@ -17,6 +18,15 @@ namespace Vellumark.Tests.Http
     public class HttpDownloadTests : HttpFixture
     {
         static readonly byte[] Content = Enumerable.Range(0, 1000).Select(i => (byte)(i * 7 + 3)).ToArray();
+        // The remote file after it changed: same length, other bytes; and one that grew.
+        static readonly byte[] Changed = Enumerable.Range(0, 1000).Select(i => (byte)(i * 13 + 1)).ToArray();
+        static readonly byte[] Grown = Enumerable.Range(0, 1200).Select(i => (byte)(i * 5 + 2)).ToArray();
+
+        /// <summary>A server that ignores If-Range: ranges of <paramref name="body"/> (206) or all of it (200), with <paramref name="headers"/>.</summary>
+        static Task ServeIgnoringIfRange(byte[] body, string headers, long? from, LoopbackConnection c) =>
+            from == null
+                ? c.Respond(200, "OK", body, headers)
+                : c.Respond(206, "Partial Content", body.Skip((int)from).ToArray(), $"Content-Range: bytes {from}-{body.Length - 1}/{body.Length}\r\n" + headers);
 
         /// <summary>How the server answers a request with the given Range start (null: no range asked).</summary>
         static Task Serve(string mode, LoopbackRequest r, LoopbackConnection c)
@@ -38,9 +48,16 @@ namespace Vellumark.Tests.Http
                     // The file changed since the validator was kept: a server honouring If-Range sends it whole.
                     if (r.Header("If-Range") == "\"v1\"") return c.Respond(200, "OK", Content, "ETag: \"v2\"\r\n");
                     goto default;
+                // The file changed, and the server sends the part asked for regardless of If-Range.
+                case "new-etag": return ServeIgnoringIfRange(Changed, "ETag: \"v2\"\r\n", from, c);
+                case "new-date": return ServeIgnoringIfRange(Changed, "Last-Modified: Fri, 01 Jan 2027 08:00:00 GMT\r\n", from, c);
+                case "new-total": return ServeIgnoringIfRange(Grown, etag, from, c);
+                case "always-wrong":
+                    // Every answer, asked for a range or not, is a part that starts at byte 5.
+                    return c.Respond(206, "Partial Content", Content.Skip(5).ToArray(), "Content-Range: bytes 5-999/1000\r\n" + etag);
                 default:
                     if (from == null) return c.Respond(200, "OK", Content, etag);
-                    if (from >= Content.Length) return c.Respond(416, "Range Not Satisfiable", Array.Empty<byte>(), "Content-Range: bytes */1000\r\n");
+                    if (from >= Content.Length) return c.Respond(416, "Range Not Satisfiable", Array.Empty<byte>(), "Content-Range: bytes */1000\r\n" + etag);
                     return c.Respond(206, "Partial Content", Content.Skip((int)from).ToArray(),
                         $"Content-Range: bytes {from}-999/1000\r\n" + etag);
             }
@@ -116,6 +133,43 @@ namespace Vellumark.Tests.Http
             Assert.Equal("\"v1\"", s.Requests.First().Header("If-Range"));
         }
 
+        [Theory]
+        [InlineData("new-etag", "\"v1\"")]
+        [InlineData("new-date", "Thu, 31 Dec 2026 08:00:00 GMT")]
+        [InlineData("new-total", "\"v1\"")]
+        public void APartOfAChangedFileIsNeverAppendedTheDownloadStartsAgainFromByteZero(string mode, string heldValidator)
+        {
+            using var s = LoopbackServer.Answering((r, c) => Serve(mode, r, c));
+            Partial(s, 300);
+            File.WriteAllText(Temp(s) + ".validator", heldValidator + "\n1000");
+            var (code, _, progress) = Run(s, resume: true);
+
+            byte[] now = mode == "new-total" ? Grown : Changed;
+            Assert.Equal(0, code);
+            Assert.Equal(now, File.ReadAllBytes(Target)); // the new file whole, not the old head with a new tail
+            var asked = s.Requests.Select(r => (r.Header("Range"), r.Header("If-Range"))).ToArray();
+            Assert.Equal(new (string, string)[] { ("bytes=300-", heldValidator), (null, null) }, asked);
+            Assert.All(progress.Where(p => p.done > 0), p => Assert.Equal(now.Length, p.total));
+        }
+
+        [Fact]
+        public void AServerWhosePartsNeverAddUpFailsAndLeavesNoPartialFile()
+        {
+            using var s = LoopbackServer.Answering((r, c) => Serve("always-wrong", r, c));
+            Directory.CreateDirectory(Path.GetDirectoryName(Target));
+            File.WriteAllText(Target, "OLD");
+            Partial(s, 300);
+            File.WriteAllText(Temp(s) + ".validator", "\"v1\"\n1000");
+            var (code, value, _) = Run(s, resume: true);
+            Assert.Equal(-1, code);
+            Assert.Contains("starts at byte 5, not at 0", value);
+            Assert.Equal(2, s.Requests.Count);
+            Assert.Equal("OLD", File.ReadAllText(Target));
+            Assert.False(File.Exists(Temp(s)));
+            Assert.False(File.Exists(Temp(s) + ".validator"));
+            Assert.Equal(new[] { "HTTP_ERROR:code=-1, error=" + value + ",path=" + s.Url("/song.mp3") }, Lines("HTTP_ERROR"));
+        }
+
         [Fact]
         public void AShortBodyKeepsTheTemporaryFileAndLeavesTheTargetAlone()
         {
@@ -127,7 +181,8 @@ namespace Vellumark.Tests.Http
             Assert.Equal(new[] { "HTTP_ERROR:code=-3, error=下载长度与总长度不相等,down:400,total:1000" }, Lines("HTTP_ERROR"));
             Assert.Equal("OLD", File.ReadAllText(Target));
             Assert.Equal(Content.Take(400), File.ReadAllBytes(Temp(s)));
-            Assert.Equal("\"v1\"", File.ReadAllText(Temp(s) + ".validator"));
+            var record = HttpManager.PartialRecord.Read(Temp(s) + ".validator");
+            Assert.Equal(("\"v1\"", 1000L), (record.validator, record.total));
 
             // The next resume continues from those 400 bytes and carries the validator.
             using var good = LoopbackServer.Answering((r, c) => Serve("normal", r, c));
@@ -139,13 +194,37 @@ namespace Vellumark.Tests.Http
             Assert.Equal(Content, File.ReadAllBytes(Target));
         }
 
-        [Fact]
-        public void AFileAlreadyCompleteIsFinalisedOnRangeNotSatisfiable()
+        /// <summary>
+        /// A 416 (nothing after the held bytes) finishes the download only for a file that is the server's by
+        /// length and by validator; any other held file is removed and the job fails with 7.
+        /// </summary>
+        [Theory]
+        [InlineData(1000, "\"v1\"\n1000", "\"v1\"", true)]
+        [InlineData(1000, "\"v1\"", "\"v1\"", true)]        // a record without a total
+        [InlineData(1000, null, "\"v1\"", false)]             // full length, no record: never moved into place
+        [InlineData(1000, "\"v1\"\n1000", "\"v2\"", false)] // the file changed
+        [InlineData(1000, "\"v1\"\n1000", null, false)]       // the server names no validator
+        [InlineData(1000, "\"v1\"\n1200", "\"v1\"", false)] // the held bytes came from a longer file
+        [InlineData(1200, "\"v1\"\n1200", "\"v1\"", false)] // more bytes held than the server has
+        public void RangeNotSatisfiableFinishesOnlyAFileProvedComplete(int held, string record, string serverETag, bool complete)
         {
-            using var s = LoopbackServer.Answering((r, c) => Serve("normal", r, c));
-            Partial(s, 1000);
-            Assert.Equal(0, Run(s, resume: true).code);
-            Assert.Equal(Content, File.ReadAllBytes(Target));
+            using var s = LoopbackServer.Answering((r, c) => c.Respond(416, "Range Not Satisfiable", Array.Empty<byte>(),
+                "Content-Range: bytes */1000\r\n" + (serverETag == null ? "" : "ETag: " + serverETag + "\r\n")));
+            Partial(s, held, fill: 0xEE);
+            if (record != null) File.WriteAllText(Temp(s) + ".validator", record);
+            var (code, value, _) = Run(s, resume: true);
+            if (complete)
+            {
+                Assert.Equal(0, code);
+                Assert.Equal(Enumerable.Repeat((byte)0xEE, held), File.ReadAllBytes(Target));
+            }
+            else
+            {
+                Assert.Equal((7, "The remote server returned an error: (416) Range Not Satisfiable."), (code, value));
+                Assert.False(File.Exists(Target));
+            }
+            Assert.False(File.Exists(Temp(s)));
+            Assert.False(File.Exists(Temp(s) + ".validator"));
         }
 
         [Fact]
