@@ -48,7 +48,7 @@ namespace Engine
                 if (string.IsNullOrEmpty(path)) throw new ArchiveFormatException("no path");
                 if (offset > long.MaxValue) throw new ArchiveFormatException("offset out of range");
                 file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
-                var index = ArchiveIndex.Read(file, (long)offset, progress);
+                var index = ArchiveIndex.Read(file, (long)offset, progress, Path.GetFileName(path));
                 var bundle = new AssetBundle(path, file, index);
                 lock (s_openLock) s_open.Add(bundle);
                 return bundle;
@@ -80,7 +80,8 @@ namespace Engine
         public ArchiveEntryInfo GetEntry(string assetName) =>
             !IsDestroyed && assetName != null && _index.Entries.TryGetValue(assetName, out var e) ? e : null;
 
-        /// <summary>The entry's raw bytes, or null when there is no such entry or the archive is closed.</summary>
+        /// <summary>The entry's raw bytes, or null when there is no such entry or the archive is closed. Bytes that
+        /// do not match the entry's checksum throw ArchiveFormatException naming the archive and the entry.</summary>
         public byte[] ReadBytes(string assetName)
         {
             var e = GetEntry(assetName);
@@ -93,6 +94,9 @@ namespace Engine
             // Every byte is overwritten by the read, so the array need not be zeroed first.
             var data = GC.AllocateUninitializedArray<byte>((int)e.Length);
             ArchiveIndex.ReadExactly(_file, data, _index.DataStart + e.Offset);
+            // Checked on every read from the file: the file may have been damaged since the open.
+            if (ArchiveChecksum.Enabled && ArchiveChecksum.Entry(e.Name, data) != e.Checksum)
+                throw new ArchiveFormatException($"archive {name} is damaged: entry {e.Name} does not match its checksum");
             return data;
         }
 
