@@ -3,7 +3,8 @@
 // bytes read and decoded off the main thread and any GPU step done on it. Unload closes the file and, when
 // asked, destroys the assets loaded from it so they draw nothing. Entry names are compared ignoring case.
 // Assets that refer to assets of other archives store the other asset's name; LoadReferenced resolves such
-// a name through whichever loaded archive holds it.
+// a name through whichever loaded archive holds it. Damage is found by the archive's checksums: the index's
+// at open (no archive), an entry's each time its bytes are read (no asset, and a warning naming both).
 using System;
 using System.Collections.Generic;
 using System.IO;
@@ -35,7 +36,8 @@ namespace Engine
         // ---- opening ----
 
         /// <summary>Opens the archive whose container starts <paramref name="offset"/> bytes into the file; null when it cannot.
-        /// <paramref name="crc"/> is the integrity check value; 0 switches the check off (the only value in use).</summary>
+        /// <paramref name="crc"/> is a caller-given check value over the whole file; 0 (the only value in use) asks for none.
+        /// The archive's own checksums (ArchiveChecksum) are checked whatever it is.</summary>
         public static AssetBundle LoadFromFile(string path, uint crc = 0, ulong offset = 0) => Open(path, offset, out _);
 
         /// <summary>Like LoadFromFile, with the reason of a failure.</summary>
