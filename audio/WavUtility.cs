@@ -2,7 +2,9 @@
 // (the 44-byte header), optionally saved as a recording under the persistent data path.
 // Reading walks the RIFF chunks by their ids, so LIST, fact and other chunks before the samples are skipped,
 // and checks every size against the file; integer PCM of 8, 16, 24 or 32 bits and 32-bit float data are
-// decoded. A clip's length counts sample frames (values per channel). Writing clamps samples to the 16-bit
+// decoded, given as format code 1 or 3 or as the extensible layout carrying one of them. Every other format
+// (u-law, A-law, the ADPCM kinds, compressed data) is refused with an error naming its code: their bytes are
+// not samples, and decoding them as PCM would only give noise. A clip's length counts sample frames (values per channel). Writing clamps samples to the 16-bit
 // range and saves through a temporary file, so a failed save leaves nothing half-written.
 using System;
 using System.Buffers.Binary;
@@ -18,8 +20,12 @@ namespace Vellumark
         public const int BlockSize_16Bit = 2;
 
         const int HeaderSize = 44;
+        const int FormatPcm = 1;
         const int FormatFloat = 3;
         const int FormatExtensible = 0xFFFE;
+        /// <summary>Bytes 2..15 of the extensible layout's sub-format: the base that makes its first two bytes
+        /// a plain format code. A sub-format on another base is some vendor's format.</summary>
+        static readonly byte[] SubFormatBase = { 0x00, 0x00, 0x00, 0x00, 0x10, 0x00, 0x80, 0x00, 0x00, 0xAA, 0x00, 0x38, 0x9B, 0x71 };
 
         /// <summary>Reads the whole file and decodes it as a clip named "wav". File errors go to the caller.</summary>
         public static AudioClip ToAudioClip(string filePath)
@@ -31,13 +37,13 @@ namespace Vellumark
         /// <summary>
         /// Decodes WAV bytes into a clip named <paramref name="name"/>. <paramref name="offsetSamples"/> is
         /// accepted for callers that pass it and has no effect. A file that isn't a WAV file, a size that
-        /// runs past the end, or a bit depth other than 8, 16, 24 or 32 throws, with no clip made.
+        /// runs past the end, a format other than integer PCM or float (NotSupportedException naming the
+        /// format code) or a bit depth other than 8, 16, 24 or 32 throws, with no clip made.
         /// </summary>
         public static AudioClip ToAudioClip(byte[] fileBytes, int offsetSamples = 0, string name = "wav")
         {
             if (fileBytes == null) throw new ArgumentNullException(nameof(fileBytes));
             var wav = Parse(fileBytes);
-            FormatCode(wav.FormatCode);
 
             float[] data = Decode(fileBytes, wav);
             int frames = data.Length / wav.Channels;
@@ -109,6 +115,21 @@ namespace Vellumark
             }
         }
 
+        /// <summary>A format code's name for error messages (the names of FormatCode and a few more), without
+        /// FormatCode's warning.</summary>
+        static string Describe(ushort code) => code switch
+        {
+            1 => "PCM",
+            2 => "ADPCM",
+            3 => "IEEE",
+            6 => "A-law",
+            7 => "μ-law",
+            0x11 => "IMA ADPCM",
+            0x55 => "MPEG layer 3",
+            FormatExtensible => "WaveFormatExtensable",
+            _ => "unknown",
+        };
+
         static string BitDepthMessage(int bits) => bits.ToString(CultureInfo.InvariantCulture) + " bit depth is not supported.";
 
         // ---- reading ---------------------------------------------------------------------------------
@@ -135,7 +156,8 @@ namespace Vellumark
             if (!Id(b, 0, "RIFF") || !Id(b, 8, "WAVE")) throw new InvalidDataException("not a WAV file: no RIFF/WAVE header");
 
             bool haveFormat = false;
-            ushort code = 0; int channels = 0, rate = 0, bits = 0; bool isFloat = false;
+            ushort code = 0; int channels = 0, rate = 0, bits = 0; bool isFloat = false, decoded = false;
+            string unsupported = null;
             long pos = 12;
             while (pos + 8 <= b.Length)
             {
@@ -150,14 +172,34 @@ namespace Vellumark
                     channels = BinaryPrimitives.ReadUInt16LittleEndian(f[2..]);
                     rate = BinaryPrimitives.ReadInt32LittleEndian(f[4..]);
                     bits = BinaryPrimitives.ReadUInt16LittleEndian(f[14..]);
+                    decoded = code is FormatPcm or FormatFloat;
                     isFloat = code == FormatFloat;
-                    // The extensible layout names the real format in the first two bytes of its sub-format.
-                    if (code == FormatExtensible && size >= 26) isFloat = BinaryPrimitives.ReadUInt16LittleEndian(f[24..]) == FormatFloat;
+                    unsupported = $"WAV format code {code} ({Describe(code)}) is not decoded: only PCM (1) and IEEE float (3) are";
+                    // The extensible layout names the real format in the first two bytes of its sub-format;
+                    // one too short to hold a sub-format is read as integer PCM, as it always was, and of a
+                    // cut-short sub-format the bytes that are there must match the base.
+                    if (code == FormatExtensible)
+                    {
+                        if (size < 26) decoded = true;
+                        else
+                        {
+                            ushort sub = BinaryPrimitives.ReadUInt16LittleEndian(f[24..]);
+                            int have = Math.Min((int)size - 26, SubFormatBase.Length);
+                            bool baseGuid = f.Slice(26, have).SequenceEqual(SubFormatBase.AsSpan(0, have));
+                            decoded = baseGuid && sub is FormatPcm or FormatFloat;
+                            isFloat = baseGuid && sub == FormatFloat;
+                            unsupported = baseGuid
+                                ? $"WAV format code {code} ({Describe(code)}) carries format code {sub} ({Describe(sub)}), which is not decoded: only PCM (1) and IEEE float (3) are"
+                                : $"WAV format code {code} ({Describe(code)}) carries a sub-format this reader does not know";
+                        }
+                    }
                     haveFormat = true;
                 }
                 else if (Id(b, (int)pos, "data"))
                 {
                     if (!haveFormat) throw new InvalidDataException("WAV data chunk comes before its format chunk");
+                    FormatCode(code); // warns about a code it has no name for
+                    if (!decoded) throw new NotSupportedException(unsupported);
                     if (body + size > b.Length)
                         throw new InvalidDataException($"WAV data of {size} bytes runs past the end of the file ({b.Length - body} bytes left)");
                     if (channels <= 0) throw new InvalidDataException($"WAV file has {channels} channels");

@@ -17,11 +17,14 @@ namespace Vellumark.Bench
         ulong _offset;
 
         [GlobalSetup]
-        public void Setup()
+        public void Setup() => (_dir, _path, _offset) = BuildSet();
+
+        /// <summary>Writes the benchmark archive set into a new temporary folder.</summary>
+        internal static (string dir, string path, ulong offset) BuildSet()
         {
-            _dir = Path.Combine(Path.GetTempPath(), "vmk-bench-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(_dir);
-            _path = Path.Combine(_dir, "big.kelbra3d");
+            string dir = Path.Combine(Path.GetTempPath(), "vmk-bench-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            string path = Path.Combine(dir, "big.kelbra3d");
             var rng = new Random(7);
             var w = new ArchiveWriter();
             for (int i = 0; i < Entries; i++)
@@ -30,8 +33,8 @@ namespace Vellumark.Bench
                 rng.NextBytes(data);
                 w.Add($"assets/app/big/{i}.bytes", ArchiveEntryType.TextAsset, data);
             }
-            w.Write(_path);
-            _offset = (ulong)ArchivePad.Length(_path);
+            w.Write(path);
+            return (dir, path, (ulong)ArchivePad.Length(path));
         }
 
         [GlobalCleanup]
@@ -50,7 +53,9 @@ namespace Vellumark.Bench
         }
 
         [Benchmark]
-        public long OpenAndLoadAll()
+        public long OpenAndLoadAll() => LoadAll(_path, _offset);
+
+        internal static long LoadAll(string _path, ulong _offset)
         {
             var ab = AssetBundle.LoadFromFile(_path, 0, _offset);
             long total = 0;

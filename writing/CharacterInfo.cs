@@ -1,9 +1,17 @@
 // One character's stroke data (JSON) turned into the point sets the writing feature draws: per stroke, its
 // outline polygon, its centre line as flat points and the same centre line as 3-D waypoints for the brush.
 // Coordinates stay in the 1024-unit design square (x right, y up), shifted by (offset x, offsetY + offset y).
+//
+// Bounds: the parser never allocates more than the data can justify. Every coordinate (outline tokens,
+// median points, the offset) lies within +-MaxCoordinate; one curve yields at most MaxCurveSamples points
+// and one character's outlines at most MaxOutlinePoints, each checked before the points are made, so a
+// short path with huge numbers or a tiny minDistance fails at once instead of filling memory.
+// Errors: malformed data throws FormatException, a sampling distance that cannot be honoured throws
+// ArgumentException; either message names the key, or the stroke by its index, and the reason.
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Vellumark;
@@ -12,12 +20,24 @@ namespace CharacterDraw
 {
     public class CharacterInfo
     {
+        /// <summary>Largest absolute coordinate accepted, a hundred times the design square's side.</summary>
+        public const int MaxCoordinate = 100_000;
+        /// <summary>Most points one curve may yield: the largest shipped stroke outline (321 points at the
+        /// default spacing of 10) times 4.</summary>
+        public const int MaxCurveSamples = 4 * 321;
+        /// <summary>Most outline points of one character: the shipped maximum is 1,057 at the default spacing;
+        /// this leaves room for a spacing about thirty times finer.</summary>
+        public const int MaxOutlinePoints = 32 * MaxCurveSamples;
+
         public string character;
         public List<List<Vector2>> strokes;
         public List<List<Vector2>> medians;
         public List<List<Vector3>> paths;
 
-        /// <summary>Parses <paramref name="json"/>; throws FormatException or ArgumentException on bad data.</summary>
+        int _outlinePoints;
+
+        /// <summary>Parses <paramref name="json"/>; throws FormatException on bad data and ArgumentException on a
+        /// sampling distance that is not positive or would sample a curve into more than MaxCurveSamples points.</summary>
         public CharacterInfo(string json, int offsetY = 0, float minDistance = 10)
         {
             // Curves are sampled every minDistance units: zero, negative or non-finite would never end.
@@ -27,22 +47,28 @@ namespace CharacterDraw
             medians = new List<List<Vector2>>();
             paths = new List<List<Vector3>>();
 
-            JsonNode root;
-            try { root = JsonNode.Parse(json ?? throw new FormatException("stroke data is null")); }
-            catch (System.Text.Json.JsonException e) { throw new FormatException("stroke data is not JSON: " + e.Message, e); }
-            if (root is not JsonObject obj) throw new FormatException("stroke data is not a JSON object");
-
-            character = Required(obj, "character").GetValue<string>();
-            foreach (var s in Required(obj, "strokes").AsArray())
-                strokes.Add(convertStroke(s.GetValue<string>(), minDistance));
-            foreach (var m in Required(obj, "medians").AsArray())
+            JsonObject obj = Root(json);
+            character = Text(Required(obj, "character"), "\"character\"");
+            var strokeNodes = Array(Required(obj, "strokes"), "\"strokes\"");
+            for (int i = 0; i < strokeNodes.Count; i++)
             {
-                var flat = new List<Vector2>();
-                var path = new List<Vector3>();
-                foreach (var pair in m.AsArray())
+                string path = Text(strokeNodes[i], $"stroke {i} of \"strokes\"");
+                try { strokes.Add(convertStroke(path, minDistance)); }
+                catch (FormatException e) { throw new FormatException($"stroke {i} of '{character}': {e.Message}", e); }
+                catch (ArgumentException e) { throw new ArgumentException($"stroke {i} of '{character}': {e.Message}", nameof(minDistance), e); }
+            }
+            var medianNodes = Array(Required(obj, "medians"), "\"medians\"");
+            for (int i = 0; i < medianNodes.Count; i++)
+            {
+                var points = Array(medianNodes[i], $"median {i} of \"medians\"");
+                var flat = new List<Vector2>(points.Count);
+                var path = new List<Vector3>(points.Count);
+                for (int j = 0; j < points.Count; j++)
                 {
-                    var xy = pair.AsArray();
-                    int x = xy[0].GetValue<int>(), y = xy[1].GetValue<int>();
+                    string where = $"point {j} of median {i}";
+                    var xy = Array(points[j], where);
+                    if (xy.Count < 2) throw new FormatException($"{where} has {xy.Count} numbers, not [x, y]");
+                    int x = Integer(xy[0], where), y = Integer(xy[1], where);
                     flat.Add(new Vector2(x, y));
                     path.Add(new Vector3(x, y, 0));
                 }
@@ -51,11 +77,12 @@ namespace CharacterDraw
             }
 
             float dx = 0, dy = offsetY;
-            if (obj.TryGetPropertyValue("offset", out var offset) && offset != null)
+            if (obj.TryGetPropertyValue("offset", out var offsetNode) && offsetNode != null)
             {
-                var o = offset.AsArray();
-                dx = int.Parse(NodeText(o[0]), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-                dy = offsetY + int.Parse(NodeText(o[1]), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                var o = Array(offsetNode, "\"offset\"");
+                if (o.Count < 2) throw new FormatException($"\"offset\" has {o.Count} elements, not [dx, dy]");
+                dx = OffsetElement(o[0], 0);
+                dy = offsetY + OffsetElement(o[1], 1);
             }
             if (medians.Count < strokes.Count)
                 throw new FormatException($"stroke data of '{character}' has {strokes.Count} strokes but {medians.Count} medians");
@@ -70,12 +97,66 @@ namespace CharacterDraw
             }
         }
 
+        // ---- reading the JSON tree: every wrong kind of node is a FormatException naming where it is ----
+
+        static JsonObject Root(string json)
+        {
+            JsonNode root;
+            try { root = JsonNode.Parse(json ?? throw new FormatException("stroke data is null")); }
+            catch (JsonException e) { throw new FormatException("stroke data is not JSON: " + e.Message, e); }
+            if (root is not JsonObject obj) throw new FormatException("stroke data is not a JSON object");
+            // A key given twice only shows when the object's table is first built: build it here.
+            try { _ = obj.Count; }
+            catch (ArgumentException e) { throw new FormatException("stroke data has a key twice: " + e.Message, e); }
+            return obj;
+        }
+
         static JsonNode Required(JsonObject o, string key) =>
             o.TryGetPropertyValue(key, out var n) && n != null ? n : throw new FormatException($"stroke data has no \"{key}\"");
 
-        static string NodeText(JsonNode n) => n.GetValueKind() == System.Text.Json.JsonValueKind.String ? n.GetValue<string>() : n.ToJsonString();
+        static JsonArray Array(JsonNode n, string what) =>
+            n as JsonArray ?? throw new FormatException($"{what} is {Kind(n)}, not an array");
+
+        static string Text(JsonNode n, string what) =>
+            n is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>()
+                : throw new FormatException($"{what} is {Kind(n)}, not a string");
+
+        /// <summary>A JSON integer within the coordinate range.</summary>
+        static int Integer(JsonNode n, string what)
+        {
+            if (n is not JsonValue v || v.GetValueKind() != JsonValueKind.Number || !v.TryGetValue(out int i))
+                throw new FormatException($"{what}: {Kind(n)} is not an integer");
+            return InRange(i, what);
+        }
+
+        /// <summary>An "offset" element: read through its text form, so 12 and "12" both give 12.</summary>
+        static int OffsetElement(JsonNode n, int index)
+        {
+            string what = $"element {index} of \"offset\"";
+            if (n == null) throw new FormatException($"{what} is null");
+            string text = n.GetValueKind() == JsonValueKind.String ? n.GetValue<string>() : n.ToJsonString();
+            if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+                throw new FormatException($"{what} is not an integer: {text}");
+            return InRange(v, what);
+        }
+
+        static int InRange(long v, string what) =>
+            v >= -MaxCoordinate && v <= MaxCoordinate ? (int)v
+                : throw new FormatException($"{what}: {v} is outside +-{MaxCoordinate}");
+
+        static string Kind(JsonNode n) => n == null ? "null" : n.GetValueKind() switch
+        {
+            JsonValueKind.String => "a string",
+            JsonValueKind.Number => "the number " + n.ToJsonString(),
+            JsonValueKind.Array => "an array",
+            JsonValueKind.Object => "an object",
+            JsonValueKind.True or JsonValueKind.False => "a boolean",
+            _ => "null",
+        };
 
         static void Shift(List<Vector2> list, Vector2 d) { for (int j = 0; j < list.Count; j++) list[j] += d; }
+
+        // ---- outline paths ----
 
         /// <summary>One outline path ("M x y L x y Q ... Z") to its polygon points; the closing segment is dropped.</summary>
         internal List<Vector2> convertStroke(string stroke, float minDistance)
@@ -89,23 +170,23 @@ namespace CharacterDraw
                 switch (t[k])
                 {
                     case "M":
-                        points.Add(parseStringToVector2(Token(t, k + 1), Token(t, k + 2)));
+                        Add(points, parseStringToVector2(Token(t, k + 1), Token(t, k + 2)));
                         last = "M"; k += 1; break;
                     case "L":
-                        if (k + 4 != t.Length) { points.Add(parseStringToVector2(Token(t, k + 1), Token(t, k + 2))); last = "L"; }
+                        if (k + 4 != t.Length) { Add(points, parseStringToVector2(Token(t, k + 1), Token(t, k + 2))); last = "L"; }
                         k += 1; break;
                     case "Q":
-                        points.AddRange(generateListPointsInCurve(new List<Vector2>
+                        AddCurve(points, new List<Vector2>
                         {
                             Current(points, "Q"), parseStringToVector2(Token(t, k + 1), Token(t, k + 2)), parseStringToVector2(Token(t, k + 3), Token(t, k + 4)),
-                        }, minDistance));
+                        }, minDistance);
                         last = "Q"; k += 5; break;
                     case "C":
-                        points.AddRange(generateListPointsInCurve(new List<Vector2>
+                        AddCurve(points, new List<Vector2>
                         {
                             Current(points, "C"), parseStringToVector2(Token(t, k + 1), Token(t, k + 2)),
                             parseStringToVector2(Token(t, k + 3), Token(t, k + 4)), parseStringToVector2(Token(t, k + 5), Token(t, k + 6)),
-                        }, minDistance));
+                        }, minDistance);
                         last = "C"; k += 7; break;
                     case "Z":
                         if ((last == "Q" || last == "C") && points.Count > 0) points.RemoveAt(points.Count - 1);
@@ -117,24 +198,72 @@ namespace CharacterDraw
             return points;
         }
 
+        void Add(List<Vector2> points, Vector2 p)
+        {
+            Budget(1);
+            points.Add(p);
+        }
+
+        void AddCurve(List<Vector2> points, List<Vector2> controlPoints, float minDistance)
+        {
+            Budget(Math.Max(SampleCount(controlPoints, minDistance), 1));
+            points.AddRange(generateListPointsInCurve(controlPoints, minDistance));
+        }
+
+        /// <summary>Counts outline points against MaxOutlinePoints before they are made.</summary>
+        void Budget(int more)
+        {
+            _outlinePoints += more;
+            if (_outlinePoints > MaxOutlinePoints)
+                throw new ArgumentException($"the outlines would hold more than {MaxOutlinePoints} points (minDistance too small, or too many curves)");
+        }
+
         static string Token(string[] t, int i) =>
             i < t.Length ? t[i] : throw new FormatException("stroke path ends inside a command's coordinates");
 
         static Vector2 Current(List<Vector2> points, string command) =>
             points.Count > 0 ? points[^1] : throw new FormatException($"stroke path starts with \"{command}\" without a current point");
 
-        /// <summary>Two coordinate tokens to a point; a token that is not an integer reads as 0.</summary>
+        /// <summary>Two coordinate tokens to a point; a token that is not an integer reads as 0, an integer
+        /// outside +-MaxCoordinate is refused.</summary>
         internal static Vector2 parseStringToVector2(string x, string y) => new(ParseInt(x), ParseInt(y));
 
-        static int ParseInt(string s) =>
-            int.TryParse(s?.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) ? v : 0;
+        static int ParseInt(string s)
+        {
+            string token = s?.Trim();
+            if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+                return InRange(v, $"coordinate \"{token}\"");
+            // Digits too many for an int are still an integer, just far out of range.
+            if (token != null && token.Length > 1 && IsInteger(token))
+                throw new FormatException($"coordinate \"{token}\" is outside +-{MaxCoordinate}");
+            return 0;
+        }
+
+        static bool IsInteger(string token)
+        {
+            int start = token[0] is '+' or '-' ? 1 : 0;
+            if (start == token.Length) return false;
+            for (int i = start; i < token.Length; i++) if (token[i] < '0' || token[i] > '9') return false;
+            return true;
+        }
+
+        /// <summary>chord / density rounded to the nearest integer (ties to even), refused above MaxCurveSamples.</summary>
+        static int SampleCount(List<Vector2> controlPoints, float density)
+        {
+            // The quotient is taken in float, as the samples are placed, so ties round the same way; only
+            // the rounding is done in double, where an infinite or huge quotient cannot wrap around.
+            float chord = Vector2.Distance(controlPoints[0], controlPoints[^1]);
+            double count = Math.Round((double)(chord / density), MidpointRounding.ToEven);
+            if (!(count <= MaxCurveSamples))
+                throw new ArgumentException($"a curve from {controlPoints[0]} to {controlPoints[^1]} would take {count} samples at minDistance {density}, more than {MaxCurveSamples}");
+            return (int)count;
+        }
 
         /// <summary>count - 1 samples evenly spaced in t, then the end point; count = chord / density, ties to even.</summary>
         internal static List<Vector2> generateListPointsInCurve(List<Vector2> controlPoints, float density)
         {
-            var result = new List<Vector2>();
-            float chord = Vector2.Distance(controlPoints[0], controlPoints[^1]);
-            int count = (int)Math.Round(chord / density, MidpointRounding.ToEven);
+            int count = SampleCount(controlPoints, density);
+            var result = new List<Vector2>(Math.Max(count, 1));
             if (count >= 2)
                 for (int i = 1; i < count; i++)
                 {

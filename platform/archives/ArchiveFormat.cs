@@ -1,9 +1,12 @@
-// The container inside an archive file, after the pad:
-//   "VMAR"  u16 version  u16 flags  u32 entryCount  u32 indexLength   (16-byte header, little-endian)
-//   index:  per entry  str name, u8 type, u64 offset, u64 length, u16 metaCount, (str key, str value)*
+// The container inside an archive file, after the pad (version 2, little-endian):
+//   header: "VMAR"  u16 version  u16 flags  u32 entryCount  u32 indexLength  u64 indexChecksum   (24 bytes)
+//   index:  per entry  str name, u8 type, u64 offset, u64 length, u64 checksum, u16 metaCount, (str key, str value)*
 //   data:   the entries' bytes, offsets relative to the first data byte
 // where str is a u16 byte count and UTF-8 bytes. Every length read is checked against the file size before
-// it is used, so a truncated or corrupt file is refused as a whole rather than misread.
+// it is used, so a truncated or corrupt file is refused as a whole rather than misread. The index checksum
+// covers the pad, the header's first 16 bytes and the index; each entry's checksum covers its bytes and its
+// name (ArchiveChecksum). Version 1 had no checksums; it is refused, since every archive is built from
+// content/ by the content builder and is rebuilt with it.
 using System;
 using System.Collections.Generic;
 
@@ -34,6 +37,8 @@ namespace Engine
         /// <summary>Offset from the first data byte.</summary>
         public long Offset;
         public long Length;
+        /// <summary>Checksum of the entry's bytes and name (ArchiveChecksum.Entry), checked whenever they are read.</summary>
+        public ulong Checksum;
         /// <summary>Free-form settings of the entry (sprite "rect" and "pivot", image "format", "refs").</summary>
         public Dictionary<string, string> Metadata = new();
 
@@ -47,10 +52,14 @@ namespace Engine
     public static class ArchiveFormat
     {
         public static readonly byte[] Magic = { (byte)'V', (byte)'M', (byte)'A', (byte)'R' };
-        public const ushort Version = 1;
-        public const int HeaderLength = 16;
-        /// <summary>Smallest index record: empty name, type, offset, length, no metadata.</summary>
-        internal const int MinEntryLength = 2 + 1 + 8 + 8 + 2;
+        public const ushort Version = 2;
+        /// <summary>The last version without checksums; named in its refusal.</summary>
+        internal const ushort UncheckedVersion = 1;
+        public const int HeaderLength = 24;
+        /// <summary>Header bytes before the index checksum field: the part of the header the checksum covers.</summary>
+        internal const int HeaderFieldsLength = 16;
+        /// <summary>Smallest index record: empty name, type, offset, length, checksum, no metadata.</summary>
+        internal const int MinEntryLength = 2 + 1 + 8 + 8 + 8 + 2;
 
         public const string RefsKey = "refs";
         public const string RectKey = "rect";
@@ -58,7 +67,7 @@ namespace Engine
         public const string FormatKey = "format";
     }
 
-    /// <summary>The file is not a readable archive (truncated, corrupt, wrong magic or version).</summary>
+    /// <summary>The file is not a readable archive (truncated, corrupt, wrong magic or version, a checksum mismatch).</summary>
     public sealed class ArchiveFormatException : Exception
     {
         public ArchiveFormatException(string message) : base(message) { }

@@ -1,6 +1,7 @@
 // Reads and checks the header and index of an archive file opened at the pad offset. Nothing is trusted:
 // the index length, the entry count, every string length and every entry's range are compared with what
-// the file can hold before they are used.
+// the file can hold before they are used, and the index checksum (over pad, header and index) must match
+// before a single index record is parsed.
 using System;
 using System.Buffers.Binary;
 using System.Collections.Generic;
@@ -23,7 +24,7 @@ namespace Engine
         }
 
         /// <summary>Reads the index of the archive whose container starts at <paramref name="offset"/>.</summary>
-        public static ArchiveIndex Read(SafeFileHandle file, long offset, Action<float> progress = null)
+        public static ArchiveIndex Read(SafeFileHandle file, long offset, Action<float> progress = null, string archiveName = null)
         {
             long fileLength = RandomAccess.GetLength(file);
             if (offset < 0 || offset > fileLength) throw new ArchiveFormatException($"offset {offset} is outside the file ({fileLength} bytes)");
@@ -34,9 +35,12 @@ namespace Engine
             for (int i = 0; i < 4; i++)
                 if (header[i] != ArchiveFormat.Magic[i]) throw new ArchiveFormatException("not an archive (bad magic)");
             ushort version = BinaryPrimitives.ReadUInt16LittleEndian(header.AsSpan(4));
+            if (version == ArchiveFormat.UncheckedVersion)
+                throw new ArchiveFormatException($"archive version {version} carries no checksums and is no longer read: rebuild it with the content builder");
             if (version != ArchiveFormat.Version) throw new ArchiveFormatException($"unsupported archive version {version}");
             uint count = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(8));
             uint indexLength = BinaryPrimitives.ReadUInt32LittleEndian(header.AsSpan(12));
+            ulong indexChecksum = BinaryPrimitives.ReadUInt64LittleEndian(header.AsSpan(ArchiveFormat.HeaderFieldsLength));
 
             long indexStart = offset + ArchiveFormat.HeaderLength;
             if (indexLength > Array.MaxLength) throw new ArchiveFormatException("index too large");
@@ -46,6 +50,15 @@ namespace Engine
 
             var index = new byte[indexLength];
             ReadExactly(file, index, indexStart);
+            if (ArchiveChecksum.Enabled)
+            {
+                // The pad is only ever as long as ArchivePad allows; an offset beyond that is not a pad.
+                if (offset > ArchivePad.MaxLength) throw new ArchiveFormatException($"offset {offset} is longer than any pad");
+                var pad = new byte[offset];
+                ReadExactly(file, pad, 0);
+                if (ArchiveChecksum.Index(pad, header.AsSpan(0, ArchiveFormat.HeaderFieldsLength), index) != indexChecksum)
+                    throw new ArchiveFormatException($"archive {archiveName ?? "file"} is damaged: its pad, header or index does not match the index checksum");
+            }
             progress?.Invoke(0.75f);
 
             long dataStart = indexStart + indexLength;
@@ -61,6 +74,7 @@ namespace Engine
                     Type = (ArchiveEntryType)ReadByte(index, ref pos),
                     Offset = ReadInt64(index, ref pos),
                     Length = ReadInt64(index, ref pos),
+                    Checksum = ReadUInt64(index, ref pos),
                 };
                 if (e.Name.Length == 0) throw new ArchiveFormatException("entry with an empty name");
                 if (!Enum.IsDefined(e.Type)) throw new ArchiveFormatException($"entry {e.Name}: unknown type {(int)e.Type}");
@@ -98,6 +112,7 @@ namespace Engine
         static byte ReadByte(byte[] b, ref int pos) { Need(b, pos, 1); return b[pos++]; }
         static ushort ReadUInt16(byte[] b, ref int pos) { Need(b, pos, 2); var v = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(pos)); pos += 2; return v; }
         static long ReadInt64(byte[] b, ref int pos) { Need(b, pos, 8); var v = BinaryPrimitives.ReadInt64LittleEndian(b.AsSpan(pos)); pos += 8; return v; }
+        static ulong ReadUInt64(byte[] b, ref int pos) { Need(b, pos, 8); var v = BinaryPrimitives.ReadUInt64LittleEndian(b.AsSpan(pos)); pos += 8; return v; }
 
         static string ReadString(byte[] b, ref int pos)
         {

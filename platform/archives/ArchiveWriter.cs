@@ -1,6 +1,6 @@
-// Writes one archive file: pad, header, index, data. Entries are collected in memory and written in one go
-// to a temporary file beside the target, which then replaces the target, so a failed build never leaves a
-// half-written archive behind.
+// Writes one archive file: pad, header, index, data, with the checksums of ArchiveChecksum. Entries are
+// collected in memory and written in one go to a temporary file beside the target, which then replaces the
+// target, so a failed build never leaves a half-written archive behind.
 using System;
 using System.Collections.Generic;
 using System.IO;
@@ -21,10 +21,11 @@ namespace Engine
             if (string.IsNullOrEmpty(name)) throw new ArgumentException("entry name is empty");
             if (Encoding.UTF8.GetByteCount(name) > ushort.MaxValue) throw new ArgumentException($"entry name too long: {name}");
             if (!_names.Add(name)) throw new ArgumentException($"duplicate entry name: {name}");
-            var info = new ArchiveEntryInfo { Name = name, Type = type, Length = data?.Length ?? 0 };
+            data ??= Array.Empty<byte>();
+            var info = new ArchiveEntryInfo { Name = name, Type = type, Length = data.Length };
             if (metadata != null) foreach (var kv in metadata) info.Metadata[kv.Key] = kv.Value ?? "";
             if (info.Metadata.Count > ushort.MaxValue) throw new ArgumentException($"too much metadata on {name}");
-            _entries.Add((info, data ?? Array.Empty<byte>()));
+            _entries.Add((info, data));
         }
 
         /// <summary>Writes the archive to <paramref name="path"/>; the pad is derived from that path's file name.</summary>
@@ -37,8 +38,9 @@ namespace Engine
             {
                 using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
                 {
-                    fs.Write(ArchivePad.Bytes(path));
-                    WriteContainer(fs);
+                    var pad = ArchivePad.Bytes(path);
+                    fs.Write(pad);
+                    WriteContainer(fs, pad);
                 }
                 File.Move(temp, path, overwrite: true);
             }
@@ -48,10 +50,16 @@ namespace Engine
             }
         }
 
-        void WriteContainer(Stream s)
+        void WriteContainer(Stream s, byte[] pad)
         {
             long offset = 0;
-            foreach (var (info, data) in _entries) { info.Offset = offset; offset += data.Length; }
+            // Checksums are taken from the bytes as they are written, not as they were when added.
+            foreach (var (info, data) in _entries)
+            {
+                info.Offset = offset;
+                offset += data.Length;
+                info.Checksum = ArchiveChecksum.Entry(info.Name, data);
+            }
 
             var index = new MemoryStream();
             var w = new BinaryWriter(index, Encoding.UTF8, leaveOpen: true);
@@ -61,20 +69,25 @@ namespace Engine
                 w.Write((byte)info.Type);
                 w.Write(info.Offset);
                 w.Write(info.Length);
+                w.Write(info.Checksum);
                 w.Write((ushort)info.Metadata.Count);
                 foreach (var kv in info.Metadata) { WriteString(w, kv.Key); WriteString(w, kv.Value); }
             }
             w.Flush();
 
-            var header = new BinaryWriter(s, Encoding.UTF8, leaveOpen: true);
+            var fields = new MemoryStream();
+            var header = new BinaryWriter(fields, Encoding.UTF8, leaveOpen: true);
             header.Write(ArchiveFormat.Magic);
             header.Write(ArchiveFormat.Version);
             header.Write((ushort)0);
             header.Write((uint)_entries.Count);
             header.Write(checked((uint)index.Length));
             header.Flush();
-            index.Position = 0;
-            index.CopyTo(s);
+            byte[] fieldBytes = fields.ToArray(), indexBytes = index.ToArray();
+            header.Write(ArchiveChecksum.Index(pad, fieldBytes, indexBytes));
+            header.Flush();
+            s.Write(fields.GetBuffer(), 0, (int)fields.Length);
+            s.Write(indexBytes);
             foreach (var (_, data) in _entries) s.Write(data);
         }
 

@@ -3,7 +3,8 @@
 // bytes read and decoded off the main thread and any GPU step done on it. Unload closes the file and, when
 // asked, destroys the assets loaded from it so they draw nothing. Entry names are compared ignoring case.
 // Assets that refer to assets of other archives store the other asset's name; LoadReferenced resolves such
-// a name through whichever loaded archive holds it.
+// a name through whichever loaded archive holds it. Damage is found by the archive's checksums: the index's
+// at open (no archive), an entry's each time its bytes are read (no asset, and a warning naming both).
 using System;
 using System.Collections.Generic;
 using System.IO;
@@ -35,7 +36,8 @@ namespace Engine
         // ---- opening ----
 
         /// <summary>Opens the archive whose container starts <paramref name="offset"/> bytes into the file; null when it cannot.
-        /// <paramref name="crc"/> is the integrity check value; 0 switches the check off (the only value in use).</summary>
+        /// <paramref name="crc"/> is a caller-given check value over the whole file; 0 (the only value in use) asks for none.
+        /// The archive's own checksums (ArchiveChecksum) are checked whatever it is.</summary>
         public static AssetBundle LoadFromFile(string path, uint crc = 0, ulong offset = 0) => Open(path, offset, out _);
 
         /// <summary>Like LoadFromFile, with the reason of a failure.</summary>
@@ -48,7 +50,7 @@ namespace Engine
                 if (string.IsNullOrEmpty(path)) throw new ArchiveFormatException("no path");
                 if (offset > long.MaxValue) throw new ArchiveFormatException("offset out of range");
                 file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
-                var index = ArchiveIndex.Read(file, (long)offset, progress);
+                var index = ArchiveIndex.Read(file, (long)offset, progress, Path.GetFileName(path));
                 var bundle = new AssetBundle(path, file, index);
                 lock (s_openLock) s_open.Add(bundle);
                 return bundle;
@@ -80,7 +82,8 @@ namespace Engine
         public ArchiveEntryInfo GetEntry(string assetName) =>
             !IsDestroyed && assetName != null && _index.Entries.TryGetValue(assetName, out var e) ? e : null;
 
-        /// <summary>The entry's raw bytes, or null when there is no such entry or the archive is closed.</summary>
+        /// <summary>The entry's raw bytes, or null when there is no such entry or the archive is closed. Bytes that
+        /// do not match the entry's checksum throw ArchiveFormatException naming the archive and the entry.</summary>
         public byte[] ReadBytes(string assetName)
         {
             var e = GetEntry(assetName);
@@ -93,6 +96,9 @@ namespace Engine
             // Every byte is overwritten by the read, so the array need not be zeroed first.
             var data = GC.AllocateUninitializedArray<byte>((int)e.Length);
             ArchiveIndex.ReadExactly(_file, data, _index.DataStart + e.Offset);
+            // Checked on every read from the file: the file may have been damaged since the open.
+            if (ArchiveChecksum.Enabled && ArchiveChecksum.Entry(e.Name, data) != e.Checksum)
+                throw new ArchiveFormatException($"archive {name} is damaged: entry {e.Name} does not match its checksum");
             return data;
         }
 

@@ -15,6 +15,7 @@ namespace Engine
         float _progress;
         bool _finished;
         object _asset;
+        volatile string _readError;
 
         internal AssetBundleRequest(AssetBundle bundle, ArchiveEntryInfo entry, Type type)
         {
@@ -44,13 +45,19 @@ namespace Engine
                 Volatile.Write(ref _progress, 0.5f);
                 return reg.Decode(_entry, data);
             }
-            catch (Exception) { return null; }
+            catch (Exception e)
+            {
+                // Logged on the main thread when the request finishes (the log is not a worker's to write).
+                _readError = $"{_bundle.name}: reading {_entry.Name} failed: {e.Message}";
+                return null;
+            }
         }
 
         void FinishOnMainThread()
         {
             if (_finished) return;
             object decoded = _work.ResultIfDone;
+            if (_readError != null) Debug.LogWarning(_readError);
             object asset = null;
             if (decoded != null && !_bundle.IsDestroyed)
             {

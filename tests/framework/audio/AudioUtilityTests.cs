@@ -120,8 +120,11 @@ namespace Vellumark.Tests.Audio
             Assert.Throws<InvalidDataException>(() => AudioUtility.WavToMp3(P("bad.wav"), P("keep.mp3")));
             Assert.Throws<InvalidDataException>(() => AudioUtility.Mp3ToWav(P("bad.mp3"), P("out.wav")));
             Assert.Throws<FileNotFoundException>(() => AudioUtility.WavToMp3(P("none.wav"), P("x.mp3")));
+            // a format the reader does not decode is refused before anything is encoded or written
+            File.WriteAllBytes(P("ulaw.wav"), WavBytes.Simple(7, 1, 8000, 8, new byte[400]));
+            Assert.Throws<NotSupportedException>(() => AudioUtility.WavToMp3(P("ulaw.wav"), P("keep.mp3")));
             Assert.Equal("old", File.ReadAllText(P("keep.mp3")));
-            Assert.Equal(new[] { "bad.mp3", "bad.wav", "keep.mp3" }, Array.ConvertAll(Directory.GetFiles(_dir), Path.GetFileName).Order());
+            Assert.Equal(new[] { "bad.mp3", "bad.wav", "keep.mp3", "ulaw.wav" }, Array.ConvertAll(Directory.GetFiles(_dir), Path.GetFileName).Order());
         }
 
         [Fact]

@@ -84,16 +84,63 @@ namespace Vellumark.Tests.Audio
             else Assert.Contains(message, e.Message);
         }
 
+        /// <summary>A 40-byte extensible format chunk whose sub-format is <paramref name="sub"/> on the standard base
+        /// (or, with <paramref name="vendor"/>, on some other base).</summary>
+        static byte[] Extensible(ushort sub, ushort bits, bool vendor = false)
+        {
+            var f = new List<byte>(Format(0xFFFE, 1, 8000, bits));
+            f.AddRange(BitConverter.GetBytes((ushort)22));        // cbSize
+            f.AddRange(BitConverter.GetBytes(bits));              // valid bits
+            f.AddRange(BitConverter.GetBytes(4));                 // channel mask: front centre
+            f.AddRange(BitConverter.GetBytes(sub));
+            f.AddRange(new byte[] { 0x00, 0x00, 0x00, 0x00, 0x10, 0x00, 0x80, 0x00, 0x00, 0xAA, 0x00, 0x38, 0x9B, (byte)(vendor ? 0x72 : 0x71) });
+            return f.ToArray();
+        }
+
+        public static IEnumerable<object[]> ExtensibleFiles() => new List<object[]>
+        {
+            new object[] { "PCM", File(Chunk("fmt ", Extensible(1, 16)), Chunk("data", Le16(32767, 0))), new[] { 1f, 0f } },
+            new object[] { "float", File(Chunk("fmt ", Extensible(3, 32)), Chunk("data", F32(0.25f, -1.5f))), new[] { 0.25f, -1.5f } },
+        };
+
+        [Theory]
+        [MemberData(nameof(ExtensibleFiles))]
+        public void TheExtensibleLayoutCarryingPcmOrFloatDecodes(string name, byte[] file, float[] expected)
+        {
+            Assert.Equal(expected, Samples(WavUtility.ToAudioClip(file, 0, name)));
+        }
+
+        // Formats whose bytes are not samples: refused with their code named, never decoded as 8-bit PCM.
+        public static IEnumerable<object[]> UndecodedFormats() => new List<object[]>
+        {
+            new object[] { Simple(7, 1, 8000, 8, new byte[] { 0xFF, 0x7F }), "format code 7 (μ-law)" },
+            new object[] { Simple(6, 1, 8000, 8, new byte[] { 0xD5, 0x55 }), "format code 6 (A-law)" },
+            new object[] { Simple(2, 1, 8000, 4, new byte[8]), "format code 2 (ADPCM)" },
+            new object[] { Simple(0x11, 1, 8000, 4, new byte[8]), "format code 17 (IMA ADPCM)" },
+            new object[] { Simple(0x55, 1, 8000, 0, new byte[8]), "format code 85 (MPEG layer 3)" },
+            new object[] { Simple(0, 1, 8000, 16, Le16(1, 2)), "format code 0 (unknown)" },
+            new object[] { File(Chunk("fmt ", Extensible(7, 8)), Chunk("data", new byte[] { 0xFF, 0x7F })), "carries format code 7 (μ-law)" },
+            new object[] { File(Chunk("fmt ", Extensible(1, 16, vendor: true)), Chunk("data", Le16(1, 2))), "carries a sub-format this reader does not know" },
+        };
+
+        [Theory]
+        [MemberData(nameof(UndecodedFormats))]
+        public void FormatsItDoesNotDecodeAreRefusedByCode(byte[] file, string message)
+        {
+            var e = Assert.Throws<NotSupportedException>(() => WavUtility.ToAudioClip(file));
+            Assert.Contains(message, e.Message);
+        }
+
         [Fact]
-        public void AnUnknownFormatCodeIsWarnedAboutAndDecodingGoesOn()
+        public void AnUnknownFormatCodeIsWarnedAboutAndRefused()
         {
             var lines = new List<(string, LogType)>();
             LogCallback listen = (text, _, type) => lines.Add((text, type));
             Application.logMessageReceived += listen;
             try
             {
-                var clip = WavUtility.ToAudioClip(Simple(5, 1, 8000, 16, Le16(32767)));
-                Assert.Equal(new[] { 1f }, Samples(clip));
+                var e = Assert.Throws<NotSupportedException>(() => WavUtility.ToAudioClip(Simple(5, 1, 8000, 16, Le16(32767))));
+                Assert.Contains("format code 5", e.Message);
             }
             finally { Application.logMessageReceived -= listen; }
             Assert.Contains(("Unknown wav code format:5", LogType.Warning), lines);
