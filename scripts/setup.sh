@@ -6,8 +6,9 @@ step() { printf '\n== %s\n' "$*"; }
 fail() { printf '\nFAILED: %s\n' "$*" >&2; exit 1; }
 
 # libluajit: the script machine; libmp3lame: MP3 encoding; xvfb/xauth: a display where there is none;
-# mesa: software GL for that display; lxgw-wenkai: the Chinese font the UI draws with.
-APT_PACKAGES=(libluajit-5.1-2 libmp3lame0 xvfb xauth libgl1-mesa-dri fonts-lxgw-wenkai)
+# mesa: software GL for that display; lxgw-wenkai: the Chinese font the UI draws with; xdotool: the tests'
+# independent source of real clicks and key presses in the window.
+APT_PACKAGES=(libluajit-5.1-2 libmp3lame0 xvfb xauth libgl1-mesa-dri fonts-lxgw-wenkai xdotool)
 
 ensure_packages() {
   local missing=()
