@@ -1,7 +1,7 @@
 // The whole sample app, headless: the real content packed by the content builder, the app started as the
 // desktop program starts it ("main" -> Main -> AppManager -> Main.lua from the script archives), then every
-// menu entry opened and closed and every demo scene visited through the script interface. No error line may
-// appear on the way.
+// menu entry opened and closed and every demo scene visited through the script interface (back from a demo
+// comes to the demo list). No error line may appear on the way.
 using System;
 using System.IO;
 using System.Linq;
@@ -63,6 +63,9 @@ namespace Vellumark.Tests.App
                 FrameDriver.Run(30);
                 Assert.Equal(demo, Engine.SceneManagement.SceneManager.GetActiveScene().name);
                 DemoScenes.Back();
+                // Back from a demo lands on the demo list, over the menu; its own back shows the menu.
+                Assert.True(ContentFixture.RunUntil(() => GameObject.Find("DemosScreen/" + demo + "Button") != null), "no demo list after " + demo);
+                lua.CallFunction("closeCurrent");
                 Assert.True(ContentFixture.RunUntil(() => GameObject.Find("MenuScreen/writeButton") != null), "no menu after " + demo);
                 Assert.True(Errors().Length == 0, "after " + demo + ":\n" + Errors());
             }
