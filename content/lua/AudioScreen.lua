@@ -5,7 +5,7 @@ local kit = require("ui.kit")
 local AudioScreen = {}
 
 local BANDS = 8
-local PLAY_CAPTION, PAUSE_CAPTION = "▶ 播放 bō fàng", "❚❚ 暂停 zàn tíng"
+local PLAY_CAPTION, PAUSE_CAPTION = "▶ 播放 bō fàng", "‖ 暂停 zàn tíng"
 
 local function loadMelody()
     local ab = Vellumark.AssetBundleManager.Instance:Load("sounds.kelbra3d")

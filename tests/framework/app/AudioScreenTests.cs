@@ -28,13 +28,13 @@ namespace Vellumark.Tests.App
         public void The_play_label_follows_the_player()
         {
             Assert.True(Playing);                                  // the melody starts with the screen
-            Assert.StartsWith("❚❚ 暂停", PlayLabel);
+            Assert.StartsWith("‖ 暂停", PlayLabel);
             ScreenScriptFixture.Click("AudioScreen/PlayButton");
             Assert.False(Playing);
             Assert.StartsWith("▶ 播放", PlayLabel);
             ScreenScriptFixture.Click("AudioScreen/PlayButton");
             Assert.True(Playing);
-            Assert.StartsWith("❚❚ 暂停", PlayLabel);
+            Assert.StartsWith("‖ 暂停", PlayLabel);
             ScreenScriptFixture.Click("AudioScreen/StopButton");
             Assert.False(Playing);
             Assert.StartsWith("▶ 播放", PlayLabel);
