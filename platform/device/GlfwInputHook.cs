@@ -45,9 +45,10 @@ namespace Engine
                 s_nextKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)setKey(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
                 return null;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or EntryPointNotFoundException or DllNotFoundException or FormatException)
+            catch (Exception e)
             {
-                return e.Message;
+                // Best effort: whatever stops the hook (an unreadable or unexpected file), the window still runs.
+                return e.GetType().Name + ": " + e.Message;
             }
         }
 
