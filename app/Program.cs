@@ -86,12 +86,13 @@ namespace Vellumark.App
             new() { Frame = 890, Shot = "09-writing-trace.png" },
             new() { Frame = 1090, Shot = "10-writing-done.png" },
             new() { Frame = 1100, Click = "WritingScreen/TitleBar/BackButton" },
-            // The demos: the list, one demo scene, and back to the menu scene.
+            // The demos: the list, one demo scene, back to the list over the menu scene, back to the menu.
             new() { Frame = 1120, Click = "MenuScreen/demosButton" },
             new() { Frame = 1140, Shot = "11-demos.png" },
             new() { Frame = 1150, Click = "DemosScreen/demo_spectrumButton" },
             new() { Frame = 1220, Shot = "12-demo-spectrum.png" },
-            new() { Frame = 1260, Shot = "13-home-again.png" },
+            new() { Frame = 1258, Shot = "13-demos-again.png" },
+            new() { Frame = 1262, Click = "DemosScreen/TitleBar/BackButton" },
             // The picture book: Next runs a scripted curl; the word list.
             new() { Frame = 1280, Click = "MenuScreen/bookButton" },
             new() { Frame = 1300, Shot = "14-book.png" },

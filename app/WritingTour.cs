@@ -26,8 +26,9 @@ namespace Vellumark.App
                     if (b.effect != null && b.effect.activeSelf && b.gameObject.activeInHierarchy && !b.pathTween.IsPlaying() && !b.pathTween.IsComplete())
                     { s_brush = b; break; }
                 s_pressed = false;
-                Input.SimulateButton(0, false);
-                if (s_brush == null) return;
+                // The finger stays down from one stroke onto the next (the next brush starts as it is entered);
+                // it lifts only while no brush waits. Input keeps every lift, so one here would be seen.
+                if (s_brush == null) { Input.SimulateButton(0, false); return; }
                 s_lead = 0; s_lastProgress = -1;
             }
             var brush = s_brush;

@@ -84,6 +84,9 @@ public class AsrDemo : GameBehaviour
         LoadRecording();
     }
 
+    // The bench owns the recogniser while it is up: leaving it ends listening (and the plug-in's prompt with it).
+    protected internal override void OnDestroy() => AsrSDK.Cancel();
+
     protected internal override void Update()
     {
         if (!isStartPlay || audioSource == null || !audioSource.isPlaying) return;

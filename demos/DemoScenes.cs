@@ -90,9 +90,10 @@ public static class DemoScenes
     {
         var canvas = DemoUi.NewCanvas("DemoCanvas");
         var top = DemoUi.Panel("TitleBar", canvas.transform, 0, 0, 1280, 76, bar);
-        DemoUi.Label("Title", top.transform, title, 24, 6, 800, 44, 36, Color.white);
-        DemoUi.Label("Pinyin", top.transform, pinyin, 26, 46, 800, 26, 18, new Color(1, 1, 1, 0.85f));
-        DemoUi.Button("Back", top.transform, "返回 back", 1110, 14, 150, 48, new Color(0, 0, 0, 0.25f), Back, 24);
+        DemoUi.BackButton(top.transform, Back);
+        float x = DemoUi.BackButtonRight + 20;
+        DemoUi.Label("Title", top.transform, title, x, 6, 1260 - x, 44, 36, Color.white);
+        DemoUi.Label("Pinyin", top.transform, pinyin, x + 2, 46, 1260 - x, 26, 18, new Color(1, 1, 1, 0.85f));
         return canvas;
     }
 

@@ -78,6 +78,12 @@ static class DemoUi
         return b;
     }
 
+    /// <summary>The app's one back button (Vellumark.BackButton), at the left end of a title bar; Escape presses it.</summary>
+    public static Button BackButton(Transform bar, System.Action onClick) => Vellumark.BackButton.Create(bar, onClick, "Back");
+
+    /// <summary>Where the back button ends, from the bar's left edge: a title starts beyond it.</summary>
+    public static float BackButtonRight => Vellumark.BackButton.Margin + Vellumark.BackButton.Size.x;
+
     public static InputField Input(string name, Transform parent, string text, float x, float y, float w, float h, int size = 24)
     {
         var rt = Node(name, parent, x, y, w, h);

@@ -25,7 +25,7 @@ namespace Vellumark
             typeof(CharacterDraw.Character), typeof(CharacterDraw.BrushShader), typeof(CharacterDraw.WritingBoard),
             typeof(DemoScenes),
             typeof(BookCurl), typeof(UIButtonExtension), typeof(UIButtonExtension.ButtonClickedEvent), typeof(FrameAnimation),
-            typeof(EnhancedInputField), typeof(EScrollerControl), typeof(EScrollerCellView), typeof(WidgetScreens),
+            typeof(EnhancedInputField), typeof(EScrollerControl), typeof(EScrollerCellView), typeof(WidgetScreens), typeof(BackButton),
         };
 
         /// <summary>Engine types under the module Engine.</summary>

@@ -89,7 +89,7 @@ namespace Vellumark
             bar.color = Rgb(0xEE6B52);
             Label("Title", bar.transform, text, 52, Color.white, new Vector2(0, 14), new Vector2(800, 64));
             Label("Pinyin", bar.transform, pinyin, 26, Rgb(0xFFF1E0), new Vector2(0, -34), new Vector2(800, 34));
-            Button(bar.transform, "Back", "返回", new Vector2(-520, 0), new Vector2(150, 72), Rgb(0xC9503B), 30);
+            BackButton.Create(bar.transform, null, "Back");
         }
 
         // ---- lookups for scripts -------------------------------------------------------------------------

@@ -181,7 +181,7 @@ namespace Vellumark
         static Sprite s_rounded;
 
         /// <summary>A white rounded rectangle for nine-slicing (corner radius 20).</summary>
-        static Sprite Rounded()
+        internal static Sprite Rounded()
         {
             if (Engine.Object.IsAlive(s_rounded)) return s_rounded;
             var p = new Canvas2(64, 64);

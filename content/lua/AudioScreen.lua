@@ -5,6 +5,7 @@ local kit = require("ui.kit")
 local AudioScreen = {}
 
 local BANDS = 8
+local PLAY_CAPTION, PAUSE_CAPTION = "▶ 播放 bō fàng", "‖ 暂停 zàn tíng"
 
 local function loadMelody()
     local ab = Vellumark.AssetBundleManager.Instance:Load("sounds.kelbra3d")
@@ -58,10 +59,19 @@ function AudioScreen.open()
     status = kit.label("Status", root, "", 28, c.soft, 0, -240, 1100, 40)
     local function show(text) status.text = text; logInfo("audio: " .. text) end
 
-    kit.button("PlayButton", root, "▶ 播放 bō fàng", -320, -160, 280, 80, c.leaf, function()
+    -- The play button says what pressing it does: pause while the melody plays, play while it does not.
+    local playLabel
+    local function follow()
+        if playLabel and not IsNil(playLabel) then
+            playLabel.text = (player.isPlaying and PAUSE_CAPTION) or PLAY_CAPTION
+        end
+    end
+    local _
+    _, playLabel = kit.button("PlayButton", root, PLAY_CAPTION, -320, -160, 280, 80, c.leaf, function()
         if IsNil(player.clip) then show("没有声音 (no sound)"); return end
         if player.isPlaying then player:Pause(); show("暂停 zàn tíng · paused")
         else player:Play(); show("播放 bō fàng · playing") end
+        follow()
     end)
 
     kit.button("ConvertButton", root, "WAV → MP3 → WAV", 0, -160, 300, 80, c.sky, function()
@@ -78,13 +88,16 @@ function AudioScreen.open()
             player:Play()
         end
         show(string.format("WAV %s → MP3 %s → WAV %s · playing the MP3", kb(fileSize(wav)), kb(fileSize(mp3)), kb(fileSize(back))))
+        follow()
     end)
 
     kit.button("StopButton", root, "■ 停 tíng", 320, -160, 280, 80, c.coral, function()
         player:Stop(); show("停 tíng · stopped")
+        follow()
     end)
 
     if not IsNil(clip) then player:Play(); show("播放 bō fàng · playing") else show("没有声音 (no sound)") end
+    follow()
     return root
 end
 

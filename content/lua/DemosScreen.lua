@@ -1,5 +1,6 @@
 -- The demo list: one button per demo scene. A demo replaces the menu scene; its back button brings the menu
--- scene back (with the loading bar) and puts the menu's buttons on it again.
+-- scene back (with the loading bar), puts the menu's buttons on it again and opens this list over them, so
+-- back from a demo lands where the demo was picked.
 local kit = require("ui.kit")
 
 local DemosScreen = {}
@@ -23,9 +24,10 @@ function DemosScreen.open()
     return root
 end
 
--- Back from a demo: the menu scene again, with its buttons.
+-- Back from a demo: the menu scene again, with its buttons, and the demo list over it.
+-- showMenu(andThen) runs andThen once the menu is up.
 function DemosScreen.installBack(showMenu)
-    DemoScenes.onBack = function() showMenu() end
+    DemoScenes.onBack = function() showMenu(function() kit.open(DemosScreen.open) end) end
 end
 
 return DemosScreen

@@ -7,10 +7,12 @@ local FirstScreen = require("ui.FirstScreen")
 local MenuScene = require("MenuScene")
 local DemosScreen = require("DemosScreen")
 
-local function showMenu()
+-- The menu scene with the first screen's buttons; then() runs once they are up.
+local function showMenu(andThen)
     MenuScene.Open(function()
         local menu = Engine.GameObject.Find("MenuScreen")
         FirstScreen.show(menu and menu.transform)
+        if andThen then andThen() end
     end)
 end
 

@@ -29,7 +29,9 @@ local function adopt(name, onClose)
     kit.onClose = kit.onClose or {}
     kit.onClose[root.gameObject:GetInstanceID()] = onClose
     kit.current = root
-    onClick(name .. "/TitleBar/Back", function() kit.close(root) end)
+    local back = Engine.GameObject.Find(name .. "/TitleBar/Back")
+    if back == nil then logError("WidgetDemos: no back button on", name)
+    else back:GetComponent("Button").onClick:AddListener(function() kit.close(root) end) end
     return root
 end
 

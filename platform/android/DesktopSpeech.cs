@@ -1,10 +1,18 @@
 // Speech recognition on the desktop. StartListening takes the utterance from a queued text (tests queue it),
 // or else from the VELLUMARK_ASR_TEXT setting, or else — in the window — from what the user types next
-// (finished with Enter; TypedText shows it while it is typed); it writes a canonical 16-bit PCM WAV (44-byte
-// header) of a soft hum to the save path and, over the following frames, sends what a phone recogniser
-// would: beginning of speech, volume levels, partial results, end of speech and the final result, each a
-// common message {"sdkType":1,"sdkData":{"code","msgType","data"}} to the manager object. With no text at
-// all it sends the error message. Stop ends the utterance early with what was heard; Cancel drops it.
+// (TypedText shows it while it is typed); it writes a canonical 16-bit PCM WAV (44-byte header) of a soft hum
+// to the save path and, over the following frames, sends what a phone recogniser would: beginning of
+// speech, volume levels, partial results, end of speech and the final result, each a common message
+// {"sdkType":1,"sdkData":{"code","msgType","data"}} to the manager object. With no text at all it sends the
+// error message. Stop ends the utterance early with what was heard; Cancel drops it.
+//
+// The typing prompt is the recogniser's own, like the listening sheet of a phone, and belongs to the screen
+// that opened it (the screen holding the control that was selected when listening began, else the active
+// scene). Enter and Stop deliver what was typed, as the recognised text; Cancel drops it; Escape drops it
+// too and reports the end of speech and an error, as a dismissed sheet does; it closes by itself when its
+// screen goes away. The first typed character is the beginning of speech. While open the prompt takes the
+// text keys (characters, Space, Backspace, Enter, Escape) for itself: nothing behind it sees them, and the
+// other keys (F-keys, arrows, modifiers) pass.
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
@@ -43,7 +51,7 @@ namespace Engine
         {
             s_steps.Clear();
             if (!s_texts.TryDequeue(out var text)) text = Environment.GetEnvironmentVariable("VELLUMARK_ASR_TEXT");
-            if (string.IsNullOrEmpty(text) && WindowDriver.IsOpen)
+            if (string.IsNullOrEmpty(text) && (WindowDriver.IsOpen || TypeWithoutWindow))
             {
                 BeginTyping(savePath);
                 return 0;
@@ -55,39 +63,90 @@ namespace Engine
         {
             s_typed.Clear();
             s_typingSavePath = savePath;
-            s_prompt ??= FrameLoop.AddSystem(FramePhase.DrawCanvas, 1000, "desktop speech prompt", DrawPrompt);
-            s_typing ??= FrameLoop.AddSystem(FramePhase.Input, 90, "desktop speech typing", () =>
+            s_begun = false;
+            s_ownerScene = Engine.SceneManagement.SceneManager.GetActiveScene();
+            var selected = EventSystem.current != null ? EventSystem.current.currentSelectedGameObject : null;
+            s_owner = selected != null ? selected.transform.root.gameObject : null;
+            if (WindowDriver.IsOpen) s_prompt ??= FrameLoop.AddSystem(FramePhase.DrawCanvas, 1000, "desktop speech prompt", DrawPrompt);
+            s_typing ??= FrameLoop.AddSystem(FramePhase.Input, 90, "desktop speech typing", Type);
+        }
+
+        /// <summary>True when typing is allowed without a window (tests drive the prompt through Input).</summary>
+        internal static bool TypeWithoutWindow;
+
+        /// <summary>One frame of the typing prompt: close it when its screen is gone, else take the text keys.</summary>
+        static void Type()
+        {
+            bool ownerGone = s_owner is null ? Engine.SceneManagement.SceneManager.GetActiveScene() != s_ownerScene
+                : !Object.IsAlive(s_owner) || !s_owner.activeInHierarchy;
+            if (ownerGone) { EndTyping(); return; }
+
+            string chars = Input.inputString;
+            bool back = Input.GetKeyDown(KeyCode.Backspace), enter = Input.GetKeyDown(KeyCode.Return), escape = Input.GetKeyDown(KeyCode.Escape);
+            foreach (var k in s_textKeys) Input.UseKey(k);
+            Input.UseText();
+
+            if (escape)
             {
-                foreach (char c in Input.inputString) if (!char.IsControl(c)) s_typed.Append(c);
-                if (Input.GetKeyDown(KeyCode.Backspace) && s_typed.Length > 0) s_typed.Length--;
-                if (!Input.GetKeyDown(KeyCode.Return)) return;
-                string text = s_typed.ToString();
+                bool begun = s_begun;
                 EndTyping();
-                Run(s_typingSavePath, text);
-            });
+                if (begun) Post(MsgEnd, 0, "");
+                Post(MsgError, 10118, "{\"error\":\"cancelled\"}");
+                return;
+            }
+            foreach (char c in chars) if (!char.IsControl(c)) s_typed.Append(c);
+            if (back && s_typed.Length > 0) s_typed.Length--;
+            if (!s_begun && s_typed.Length > 0) { s_begun = true; Post(MsgBegin, 0, ""); }
+            if (enter) Deliver();
+        }
+
+        /// <summary>Ends the prompt and runs what was typed as the utterance (Enter, Stop).</summary>
+        static void Deliver()
+        {
+            string text = s_typed.ToString(), path = s_typingSavePath;
+            bool begun = s_begun;
+            EndTyping();
+            Run(path, text, begun);
+        }
+
+        static readonly KeyCode[] s_textKeys = BuildTextKeys();
+
+        static KeyCode[] BuildTextKeys()
+        {
+            var list = new List<KeyCode> { KeyCode.Backspace, KeyCode.Return, KeyCode.Escape, KeyCode.Space };
+            for (var k = KeyCode.A; k <= KeyCode.Z; k++) list.Add(k);
+            for (var k = KeyCode.Alpha0; k <= KeyCode.Alpha9; k++) list.Add(k);
+            return list.ToArray();
         }
 
         static void EndTyping()
         {
             s_typing?.Dispose(); s_typing = null;
             s_prompt?.Dispose(); s_prompt = null;
+            s_owner = null; s_ownerScene = null;
+            s_begun = false;
         }
 
         static IDisposable s_prompt;
+        static GameObject s_owner;
+        static Scene s_ownerScene;
+        static bool s_begun;
 
         /// <summary>The recogniser's own prompt while it listens for typed speech, over everything else.</summary>
         static void DrawPrompt()
         {
             float h = 64;
             Draw2D.FillRect(new Rect(0, 0, Screen.width, h), new Color(0.12f, 0.14f, 0.2f, 0.92f));
-            string text = "请说话 (type what you say, Enter ends): " + s_typed;
+            string text = "请说话 (type what you say, Enter ends, Esc cancels): " + s_typed;
             Draw2D.DrawText(text, 24, h - 16, 28, Color.white);
         }
 
-        static object Run(string savePath, string text)
+        /// <param name="begun">The beginning of speech was reported already (by the typing prompt).</param>
+        static object Run(string savePath, string text, bool begun = false)
         {
             if (string.IsNullOrEmpty(text))
             {
+                if (begun) Post(MsgEnd, 0, "");
                 Post(MsgError, 10118, "{\"error\":\"no speech\"}");
                 return -1;
             }
@@ -102,7 +161,7 @@ namespace Engine
                 }
             }
             s_system ??= FrameLoop.AddSystem(FramePhase.Input, 100, "desktop speech", Step);
-            s_steps.Enqueue(() => Post(MsgBegin, 0, ""));
+            if (!begun) s_steps.Enqueue(() => Post(MsgBegin, 0, ""));
             var rng = new Random(text.GetHashCode());
             var elements = System.Globalization.StringInfo.GetTextElementEnumerator(text);
             var sb = new StringBuilder();
@@ -121,7 +180,7 @@ namespace Engine
 
         static void Stop()
         {
-            if (s_typing != null) { string typed = s_typed.ToString(); EndTyping(); Run(s_typingSavePath, typed); return; }
+            if (s_typing != null) { Deliver(); return; }
             if (s_steps.Count == 0) return;
             s_steps.Clear();
             string heard = s_heard;
@@ -179,6 +238,7 @@ namespace Engine
         {
             s_steps.Clear();
             EndTyping();
+            TypeWithoutWindow = false;
             while (s_texts.TryDequeue(out _)) { }
             s_system?.Dispose(); s_system = null;
         }

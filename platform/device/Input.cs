@@ -1,6 +1,14 @@
 // Pointer, wheel and key state of the current frame. The window driver fills it from the real window at the
 // start of each frame; headless runs and tests feed it through the Simulate calls. Positions are in screen
 // pixels with y up (0 at the bottom edge), as the UI works.
+//
+// No press or release is lost: every change of a button or key fed since the last frame is kept in order,
+// and each frame takes the next one. A press and release that both arrive between two frames (a quick tap)
+// are seen as the press in one frame and the release in the next, so the UI gets its down, up and click.
+//
+// A system that handles a key early in the frame can take it (UseKey, UseText): the rest of the frame then
+// sees it neither held nor pressed (the speech prompt takes the text keys it types with, a text field the
+// Escape that ends its edit).
 using System.Collections.Generic;
 
 namespace Engine
@@ -20,9 +28,12 @@ namespace Engine
     {
         internal static readonly bool[] ButtonHeld = new bool[3];
         static readonly bool[] s_buttonWas = new bool[3];
-        static readonly HashSet<KeyCode> s_keys = new(), s_keysWas = new();
-        static readonly HashSet<KeyCode> s_nextKeys = new();
-        static readonly bool[] s_nextButtons = new bool[3];
+        static readonly HashSet<KeyCode> s_keys = new(), s_keysWas = new(), s_used = new();
+        // Changes fed since the last frame, oldest first; the last entry is the newest level.
+        static readonly Queue<bool>[] s_buttonChanges = { new(), new(), new() };
+        static readonly Dictionary<KeyCode, Queue<bool>> s_keyChanges = new();
+        /// <summary>Changes kept per button or key between two frames; a flood beyond it keeps only its newest level.</summary>
+        const int MaxPendingChanges = 32;
         static Vector2 s_nextMouse, s_lastMouse;
         static float s_nextWheel;
         static readonly System.Text.StringBuilder s_nextChars = new();
@@ -39,9 +50,15 @@ namespace Engine
         public static bool GetMouseButton(int b) => b is >= 0 and < 3 && ButtonHeld[b];
         public static bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && ButtonHeld[b] && !s_buttonWas[b];
         public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !ButtonHeld[b] && s_buttonWas[b];
-        public static bool GetKey(KeyCode k) => s_keys.Contains(k);
-        public static bool GetKeyDown(KeyCode k) => s_keys.Contains(k) && !s_keysWas.Contains(k);
-        public static bool GetKeyUp(KeyCode k) => !s_keys.Contains(k) && s_keysWas.Contains(k);
+        public static bool GetKey(KeyCode k) => s_keys.Contains(k) && !s_used.Contains(k);
+        public static bool GetKeyDown(KeyCode k) => s_keys.Contains(k) && !s_keysWas.Contains(k) && !s_used.Contains(k);
+        public static bool GetKeyUp(KeyCode k) => !s_keys.Contains(k) && s_keysWas.Contains(k) && !s_used.Contains(k);
+
+        /// <summary>Takes <paramref name="k"/> for the rest of this frame: GetKey, GetKeyDown and GetKeyUp say false for it.</summary>
+        public static void UseKey(KeyCode k) => s_used.Add(k);
+
+        /// <summary>Takes this frame's typed characters: inputString is empty for the rest of the frame.</summary>
+        public static void UseText() => inputString = "";
 
         /// <summary>Mouse movement since the last frame in pixels, for the "Mouse X"/"Mouse Y" axes.</summary>
         public static Vector2 mouseDelta { get; private set; }
@@ -62,17 +79,52 @@ namespace Engine
         // ---- feeding -----------------------------------------------------------------------------------
 
         public static void SimulateMouse(Vector2 position) => s_nextMouse = position;
-        public static void SimulateButton(int button, bool down) { if (button is >= 0 and < 3) s_nextButtons[button] = down; }
-        public static void SimulateKey(KeyCode key, bool down) { if (down) s_nextKeys.Add(key); else s_nextKeys.Remove(key); }
+        /// <summary>The button is now down or up; a change is kept until a frame has seen it.</summary>
+        public static void SimulateButton(int button, bool down)
+        {
+            if (button is >= 0 and < 3) Change(s_buttonChanges[button], ButtonHeld[button], down);
+        }
+
+        /// <summary>The key is now down or up; a change is kept until a frame has seen it.</summary>
+        public static void SimulateKey(KeyCode key, bool down)
+        {
+            if (!s_keyChanges.TryGetValue(key, out var q))
+            {
+                if (down == s_keys.Contains(key)) return;
+                s_keyChanges[key] = q = new Queue<bool>();
+            }
+            Change(q, s_keys.Contains(key), down);
+        }
+
+        static void Change(Queue<bool> changes, bool current, bool level)
+        {
+            bool newest = changes.Count > 0 ? LastOf(changes) : current;
+            if (newest == level) return;
+            if (changes.Count >= MaxPendingChanges) { changes.Clear(); if (current != level) changes.Enqueue(level); return; }
+            changes.Enqueue(level);
+        }
+
+        static bool LastOf(Queue<bool> q) { bool last = false; foreach (var v in q) last = v; return last; }
         public static void SimulateWheel(float delta) => s_nextWheel += delta;
         public static void SimulateText(string text) => s_nextChars.Append(text);
 
         /// <summary>Makes what was fed since the last frame this frame's state (the Input phase calls it).</summary>
         internal static void Latch()
         {
-            for (int i = 0; i < 3; i++) { s_buttonWas[i] = ButtonHeld[i]; ButtonHeld[i] = s_nextButtons[i]; }
+            for (int i = 0; i < 3; i++)
+            {
+                s_buttonWas[i] = ButtonHeld[i];
+                if (s_buttonChanges[i].Count > 0) ButtonHeld[i] = s_buttonChanges[i].Dequeue();
+            }
             s_keysWas.Clear(); s_keysWas.UnionWith(s_keys);
-            s_keys.Clear(); s_keys.UnionWith(s_nextKeys);
+            s_used.Clear();
+            List<KeyCode> settled = null;
+            foreach (var (key, q) in s_keyChanges)
+            {
+                if (q.Dequeue()) s_keys.Add(key); else s_keys.Remove(key);
+                if (q.Count == 0) (settled ??= new()).Add(key);
+            }
+            if (settled != null) foreach (var k in settled) s_keyChanges.Remove(k);
             mouseDelta = s_nextMouse - s_lastMouse;
             s_lastMouse = s_nextMouse;
             mousePosition = s_nextMouse;
@@ -84,8 +136,8 @@ namespace Engine
 
         internal static void Reset()
         {
-            for (int i = 0; i < 3; i++) ButtonHeld[i] = s_buttonWas[i] = s_nextButtons[i] = false;
-            s_keys.Clear(); s_keysWas.Clear(); s_nextKeys.Clear();
+            for (int i = 0; i < 3; i++) { ButtonHeld[i] = s_buttonWas[i] = false; s_buttonChanges[i].Clear(); }
+            s_keys.Clear(); s_keysWas.Clear(); s_keyChanges.Clear(); s_used.Clear();
             s_nextMouse = s_lastMouse = default; s_nextWheel = 0; s_nextChars.Clear();
             mousePosition = default; mouseScrollDelta = default; mouseDelta = default; inputString = "";
         }

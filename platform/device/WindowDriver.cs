@@ -1,4 +1,5 @@
-// The window: opens a Raylib window and owns its loop. Each pass feeds the window's input into Input,
+// The window: opens a Raylib window and owns its loop. Each pass feeds the window's input into Input (every
+// button and key edge through GlfwInputHook when it installs, the once-per-frame levels besides),
 // raises pause/focus when the window is minimised or loses focus, and runs one frame of FrameLoop; drawing
 // starts with the DrawWorld phase and the frame is presented after the DrawCanvas phase. Screenshots can be
 // taken at given frames (the headless tour of the app).
@@ -28,10 +29,14 @@ namespace Engine
     public static class WindowDriver
     {
         static readonly (KeyboardKey rl, KeyCode key)[] s_keys = BuildKeyMap();
+        static readonly Dictionary<int, KeyCode> s_keyByCode = BuildKeyLookup();
         static bool s_minimized, s_focused = true;
 
         /// <summary>True while the window loop runs (the desktop plug-in reads typed text only then).</summary>
         public static bool IsOpen { get; private set; }
+
+        /// <summary>True when the window's edge callbacks feed Input (no quick tap is lost).</summary>
+        public static bool EdgesHooked { get; private set; }
 
         public static void Run(WindowOptions o)
         {
@@ -40,6 +45,12 @@ namespace Engine
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
             Raylib.InitWindow(o.Width, o.Height, o.Title);
             Raylib.SetExitKey(KeyboardKey.Null);
+            if (o.RealInput)
+            {
+                string why = GlfwInputHook.Install(s_keyByCode);
+                EdgesHooked = why == null;
+                if (!EdgesHooked) Debug.LogWarning("window: press and release edges come from the per-frame poll only (" + why + "); a tap shorter than a frame may be missed");
+            }
             RenderBackend.ContextOpened();
             int fps = 0;
             int frame = 0;
@@ -121,6 +132,13 @@ namespace Engine
         }
 
         static Raylib_cs.Color ToRl(Color c) { Color32 b = c; return new Raylib_cs.Color(b.r, b.g, b.b, b.a); }
+
+        static Dictionary<int, KeyCode> BuildKeyLookup()
+        {
+            var d = new Dictionary<int, KeyCode>();
+            foreach (var (rl, key) in s_keys) d[(int)rl] = key;
+            return d;
+        }
 
         static (KeyboardKey, KeyCode)[] BuildKeyMap()
         {

@@ -142,7 +142,8 @@ namespace Engine
             eventData.Use();
             bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
             bool ctrl = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
-            if (Input.GetKeyDown(KeyCode.Escape)) { SetText(_originalText, true); DeactivateInputField(); return; }
+            // The Escape that ends the edit is this field's: it must not also take the screen back.
+            if (Input.GetKeyDown(KeyCode.Escape)) { Input.UseKey(KeyCode.Escape); SetText(_originalText, true); DeactivateInputField(); return; }
             if (Input.GetKeyDown(KeyCode.Return))
             {
                 if (lineType == LineType.MultiLineNewline) Insert("\n");

@@ -83,7 +83,7 @@ function kit.button(name, parent, caption, x, y, w, h, color, onClick, anchor)
     return button, label
 end
 
--- A full screen over the first screen: a title bar with a back button. onClose runs when it closes.
+-- A full screen over the first screen: a title bar with the back button. onClose runs when it closes.
 -- Returns the screen's root transform; kit.close(root) closes it from code.
 function kit.screen(name, title, pinyin, color, onClose)
     local c = kit.colors
@@ -92,9 +92,8 @@ function kit.screen(name, title, pinyin, color, onClose)
     local bar = kit.panel("TitleBar", root, { 0, 1, 1, 1 }, 0, -60, 0, 120, color or c.coral)
     kit.label("Title", bar.transform, title, 56, c.white, 0, 14, 900, 70)
     if pinyin then kit.label("Pinyin", bar.transform, pinyin, 26, c.cream, 0, -36, 900, 34) end
-    kit.button("BackButton", bar.transform, "← 返回", 110, 0, 180, 72, Engine.Color.New(0, 0, 0, 0.18), function()
-        kit.close(root)
-    end, { 0, 0.5, 0, 0.5 })
+    -- The app's one back button (the host builds it, so every screen's looks the same); Escape presses it.
+    Vellumark.BackButton.Create(bar.transform, function() kit.close(root) end, "BackButton")
     kit.onClose = kit.onClose or {}
     kit.onClose[root.gameObject:GetInstanceID()] = onClose
     kit.current = root

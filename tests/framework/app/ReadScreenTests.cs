@@ -1,0 +1,63 @@
+// The reading screen with the desktop recogniser's typed speech, driven by pointer and key input: Enter
+// delivers the typed answer exactly as 好了 does, the prompt closes with its recognition, and Escape closes
+// the prompt first and the screen next; on the first screen Escape does nothing.
+using System;
+using Engine;
+using Xunit;
+
+namespace Vellumark.Tests.App
+{
+    public sealed class ReadScreenTests : IDisposable
+    {
+        readonly ScreenScriptFixture _fx = new("ReadScreen", "ui/kit", "ui/json");
+
+        public ReadScreenTests()
+        {
+            DesktopSpeech.TypeWithoutWindow = true;
+            _fx.Open("ReadScreen");
+        }
+
+        public void Dispose() => _fx.Dispose();
+
+        static string Status => GameObject.Find("ReadScreen/Status").GetComponent<Text>().text;
+        static string Score => GameObject.Find("ReadScreen/Score").GetComponent<Text>().text;
+
+        [Theory]
+        [InlineData("enter")]
+        [InlineData("stop button")]
+        public void A_typed_answer_ended_by_Enter_or_the_stop_button_is_heard_and_scored(string end)
+        {
+            ScreenScriptFixture.Click("ReadScreen/SayButton");
+            Assert.NotNull(DesktopPlugin.TypedSpeechText);
+            ScreenScriptFixture.Type("我是");
+            ScreenScriptFixture.Type("大人");
+            if (end == "enter") ScreenScriptFixture.Tap(KeyCode.Return);
+            else ScreenScriptFixture.Click("ReadScreen/StopButton");
+            FrameDriver.Run(15);
+
+            Assert.Null(DesktopPlugin.TypedSpeechText);   // the prompt went with its recognition
+            Assert.Equal("听到 tīng dào: 我是大人", Status);
+            Assert.Equal("得分 dé fēn: 100", Score);
+            Assert.DoesNotContain("[error]", _fx.Log);
+        }
+
+        [Fact]
+        public void Escape_closes_the_prompt_then_the_screen_and_does_nothing_on_the_first_screen()
+        {
+            ScreenScriptFixture.Click("ReadScreen/SayButton");
+            ScreenScriptFixture.Type("我");
+            ScreenScriptFixture.Tap(KeyCode.Escape);
+            Assert.Null(DesktopPlugin.TypedSpeechText);
+            Assert.NotNull(GameObject.Find("ReadScreen"));          // that Escape was the prompt's
+            Assert.Equal("没听清 · please try again", Status);
+
+            ScreenScriptFixture.Tap(KeyCode.Escape);
+            Assert.Null(GameObject.Find("ReadScreen"));
+            Assert.True(ScreenScriptFixture.HomeShown);
+
+            ScreenScriptFixture.Tap(KeyCode.Escape);
+            Assert.True(ScreenScriptFixture.HomeShown);
+            Assert.DoesNotContain("[error]", _fx.Log);
+        }
+    }
+}
