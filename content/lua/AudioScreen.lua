@@ -1,6 +1,7 @@
 -- The audio screen: plays the app's melody with spectrum bars that follow it, and turns a recording of it
 -- into an MP3 file and back into a WAV file, showing each file's size.
 local kit = require("ui.kit")
+local pinyin = require("ui.pinyin")
 
 local AudioScreen = {}
 
@@ -25,7 +26,7 @@ local function kb(bytes) return string.format("%.0f KB", bytes / 1024) end
 function AudioScreen.open()
     local c = kit.colors
     local player, status
-    local root = kit.screen("AudioScreen", "听音乐", "tīng yīn yuè · listen", c.plum, function()
+    local root = kit.screen("AudioScreen", "听音乐", pinyin.gloss("听音乐", "listen"), c.plum, function()
         if player and not IsNil(player) then player:Stop() end
     end)
 
@@ -58,10 +59,10 @@ function AudioScreen.open()
     status = kit.label("Status", root, "", 28, c.soft, 0, -240, 1100, 40)
     local function show(text) status.text = text; logInfo("audio: " .. text) end
 
-    kit.button("PlayButton", root, "▶ 播放 bō fàng", -320, -160, 280, 80, c.leaf, function()
+    kit.button("PlayButton", root, "▶ " .. pinyin.caption("播放"), -320, -160, 280, 80, c.leaf, function()
         if IsNil(player.clip) then show("没有声音 (no sound)"); return end
-        if player.isPlaying then player:Pause(); show("暂停 zàn tíng · paused")
-        else player:Play(); show("播放 bō fàng · playing") end
+        if player.isPlaying then player:Pause(); show(pinyin.caption("暂停") .. " · paused")
+        else player:Play(); show(pinyin.caption("播放") .. " · playing") end
     end)
 
     kit.button("ConvertButton", root, "WAV → MP3 → WAV", 0, -160, 300, 80, c.sky, function()
@@ -80,11 +81,11 @@ function AudioScreen.open()
         show(string.format("WAV %s → MP3 %s → WAV %s · playing the MP3", kb(fileSize(wav)), kb(fileSize(mp3)), kb(fileSize(back))))
     end)
 
-    kit.button("StopButton", root, "■ 停 tíng", 320, -160, 280, 80, c.coral, function()
-        player:Stop(); show("停 tíng · stopped")
+    kit.button("StopButton", root, "■ " .. pinyin.caption("停"), 320, -160, 280, 80, c.coral, function()
+        player:Stop(); show(pinyin.caption("停") .. " · stopped")
     end)
 
-    if not IsNil(clip) then player:Play(); show("播放 bō fàng · playing") else show("没有声音 (no sound)") end
+    if not IsNil(clip) then player:Play(); show(pinyin.caption("播放") .. " · playing") else show("没有声音 (no sound)") end
     return root
 end
 

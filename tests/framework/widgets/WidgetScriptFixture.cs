@@ -17,7 +17,7 @@ namespace Vellumark.Tests.Widgets
             Screen.SetSize(1280, 800);
             UIButtonExtension.ResetGlobalGuard();
             AppManager.LogLevel = 0;
-            foreach (var script in new[] { "WidgetDemos", "ui/kit" })
+            foreach (var script in new[] { "WidgetDemos", "ui/kit", "ui/pinyin", "ui/readings" })
             {
                 var (asset, archive) = PackedScripts.Names(script);
                 var w = new ArchiveWriter();

@@ -22,7 +22,7 @@ namespace Vellumark.Tests.Writing
             var w = new ArchiveWriter();
             w.Add("assets/app/strokes/4f60.json", ArchiveEntryType.TextAsset, File.ReadAllBytes(RepoPaths.Content("strokes/4F60.json")));
             w.Write(_fx.PathOf("strokes.kelbra3d", true));
-            foreach (var script in new[] { "WritingScreen", "ui/kit" })
+            foreach (var script in new[] { "WritingScreen", "ui/kit", "ui/pinyin", "ui/readings" })
             {
                 var (asset, archive) = PackedScripts.Names(script);
                 var sw = new ArchiveWriter();
