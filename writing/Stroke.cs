@@ -46,8 +46,8 @@ namespace CharacterDraw
         public void Fill(Color color)
         {
             if (!Object.IsAlive(canvasRenderer)) return;
-            material = new Material(Graphic.defaultGraphicMaterial) { color = color };
-            canvasRenderer.SetMaterial(material, null);
+            // The paint material (and the ink on its canvas) stays the stroke's material; only what is drawn changes.
+            canvasRenderer.SetMaterial(new Material(Graphic.defaultGraphicMaterial) { color = color }, null);
             _canvas = null;
             canvasRenderer.cull = false;
             filled = true;
