@@ -26,6 +26,7 @@ public static class DemoTour
             [70] = Path.Combine(dir, "demo-01-speech-bench.png"),
             [135] = Path.Combine(dir, "demo-02-player-camera.png"),
             [215] = Path.Combine(dir, "demo-03-spectrum-cube.png"),
+            [221] = Path.Combine(dir, "demo-03-spectrum-plot.png"),
             [229] = Path.Combine(dir, "demo-04-animator.png"),
             [262] = Path.Combine(dir, "demo-05-animator-handstand.png"),
             [340] = Path.Combine(dir, "demo-06-waypoints-overlay.png"),
@@ -51,6 +52,8 @@ public static class DemoTour
                 case 112: Input.SimulateKey(KeyCode.Alpha2, true); break;
                 case 114: Input.SimulateKey(KeyCode.Alpha2, false); break;
                 case 150: Load(DemoScenes.Spectrum); break;
+                case 217: DebugDraw.enabled = true; break;   // F3: the plots, framed below the title bar
+                case 223: DebugDraw.enabled = false; break;
                 case 225: Load(DemoScenes.Animator); break;
                 case 230: Object.FindObjectOfType<AnimatorDemo>()?.OnButtonClick("any_daoli"); break;
                 case 275: Load(DemoScenes.Waypoints); DebugDraw.enabled = true; break;

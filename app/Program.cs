@@ -102,6 +102,22 @@ namespace Vellumark.App
             new() { Frame = 1390, Click = "BookScreen/TitleBar/Back" },
             new() { Frame = 1410, Click = "MenuScreen/wordsButton" },
             new() { Frame = 1440, Shot = "17-word-list.png" },
+            new() { Frame = 1450, Click = "ListScreen/TitleBar/Back" },
+            // A ninth menu button: the grid makes room for it.
+            new() { Frame = 1470, Do = () => SingletonMono<LuaManager>.Instance.DoString(
+                "local FS = require('ui.FirstScreen'); FS.add('more', '更多', require('ui.kit').colors.plum, nil); FS.show(FS.root)", "tour") },
+            new() { Frame = 1480, Shot = "18-nine-buttons.png" },
+            new() { Frame = 1490, Click = "MenuScreen/buttonsButton" },
+            new() { Frame = 1530, Shot = "19-buttons.png" },
+            new() { Frame = 1540, Click = "ButtonScreen/TitleBar/Back" },
+            // The picture book again, turned to its last page.
+            new() { Frame = 1560, Click = "MenuScreen/bookButton" },
+            new() { Frame = 1580, Click = "BookScreen/Next" },
+            new() { Frame = 1655, Shot = "20-book-page-2.png" },
+            new() { Frame = 1660, Click = "BookScreen/Next" },
+            new() { Frame = 1730, Click = "BookScreen/Next" },
+            new() { Frame = 1800, Click = "BookScreen/Next" },
+            new() { Frame = 1875, Shot = "21-book-page-5.png" },
         };
 
         const int WritingFrom = 530;
@@ -109,7 +125,7 @@ namespace Vellumark.App
         public static void Plan(WindowOptions o, string dir)
         {
             Directory.CreateDirectory(dir);
-            o.MaxFrames = o.MaxFrames == 0 ? 1450 : o.MaxFrames;
+            o.MaxFrames = o.MaxFrames == 0 ? 1885 : o.MaxFrames;
             o.RealInput = false;
             if (AppManager.LogLevel < 2) AppManager.LogLevel = 2;   // the tour shows the clicks it makes
             o.Screenshots = new Dictionary<int, string>();

@@ -123,7 +123,7 @@ public static class DemoScenes
     static void BuildAsr()
     {
         ManagerRoot();
-        var canvas = Screen("语音识别测试", "yǔ yīn shí bié cè shì · speech recognition bench", DemoUi.Coral);
+        var canvas = Screen("语音识别测试", PinyinText.Of("语音识别测试") + " · speech recognition bench", DemoUi.Coral);
         var root = canvas.transform;
         var ink = DemoUi.Ink;
         var host = new GameObject("AsrBench");
@@ -132,7 +132,7 @@ public static class DemoScenes
         var bench = host.AddComponent<AsrDemo>();
 
         var card = DemoUi.Panel("QuestionCard", root, 30, 96, 760, 190, DemoUi.Paper).transform;
-        DemoUi.Label("QuestionCaption", card, "题目 tí mù", 16, 8, 300, 26, 20, DemoUi.Grey);
+        DemoUi.Label("QuestionCaption", card, PinyinText.Caption("题目"), 16, 8, 300, 26, 20, DemoUi.Grey);
         bench.questionText = DemoUi.Label("Question", card, "", 16, 36, 728, 100, 56, ink, TextAnchor.MiddleCenter);
         bench.questionText.horizontalOverflow = HorizontalWrapMode.Wrap;
         DemoUi.Label("ScoresCaption", card, "每字得分", 16, 146, 110, 34, 20, DemoUi.Grey);
@@ -192,7 +192,7 @@ public static class DemoScenes
 
     static void BuildUpload()
     {
-        var canvas = Screen("上传测试", "shàng chuán cè shì · upload to the loopback test server", DemoUi.Blue);
+        var canvas = Screen("上传测试", PinyinText.Of("上传测试") + " · upload to the loopback test server", DemoUi.Blue);
         EnsureUploadFile();
         StopUploadServer();
         var up = new GameObject("FileUpDownLoad").AddComponent<FileUpDownLoad>();
@@ -239,7 +239,7 @@ public static class DemoScenes
 
     static void BuildAnimator()
     {
-        var canvas = Screen("动画小熊", "dòng huà xiǎo xióng · animator demo: press a button or tap the cub", DemoUi.Green);
+        var canvas = Screen("动画小熊", PinyinText.Of("动画小熊") + " · animator demo: press a button or tap the cub", DemoUi.Green);
         var root = canvas.transform;
         DemoUi.Panel("Stage", root, 0, 76, 1280, 724, new Color(0.87f, 0.94f, 0.98f, 1f)).raycastTarget = false;
         var animator = Mascot.Build(root, -150, -40);
@@ -270,7 +270,7 @@ public static class DemoScenes
         var player = BuildCharacter(Vector3.zero);
         player.AddComponent<PlayerTest>().animator = player.GetComponent<Animator>();
 
-        var canvas = Screen("小人和相机", "xiǎo rén hé xiàng jī · right-drag looks · WASD moves · Space/Ctrl up/down · wheel zooms · F3 overlay", DemoUi.Blue);
+        var canvas = Screen("小人和相机", PinyinText.Of("小人和相机") + " · right-drag looks · WASD moves · Space/Ctrl up/down · wheel zooms · F3 overlay", DemoUi.Blue);
         DemoUi.Label("Keys", canvas.transform, "0 站 · 1 换站姿 · 2 跳 · 3 高跳 · 4 落地", 30, 750, 900, 36, 26, DemoUi.Ink);
     }
 
@@ -368,14 +368,14 @@ public static class DemoScenes
             Marker(wp.transform.position, colors[(i + 1) % colors.Length]);
         }
         route.AddComponent<WaypointCam>();
-        var canvas = Screen("飞行路线", "fēi xíng lù xiàn · the camera flies from marker to marker · F3 shows the waypoint markers", new Color(0.85f, 0.55f, 0.2f, 1f));
+        var canvas = Screen("飞行路线", PinyinText.Of("飞行路线") + " · the camera flies from marker to marker · F3 shows the waypoint markers", new Color(0.85f, 0.55f, 0.2f, 1f));
     }
 
     // ---- delay, destroy and frame rate ------------------------------------------------------------------------
 
     static void BuildTiming()
     {
-        var canvas = Screen("延时和帧率", "yán shí hé zhēn lǜ · delay, delayed destroy and the frame-rate label", new Color(0.7f, 0.45f, 0.85f, 1f));
+        var canvas = Screen("延时和帧率", PinyinText.Of("延时和帧率") + " · delay, delayed destroy and the frame-rate label", new Color(0.7f, 0.45f, 0.85f, 1f));
         var root = canvas.transform;
         var fpsPanel = DemoUi.Panel("FpsPanel", root, 40, 110, 360, 90, new Color(0.16f, 0.17f, 0.2f, 1f));
         var fps = DemoUi.Label("FrameRate", fpsPanel.transform, "…", 20, 10, 320, 70, 48, Color.white, TextAnchor.MiddleCenter);
@@ -397,6 +397,7 @@ public static class DemoScenes
     {
         var cam = PerspectiveCamera(new Vector3(0, 3.5f, -9), new Vector3(0, 2.2f, 0), new Color(0.13f, 0.14f, 0.22f, 1f));
         cam.gameObject.AddComponent<AudioListener>();
+        cam.gameObject.AddComponent<SpectrumPlotView>();   // F3 frames the spectrum plots below the title bar
         Shape(PrimitiveType.Plane, "Floor", Vector3.zero, new Vector3(1.2f, 1, 1.2f), new Color(0.3f, 0.32f, 0.45f, 1f)).GetComponent<PrimitiveRenderer>().outline = false;
         // The cube's pivot is its centre: a parent at floor level lets it grow upward.
         var stand = new GameObject("CubeStand").transform;
@@ -409,7 +410,7 @@ public static class DemoScenes
         src.Play(); // the clip came after the component woke, so play it now
         var viz = music.AddComponent<AudioSourceGetSpectrumDataExample>();
         viz.cube = stand;
-        Screen("频谱方块", "pín pǔ fāng kuài · the cube grows with the loudest note · F3 plots the spectrum", new Color(0.3f, 0.32f, 0.6f, 1f));
+        Screen("频谱方块", PinyinText.Of("频谱方块") + " · the cube grows with the loudest note · F3 plots the spectrum", new Color(0.3f, 0.32f, 0.6f, 1f));
     }
 
     /// <summary>A looping tune of soft tones (a children's song's first bars), made in code.</summary>

@@ -12,7 +12,7 @@ namespace Vellumark
         public static readonly Type[] Framework =
         {
             typeof(AppManager), typeof(LuaManager), typeof(Util), typeof(AppSettings),
-            typeof(PinyinManager), typeof(AtomCharInfo), typeof(CharInfo), typeof(SentenceInfo), typeof(SimpleSentenceInfo),
+            typeof(PinyinManager), typeof(PinyinText), typeof(AtomCharInfo), typeof(CharInfo), typeof(SentenceInfo), typeof(SimpleSentenceInfo),
             typeof(SimpleCharInfo), typeof(morvesti.qelk.PinyinFormat),
             typeof(EventTriggerListener), typeof(ClickListener), typeof(AssetBundleManager), typeof(ResourceManager),
             typeof(AudioSpectrum), typeof(AudioSpectrumUI),

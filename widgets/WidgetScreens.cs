@@ -15,14 +15,14 @@ namespace Vellumark
 
         static readonly Color Ink = Rgb(0x3A3A48), Paper = Rgb(0xFFF8EC);
 
-        /// <summary>The captions of the book's pages: characters, pinyin, a sentence.</summary>
+        /// <summary>The captions of the book's pages: the word and a sentence (the word's pinyin comes from PinyinText).</summary>
         public static readonly string[][] Captions =
         {
-            new[] { "太阳", "tài yáng", "太阳出来了，天亮了。" },
-            new[] { "月亮", "yuè liang", "月亮弯弯，星星眨眼。" },
-            new[] { "大树", "dà shù", "大树高高，结满果子。" },
-            new[] { "小鱼", "xiǎo yú", "小鱼在水里游来游去。" },
-            new[] { "花", "huā", "花儿开了，真好看！" },
+            new[] { "太阳", "太阳出来了，天亮了。" },
+            new[] { "月亮", "月亮弯弯，星星眨眼。" },
+            new[] { "大树", "大树高高，结满果子。" },
+            new[] { "小鱼", "小鱼在水里游来游去。" },
+            new[] { "花", "花儿开了，真好看！" },
         };
 
         // ---- building blocks -----------------------------------------------------------------------------
@@ -124,7 +124,7 @@ namespace Vellumark
         {
             var canvas = NewScreen(BookScreen, 20, true);
             var root = canvas.transform;
-            Title(root, "看绘本", "kàn huì běn");
+            Title(root, "看绘本", PinyinText.Of("看绘本"));
             var frame = Centered("BookFrame", root, new Vector2(0, -40), new Vector2(924, 584)).gameObject.AddComponent<Image>();
             frame.sprite = Rounded(); frame.type = Image.Type.Sliced; frame.color = Rgb(0xC8A27A);
             var book = BookCurl.CreateLayout(root, new Vector2(0, -40), new Vector2(900, 560), 120);
@@ -147,14 +147,16 @@ namespace Vellumark
             var page = (RectTransform)new GameObject("Page" + i, typeof(RectTransform)).transform;
             var pic = page.gameObject.AddComponent<Image>();
             pic.sprite = PagePicture(i);
+            // The caption panel is opaque paper: the picture must not show through the words.
             var band = Node("Caption", page, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 70), new Vector2(0, 140)).gameObject.AddComponent<Image>();
-            band.color = Rgb(0xFFFFFF, 0.82f);
+            band.color = Paper;
             band.raycastTarget = false;
             var c = Captions[i];
             Label("Word", band.transform, c[0], 64, Ink, new Vector2(-300, 8), new Vector2(240, 80));
-            Label("Pinyin", band.transform, c[1], 28, Rgb(0xEE6B52), new Vector2(-300, -46), new Vector2(240, 36));
-            Label("Sentence", band.transform, c[2], 40, Ink, new Vector2(120, 0), new Vector2(580, 60), TextAnchor.MiddleLeft);
-            Label("Folio", page, (i + 1).ToString(), 24, Rgb(0x3A3A48, 0.6f), new Vector2(410, 250), new Vector2(60, 36));
+            Label("Pinyin", band.transform, PinyinText.Of(c[0]), 28, Rgb(0xEE6B52), new Vector2(-300, -46), new Vector2(240, 36));
+            Label("Sentence", band.transform, c[1], 40, Ink, new Vector2(120, 0), new Vector2(580, 60), TextAnchor.MiddleLeft);
+            // The page number sits on the caption panel's corner, readable whatever the picture's colours.
+            Label("Folio", band.transform, (i + 1).ToString(), 24, Rgb(0x3A3A48, 0.7f), new Vector2(415, -46), new Vector2(50, 36));
             return page;
         }
 
@@ -166,7 +168,7 @@ namespace Vellumark
         {
             var canvas = NewScreen(ButtonScreen, 20, true);
             var root = canvas.transform;
-            Title(root, "按钮和文字", "àn niǔ hé wén zì");
+            Title(root, "按钮和文字", PinyinText.Of("按钮和文字"));
             var spaced = Label("Spaced", root, "一二三四五", 44, Ink, new Vector2(0, 210), new Vector2(700, 60));
             spaced.gameObject.AddComponent<TextSpacing>().Spacing = 24;
             Button(root, "Tap", "点一点", new Vector2(-390, 80), new Vector2(230, 100), Rgb(0x4E9BD6), 36);
@@ -202,7 +204,7 @@ namespace Vellumark
         {
             var canvas = NewScreen(ListScreen, 20, true);
             var root = canvas.transform;
-            Title(root, "词语表", "cí yǔ biǎo");
+            Title(root, "词语表", PinyinText.Of("词语表"));
             var back = Centered("ListBack", root, new Vector2(0, -50), new Vector2(780, 600)).gameObject.AddComponent<Image>();
             back.sprite = Rounded(); back.type = Image.Type.Sliced; back.color = Rgb(0xF1E4CF);
             var view = Centered("List", root, new Vector2(0, -50), new Vector2(760, 580)).gameObject;

@@ -125,9 +125,10 @@ namespace Vellumark
                     p.Disc(346, 206, 54, Rgb(0x172152));
                     var rnd = new Random(7);
                     for (int i = 0; i < 18; i++) p.Star(rnd.Next(20, 430), rnd.Next(90, 270), rnd.Next(5, 11), Rgb(0xFFF6C8));
-                    p.Disc(225, -40, 300, 110, Rgb(0x24345E));
-                    p.Rect(90, 40, 150, 95, Rgb(0xF2C46D)); p.Triangle(new Vector2(80, 95), new Vector2(160, 95), new Vector2(120, 130), Rgb(0xC0504D));
-                    p.Rect(112, 40, 128, 66, Rgb(0x8A5A2B));
+                    // The hill and the house stand above the caption panel, which covers the lowest quarter.
+                    p.Disc(225, 0, 300, 110, Rgb(0x24345E));
+                    p.Rect(90, 80, 150, 135, Rgb(0xF2C46D)); p.Triangle(new Vector2(80, 135), new Vector2(160, 135), new Vector2(120, 170), Rgb(0xC0504D));
+                    p.Rect(112, 80, 128, 106, Rgb(0x8A5A2B));
                     break;
                 case 2: // 大树: a big tree on the grass
                     p.Vertical(Rgb(0xDFF5FF), Rgb(0x9ED8F7));
@@ -164,7 +165,8 @@ namespace Vellumark
             return p.ToSprite("page" + page);
         }
 
-        /// <summary>Frame <paramref name="i"/> of 6 of a ball that bounces and squashes on the ground.</summary>
+        /// <summary>Frame <paramref name="i"/> of 6 of a ball that bounces and squashes on the ground; at the top of
+        /// its bounce the ball (and its soft edge) stays a few pixels below the picture's top row.</summary>
         static Sprite BallFrame(int i)
         {
             var p = new Canvas2(96, 96);
@@ -173,8 +175,8 @@ namespace Vellumark
             bool squash = i % 6 == 3;
             p.Disc(48, 8, 22 - h / 6, 5, Rgb(0x000000, 0.18f));
             float rx = squash ? 22 : 18, ry = squash ? 14 : 18;
-            p.Disc(48, 8 + ry + h * 0.9f, rx, ry, Rgb(0xE94F37));
-            p.Disc(42, 14 + ry * 1.3f + h * 0.9f, rx * 0.35f, ry * 0.3f, Rgb(0xFFFFFF, 0.55f));
+            p.Disc(48, 8 + ry + h * 0.75f, rx, ry, Rgb(0xE94F37));
+            p.Disc(42, 14 + ry * 1.3f + h * 0.75f, rx * 0.35f, ry * 0.3f, Rgb(0xFFFFFF, 0.55f));
             return p.ToSprite("ball" + i);
         }
 

@@ -200,11 +200,12 @@ namespace CharacterDraw
         public Brush PaintBrushPath(int index, Action onComplete = null)
         {
             CheckIndex(index, Data.strokes.Count, "PaintBrushPath");
-            CreatePaintStroke(index);
+            var stroke = CreatePaintStroke(index);
             Brush b = null;
             b = PlayBrushPath(index, () =>
             {
                 if (Object.IsAlive(b)) b.gameObject.SetActive(false);
+                FillPainted(stroke);
                 Call(onComplete, "PaintBrushPath onComplete");
             }, 0, 0, null, true);
             b.transform.SetAsLastSibling();
@@ -224,11 +225,15 @@ namespace CharacterDraw
         public void StartPaint(int index, Action onComplete = null, Action onBeginDrag = null, Action<float> onDrag = null, Action onEndDrag = null)
         {
             if (index < 0 || index >= Data.strokes.Count) return;
-            CreatePaintStroke(index);
+            var stroke = CreatePaintStroke(index);
             var b = CreateBrush(index, true);
             b.transform.SetAsFirstSibling();
             brushList.Add(b);
-            b.onPaintComplete = onComplete;
+            b.onPaintComplete = () =>
+            {
+                FillPainted(stroke);
+                onComplete?.Invoke();
+            };
             b.onPaintBegin = onBeginDrag;
             b.onPaintDrag = onDrag;
             b.onPaintEnd = onEndDrag;
@@ -242,6 +247,12 @@ namespace CharacterDraw
                 if (index + 1 < Data.strokes.Count) StartPaintAll(index + 1, onComplete);
                 else Call(onComplete, "StartPaintAll onComplete");
             });
+        }
+
+        // A finished paint stroke shows its whole outline in the painter's ink (see Stroke.Fill).
+        void FillPainted(Stroke stroke)
+        {
+            if (Object.IsAlive(stroke) && Object.IsAlive(painter)) stroke.Fill(painter.brushColor);
         }
 
         /// <summary>Destroys the paint strokes; their canvases stay with the painter until ClearRenderTex.</summary>

@@ -37,6 +37,25 @@ namespace CharacterDraw
             canvasRenderer.cull = !CanvasPool.IsCurrent(_canvas, _canvasLease);
         }
 
+        /// <summary>
+        /// Shows the whole outline in one solid colour instead of the painter's canvas: a stroke the learner has
+        /// finished is ink from tip to tip, also where the brush, which follows the stroke's median, never
+        /// reached (the rounded ends and the outer side of turns lie further from the median than the brush's
+        /// radius). The stroke no longer depends on the canvas, so it stays when the canvas goes back to the pool.
+        /// </summary>
+        public void Fill(Color color)
+        {
+            if (!Object.IsAlive(canvasRenderer)) return;
+            // The paint material (and the ink on its canvas) stays the stroke's material; only what is drawn changes.
+            canvasRenderer.SetMaterial(new Material(Graphic.defaultGraphicMaterial) { color = color }, null);
+            _canvas = null;
+            canvasRenderer.cull = false;
+            filled = true;
+        }
+
+        /// <summary>True once <see cref="Fill"/> made the stroke solid.</summary>
+        public bool filled { get; private set; }
+
         protected internal override void LateUpdate()
         {
             if (_canvas != null && Object.IsAlive(canvasRenderer) && !CanvasPool.IsCurrent(_canvas, _canvasLease))

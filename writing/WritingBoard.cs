@@ -21,6 +21,10 @@ namespace CharacterDraw
         public Text counter;
         public Image progressFill;
         public Text bigCharacter;
+        /// <summary>The pinyin of the practised character, beside it.</summary>
+        public Text bigPinyin;
+        /// <summary>The character of the marked (practised) tile, or null.</summary>
+        public string selected;
         /// <summary>Called with the character of the button the learner picked.</summary>
         public Action<string> onPick;
         /// <summary>Called when the learner asks to watch the character again.</summary>
@@ -30,6 +34,11 @@ namespace CharacterDraw
         public const float BoardSide = 580;
                 static readonly Color GridRed = new(0.85f, 0.3f, 0.25f, 1f);
         static readonly Color Ink = new(0.12f, 0.1f, 0.1f, 1f);
+        static readonly Color TileColor = new(0.98f, 0.83f, 0.45f, 1f), TilePinyin = new(0.45f, 0.35f, 0.2f, 1f);
+        static readonly Color SelectedColor = new(0.86f, 0.3f, 0.22f, 1f);
+
+        // The pick tiles by character: their background and labels, for marking the practised one.
+        readonly System.Collections.Generic.Dictionary<string, (Image back, Text hanzi, Text pinyin)> _tiles = new();
 
         /// <summary>Builds the board under <paramref name="parent"/> (a full-screen rectangle of 1280 × 800 units
         /// with a 120-unit title bar on top); <paramref name="characters"/> become the pick buttons.</summary>
@@ -59,6 +68,8 @@ namespace CharacterDraw
             character.painter.ClearRenderTex();
             character.jsonTextAsset = text;
             bigCharacter.text = ch;
+            bigPinyin.text = PinyinText.Of(ch);
+            Select(ch);
             return true;
         }
 
@@ -77,6 +88,25 @@ namespace CharacterDraw
         }
 
         public void SetInkColor(Color c) => character.painter.SetBrushColor(c);
+
+        /// <summary>Marks the tile of <paramref name="ch"/> as the practised one (a red tile, white text) and unmarks the others.</summary>
+        public void Select(string ch)
+        {
+            selected = ch != null && _tiles.ContainsKey(ch) ? ch : null;
+            foreach (var (tileChar, t) in _tiles)
+            {
+                bool on = tileChar == selected;
+                t.back.color = on ? SelectedColor : TileColor;
+                t.hanzi.color = on ? Color.white : Ink;
+                t.pinyin.color = on ? Color.white : TilePinyin;
+            }
+        }
+
+        /// <summary>The pinyin label of the tile of <paramref name="ch"/>, or null.</summary>
+        public Text TilePinyinLabel(string ch) => ch != null && _tiles.TryGetValue(ch, out var t) ? t.pinyin : null;
+
+        /// <summary>True when the tile of <paramref name="ch"/> is marked as the practised one.</summary>
+        public bool IsMarked(string ch) => ch != null && ch == selected;
 
         // ---- building -------------------------------------------------------------------------------
 
@@ -160,8 +190,9 @@ namespace CharacterDraw
 
             // The panel on the right: the character large, the status, the stroke counter and progress, buttons.
             var panel = Node("Panel", root, Vector2.zero, new Vector2(750, 40), new Vector2(480, 620), Vector2.zero);
-            bigCharacter = Label("Big", panel, "", 130, Ink, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(200, 150));
-            status = Label("Status", panel, "选一个字  xuǎn yí gè zì", 34, Ink, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(480, 50));
+            bigCharacter = Label("Big", panel, "", 130, Ink, new Vector2(0.5f, 1), new Vector2(-70, -70), new Vector2(200, 150));
+            bigPinyin = Label("BigPinyin", panel, "", 52, new Color(0.86f, 0.3f, 0.22f, 1), new Vector2(0.5f, 1), new Vector2(110, -70), new Vector2(180, 70));
+            status = Label("Status", panel, PinyinText.Caption("选一个字"), 34, Ink, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(480, 50));
             statusPinyin = Label("StatusPinyin", panel, "", 24, new Color(0.4f, 0.38f, 0.36f, 1), new Vector2(0.5f, 1), new Vector2(0, -218), new Vector2(480, 34));
             counter = Label("Counter", panel, "", 26, new Color(0.3f, 0.3f, 0.35f, 1), new Vector2(0.5f, 1), new Vector2(0, -262), new Vector2(480, 36));
             var bar = Box("Bar", panel, new Vector2(40, 310), new Vector2(400, 22), new Color(0.9f, 0.86f, 0.8f, 1));
@@ -175,10 +206,14 @@ namespace CharacterDraw
             {
                 string ch = rune.ToString();
                 int col = n % 4, row = n / 4;
-                AddButton(panel, ch, new Vector2(30 + col * 110, 180 - row * 110), new Vector2(100, 100), 60, () => Pick(ch));
+                var (back, hanzi) = AddButton(panel, ch, new Vector2(30 + col * 110, 180 - row * 110), new Vector2(100, 100), 54, () => Pick(ch));
+                // The tile's pinyin along its top, the character below it.
+                hanzi.rectTransform.offsetMax = new Vector2(0, -22);
+                var py = Label("Pinyin", back.transform, PinyinText.Of(ch), 20, TilePinyin, new Vector2(0.5f, 1), new Vector2(0, -15), new Vector2(100, 26));
+                _tiles[ch] = (back, hanzi, py);
                 n++;
             }
-            AddButton(panel, "再看一遍 zài kàn", new Vector2(90, 0), new Vector2(300, 56), 28, Replay);
+            AddButton(panel, PinyinText.Caption("再看一遍"), new Vector2(40, 0), new Vector2(400, 56), 28, Replay);
         }
 
         void Pick(string ch)
@@ -195,15 +230,16 @@ namespace CharacterDraw
             catch (Exception e) { Util.LogError($"WritingBoard.onReplay failed: {e}"); }
         }
 
-        static void AddButton(Transform parent, string caption, Vector2 pos, Vector2 size, int fontSize, Action click)
+        static (Image back, Text label) AddButton(Transform parent, string caption, Vector2 pos, Vector2 size, int fontSize, Action click)
         {
             var rt = Node("Button " + caption, parent, Vector2.zero, pos, size, Vector2.zero);
             var img = rt.gameObject.AddComponent<Image>();
-            img.color = new Color(0.98f, 0.83f, 0.45f, 1);
+            img.color = TileColor;
             rt.gameObject.AddComponent<Button>().onClick.AddListener(() => click());
             var label = Label("Label", rt, caption, fontSize, Ink, new Vector2(0.5f, 0.5f), Vector2.zero, size);
             label.rectTransform.anchorMin = Vector2.zero; label.rectTransform.anchorMax = Vector2.one;
             label.rectTransform.sizeDelta = Vector2.zero;
+            return (img, label);
         }
 
         // The brush: a catch area, an upright handle, the turning part (the hand's tip, shown while demonstrating,

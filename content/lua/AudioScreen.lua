@@ -1,11 +1,14 @@
 -- The audio screen: plays the app's melody with spectrum bars that follow it, and turns a recording of it
 -- into an MP3 file and back into a WAV file, showing each file's size.
 local kit = require("ui.kit")
+local pinyin = require("ui.pinyin")
 
 local AudioScreen = {}
 
 local BANDS = 8
-local PLAY_CAPTION, PAUSE_CAPTION = "▶ 播放 bō fàng", "‖ 暂停 zàn tíng"
+-- Captions of the play button: what pressing it does (pinyin from the library, read when the screen opens).
+local function playCaption() return "▶ " .. pinyin.caption("播放") end
+local function pauseCaption() return "‖ " .. pinyin.caption("暂停") end
 
 local function loadMelody()
     local ab = Vellumark.AssetBundleManager.Instance:Load("sounds.kelbra3d")
@@ -26,7 +29,7 @@ local function kb(bytes) return string.format("%.0f KB", bytes / 1024) end
 function AudioScreen.open()
     local c = kit.colors
     local player, status
-    local root = kit.screen("AudioScreen", "听音乐", "tīng yīn yuè · listen", c.plum, function()
+    local root = kit.screen("AudioScreen", "听音乐", pinyin.gloss("听音乐", "listen"), c.plum, function()
         if player and not IsNil(player) then player:Stop() end
     end)
 
@@ -63,14 +66,14 @@ function AudioScreen.open()
     local playLabel
     local function follow()
         if playLabel and not IsNil(playLabel) then
-            playLabel.text = (player.isPlaying and PAUSE_CAPTION) or PLAY_CAPTION
+            playLabel.text = (player.isPlaying and pauseCaption()) or playCaption()
         end
     end
     local _
-    _, playLabel = kit.button("PlayButton", root, PLAY_CAPTION, -320, -160, 280, 80, c.leaf, function()
+    _, playLabel = kit.button("PlayButton", root, playCaption(), -320, -160, 280, 80, c.leaf, function()
         if IsNil(player.clip) then show("没有声音 (no sound)"); return end
-        if player.isPlaying then player:Pause(); show("暂停 zàn tíng · paused")
-        else player:Play(); show("播放 bō fàng · playing") end
+        if player.isPlaying then player:Pause(); show(pinyin.caption("暂停") .. " · paused")
+        else player:Play(); show(pinyin.caption("播放") .. " · playing") end
         follow()
     end)
 
@@ -91,12 +94,12 @@ function AudioScreen.open()
         follow()
     end)
 
-    kit.button("StopButton", root, "■ 停 tíng", 320, -160, 280, 80, c.coral, function()
-        player:Stop(); show("停 tíng · stopped")
+    kit.button("StopButton", root, "■ " .. pinyin.caption("停"), 320, -160, 280, 80, c.coral, function()
+        player:Stop(); show(pinyin.caption("停") .. " · stopped")
         follow()
     end)
 
-    if not IsNil(clip) then player:Play(); show("播放 bō fàng · playing") else show("没有声音 (no sound)") end
+    if not IsNil(clip) then player:Play(); show(pinyin.caption("播放") .. " · playing") else show("没有声音 (no sound)") end
     follow()
     return root
 end

@@ -2,12 +2,13 @@
 -- scene back (with the loading bar), puts the menu's buttons on it again and opens this list over them, so
 -- back from a demo lands where the demo was picked.
 local kit = require("ui.kit")
+local pinyin = require("ui.pinyin")
 
 local DemosScreen = {}
 
 function DemosScreen.open()
     local c = kit.colors
-    local root = kit.screen("DemosScreen", "小实验", "xiǎo shí yàn · demos", c.leaf)
+    local root = kit.screen("DemosScreen", "小实验", pinyin.gloss("小实验", "demos"), c.leaf)
     local names, captions = DemoScenes.Names, DemoScenes.Captions
     local palette = { c.sky, c.coral, c.sun, c.plum, c.leaf, c.sky, c.coral }
     local n = #names

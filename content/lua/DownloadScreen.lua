@@ -1,13 +1,14 @@
 -- The download screen: fetches a picture book from the app's own server with a progress bar, resumable:
 -- a second press after a stop continues where the first one ended.
 local kit = require("ui.kit")
+local pinyin = require("ui.pinyin")
 
 local DownloadScreen = {}
 
 function DownloadScreen.open()
     local c = kit.colors
     local job
-    local root = kit.screen("DownloadScreen", "下载图书", "xià zài tú shū · download", c.sky, function()
+    local root = kit.screen("DownloadScreen", "下载图书", pinyin.gloss("下载图书", "download"), c.sky, function()
         if job then Vellumark.HttpManager.Instance:Stop(job) end
     end)
 
@@ -25,7 +26,7 @@ function DownloadScreen.open()
     local server = Vellumark.AppSettings.Get("sample.server")
     local target = Vellumark.Util.DataPath .. "downloads/picture-book.bin"
 
-    kit.button("DownloadButton", root, "下载 xià zài", -170, -150, 300, 90, c.leaf, function()
+    kit.button("DownloadButton", root, pinyin.caption("下载"), -170, -150, 300, 90, c.leaf, function()
         if not server then status.text = "没有服务器 · no local server"; return end
         if job then return end
         status.text = "下载中 · downloading…"
@@ -34,7 +35,7 @@ function DownloadScreen.open()
                 job = nil
                 if code == 0 then
                     setProgress(1)
-                    status.text = "好了！ hǎo le! · saved to downloads/picture-book.bin"
+                    status.text = pinyin.caption("好了！") .. " · saved to downloads/picture-book.bin"
                 else
                     status.text = "失败 · failed (" .. tostring(code) .. ")"
                 end
@@ -50,7 +51,7 @@ function DownloadScreen.open()
             end, -1, true)
     end)
 
-    kit.button("StopButton", root, "停 tíng", 170, -150, 300, 90, c.coral, function()
+    kit.button("StopButton", root, pinyin.caption("停"), 170, -150, 300, 90, c.coral, function()
         if job then
             Vellumark.HttpManager.Instance:Stop(job)
             job = nil

@@ -36,6 +36,6 @@ function Main()
     end)
 end
 
-FirstScreen.add("write", "写字 xiě zì", kit.colors.sky, function() require("WritingScreen").open() end)
+FirstScreen.add("write", "写字", kit.colors.sky, function() require("WritingScreen").open() end)
 require("WidgetDemos").register(FirstScreen)
-FirstScreen.add("demos", "小实验 shí yàn", kit.colors.leaf, function() DemosScreen.open() end)
+FirstScreen.add("demos", "小实验", kit.colors.leaf, function() DemosScreen.open() end)

@@ -8,7 +8,7 @@ MenuScene.Path = "Scenes/Menu/Menu.kelbra"
 
 function MenuScene.Open(onOpened)
     local LoadingBar = Vellumark.LoadingBar
-    LoadingBar.Show("载入中 zài rù zhōng")
+    LoadingBar.Show(Vellumark.PinyinText.Caption("载入中"))
     Vellumark.SceneManager.Instance:LoadSceneAsync(MenuScene.Path,
         function(progress)
             LoadingBar.SetProgress(progress)

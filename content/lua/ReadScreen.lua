@@ -2,18 +2,12 @@
 -- desktop: types it while the recogniser listens) and every character turns green, yellow or red by how
 -- well it was matched, with the sentence score.
 local kit = require("ui.kit")
+local pinyin = require("ui.pinyin")
 local json = require("ui.json")
 
 local ReadScreen = {}
 
 local SENTENCES = { "我是大人", "你好朋友", "小猫吃鱼", "我爱妈妈", "太阳出来了" }
-local F = morvesti.qelk.PinyinFormat
-
-local function firstReading(ch)
-    local readings = Vellumark.PinyinManager.GetCharPinyin(ch, { F.WITH_TONE_MARK, F.LOWERCASE })
-    return readings and readings[1] or ""
-end
-
 local function chars(text)
     local list = {}
     for ch in text:gmatch("[%z\1-\127\194-\244][\128-\191]*") do list[#list + 1] = ch end
@@ -25,7 +19,7 @@ function ReadScreen.open()
     local index = 1
     local cells = {}
     local root
-    root = kit.screen("ReadScreen", "读拼音", "dú pīn yīn · read aloud", c.leaf, function()
+    root = kit.screen("ReadScreen", "读拼音", pinyin.gloss("读拼音", "read aloud"), c.leaf, function()
         Vellumark.SDKManager.Instance.onCommonMsg = nil
         Vellumark.AsrSDK.Cancel()
     end)
@@ -37,11 +31,13 @@ function ReadScreen.open()
         for _, cell in ipairs(cells) do Engine.Object.Destroy(cell.gameObject) end
         cells = {}
         local list = chars(text)
+        -- Syllables of the whole sentence, so that a word reads as a word (朋友 péng you).
+        local syllables = pinyin.syllables(text)
         local w = 170
         for i, ch in ipairs(list) do
             local x = (i - (#list + 1) / 2) * w
             local box = kit.panel("Char" .. i, row, nil, x, 0, w - 20, 200, c.white)
-            kit.label("Pinyin", box.transform, firstReading(ch), 30, c.soft, 0, 62, w, 40)
+            kit.label("Pinyin", box.transform, syllables[i] or "", 30, c.soft, 0, 62, w, 40)
             local t = kit.label("Hanzi", box.transform, ch, 110, c.ink, 0, -18, w, 130)
             cells[i] = { gameObject = box.gameObject, text = t, box = box }
         end
@@ -63,7 +59,7 @@ function ReadScreen.open()
             if info then cell.box.color = colour(info.Score); cell.text.color = c.white end
         end
         if simple.Score < 0 then score.text = "没听到 · nothing heard"
-        else score.text = string.format("得分 dé fēn: %d", simple.Score) end
+        else score.text = pinyin.caption("得分") .. " · " .. simple.Score end
         logInfo("read: heard", heard, "score", simple.Score)
     end
 
@@ -76,23 +72,23 @@ function ReadScreen.open()
         elseif t == 4 then
             local r = json.decode(m.sdkData.data)
             if r then
-                status.text = "听到 tīng dào: " .. tostring(r.result)
+                status.text = pinyin.caption("听到") .. " · " .. tostring(r.result)
                 if r.isLast then judge(r.result or "") end
             end
         end
     end
     Vellumark.AsrSDK.Init(4000, 1000, 1, 1)
 
-    kit.button("SayButton", root, "说 shuō", -330, -200, 280, 90, c.sky, function()
+    kit.button("SayButton", root, pinyin.caption("说"), -330, -200, 280, 90, c.sky, function()
         for _, cell in ipairs(cells) do cell.box.color = c.white; cell.text.color = c.ink end
         score.text = ""
         status.text = "在听 · listening… (type what you say, Enter ends)"
         Vellumark.AsrSDK.StartListening(Vellumark.Util.DataPath .. "recordings/read.wav")
     end)
-    kit.button("StopButton", root, "好了 hǎo le", 0, -200, 280, 90, c.leaf, function()
+    kit.button("StopButton", root, pinyin.caption("好了"), 0, -200, 280, 90, c.leaf, function()
         Vellumark.AsrSDK.StopListening()
     end)
-    kit.button("NextButton", root, "下一句 xià yí jù", 330, -200, 280, 90, c.sun, function()
+    kit.button("NextButton", root, pinyin.caption("下一句"), 330, -200, 280, 90, c.sun, function()
         index = index % #SENTENCES + 1
         show(SENTENCES[index])
     end)

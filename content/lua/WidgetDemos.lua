@@ -4,6 +4,7 @@
 -- gets its rows from the table below. Back closes a screen through the UI kit, which shows the first screen
 -- again.
 local kit = require("ui.kit")
+local pinyin = require("ui.pinyin")
 
 local WS = Vellumark.WidgetScreens
 local Vector3 = Engine.Vector3
@@ -38,9 +39,9 @@ end
 -- Adds the three screens to the first screen's buttons.
 function WidgetDemos.register(FirstScreen)
     local c = kit.colors
-    FirstScreen.add("book", "看绘本 kàn huì běn", c.sky, WidgetDemos.OpenBook)
-    FirstScreen.add("buttons", "按钮 àn niǔ", c.leaf, WidgetDemos.OpenButtons)
-    FirstScreen.add("words", "词语表 cí yǔ biǎo", c.sun, WidgetDemos.OpenList)
+    FirstScreen.add("book", "看绘本", c.sky, WidgetDemos.OpenBook)
+    FirstScreen.add("buttons", "按钮", c.leaf, WidgetDemos.OpenButtons)
+    FirstScreen.add("words", "词语表", c.sun, WidgetDemos.OpenList)
 end
 
 ---------------------------------------------------------------------------------------------------- the book
@@ -114,17 +115,18 @@ end
 
 ---------------------------------------------------------------------------------------------------- the list
 
+-- The words of the list: Chinese and meaning; the pinyin comes from the pinyin library when a row is shown.
 WidgetDemos.words = {
-    { "你好", "nǐ hǎo", "hello" }, { "谢谢", "xiè xie", "thank you" }, { "再见", "zài jiàn", "goodbye" },
-    { "妈妈", "mā ma", "mum" }, { "爸爸", "bà ba", "dad" }, { "老师", "lǎo shī", "teacher" },
-    { "朋友", "péng you", "friend" }, { "学校", "xué xiào", "school" }, { "苹果", "píng guǒ", "apple" },
-    { "香蕉", "xiāng jiāo", "banana" }, { "米饭", "mǐ fàn", "rice" }, { "牛奶", "niú nǎi", "milk" },
-    { "小猫", "xiǎo māo", "kitten" }, { "小狗", "xiǎo gǒu", "puppy" }, { "小鸟", "xiǎo niǎo", "little bird" },
-    { "太阳", "tài yáng", "sun" }, { "月亮", "yuè liang", "moon" }, { "星星", "xīng xing", "star" },
-    { "大树", "dà shù", "big tree" }, { "花朵", "huā duǒ", "flower" }, { "小鱼", "xiǎo yú", "little fish" },
-    { "红色", "hóng sè", "red" }, { "绿色", "lǜ sè", "green" }, { "蓝色", "lán sè", "blue" },
-    { "一", "yī", "one" }, { "二", "èr", "two" }, { "三", "sān", "three" },
-    { "上", "shàng", "up" }, { "下", "xià", "down" }, { "水", "shuǐ", "water" },
+    { "你好", "hello" }, { "谢谢", "thank you" }, { "再见", "goodbye" },
+    { "妈妈", "mum" }, { "爸爸", "dad" }, { "老师", "teacher" },
+    { "朋友", "friend" }, { "学校", "school" }, { "苹果", "apple" },
+    { "香蕉", "banana" }, { "米饭", "rice" }, { "牛奶", "milk" },
+    { "小猫", "kitten" }, { "小狗", "puppy" }, { "小鸟", "little bird" },
+    { "太阳", "sun" }, { "月亮", "moon" }, { "星星", "star" },
+    { "大树", "big tree" }, { "花朵", "flower" }, { "小鱼", "little fish" },
+    { "红色", "red" }, { "绿色", "green" }, { "蓝色", "blue" },
+    { "一", "one" }, { "二", "two" }, { "三", "three" },
+    { "上", "up" }, { "下", "down" }, { "水", "water" },
 }
 
 function WidgetDemos.OpenList()
@@ -136,8 +138,8 @@ function WidgetDemos.OpenList()
         local cell = scroller:GetCellView(WS.listTemplate)
         local w = words[dataIndex + 1]
         WS.SetLabel(cell, "Hanzi", w[1])
-        WS.SetLabel(cell, "Pinyin", w[2])
-        WS.SetLabel(cell, "Meaning", w[3])
+        WS.SetLabel(cell, "Pinyin", pinyin.of(w[1]))
+        WS.SetLabel(cell, "Meaning", w[2])
         WS.SetLabel(cell, "Number", tostring(dataIndex + 1))
         return cell
     end

@@ -3,6 +3,7 @@
 -- shows at the end. The board (CharacterDraw.WritingBoard) holds the practice square and the character; this
 -- script runs the lesson. Opened from the first screen's write button.
 local kit = require("ui.kit")
+local pinyin = require("ui.pinyin")
 
 local WritingScreen = {}
 
@@ -15,11 +16,14 @@ local board, character, current
 -- and do nothing.
 local lesson = 0
 
+-- The status line and its pinyin, the whole line.
+local function say(text) board:SetStatus(text, pinyin.of(text)) end
+
 local function traceFrom(i, n, mine)
     if mine ~= lesson then return end
     if i >= n then
         board:SetProgress(n, n, 0)
-        board:SetStatus("真棒！写好了！", "zhēn bàng! xiě hǎo le!")
+        say("真棒！写好了！")
         logInfo("writing: traced " .. current)
         return
     end
@@ -35,14 +39,14 @@ function WritingScreen.lesson(ch)
     lesson = lesson + 1
     local mine = lesson
     if not board:LoadCharacter(ch) then
-        board:SetStatus("这个字还没有笔画", "")
+        say("这个字还没有笔画")
         return
     end
     current = ch
     character:CreateCharacter()
     local n = character.StrokeCount
     board:SetInkColor(INK)
-    board:SetStatus("看一看：毛笔写给你看", "kàn yi kàn")
+    say("看一看：毛笔写给你看")
     board:SetProgress(0, n, 0)
     local function demo(i)
         if mine ~= lesson then return end
@@ -54,7 +58,7 @@ function WritingScreen.lesson(ch)
                 character:ClearPainter()
                 character.painter:ClearRenderTex()
                 board:SetInkColor(TRACE_INK)
-                board:SetStatus("轮到你了：拖着毛笔写", "lún dào nǐ le")
+                say("轮到你了：拖着毛笔写")
                 traceFrom(0, n, mine)
             end)
             return
@@ -66,7 +70,7 @@ function WritingScreen.lesson(ch)
 end
 
 function WritingScreen.open()
-    local root = kit.screen("WritingScreen", "写字", "xiě zì · write", kit.colors.sky, function()
+    local root = kit.screen("WritingScreen", "写字", pinyin.gloss("写字", "write"), kit.colors.sky, function()
         lesson = lesson + 1
         board, character = nil, nil
     end)

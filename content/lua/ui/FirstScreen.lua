@@ -2,22 +2,50 @@
 -- top. Each button logs its click and opens its screen when one is registered for it. Without the menu
 -- scene (show() called on its own) the title bar and greeting are built here too.
 local kit = require("ui.kit")
+local pinyin = require("ui.pinyin")
 
 local FirstScreen = {}
 
--- Screens other scripts add: { key = { title = "写字 xiě zì", color = ..., open = function() ... end } }.
+-- Screens other scripts add: { key = { title = "写字", color = ..., open = function() ... end } }. The title is
+-- Chinese; its button shows it with its pinyin.
 FirstScreen.entries = {}
 FirstScreen.order = {}
 
+-- Adds (or replaces) the button key; one line per screen: FirstScreen.add("key", "标题", color, openFunction).
 function FirstScreen.add(key, title, color, open)
     if not FirstScreen.entries[key] then table.insert(FirstScreen.order, key) end
     FirstScreen.entries[key] = { title = title, color = color, open = open }
 end
 
-FirstScreen.add("write", "写字 xiě zì", kit.colors.sky, nil)
-FirstScreen.add("read", "读拼音 dú pīn yīn", kit.colors.leaf, function() require("ReadScreen").open() end)
-FirstScreen.add("download", "下载 xià zài", kit.colors.sun, function() require("DownloadScreen").open() end)
-FirstScreen.add("audio", "听音乐 tīng yīn yuè", kit.colors.plum, function() require("AudioScreen").open() end)
+FirstScreen.add("write", "写字", kit.colors.sky, nil)
+FirstScreen.add("read", "读拼音", kit.colors.leaf, function() require("ReadScreen").open() end)
+FirstScreen.add("download", "下载", kit.colors.sun, function() require("DownloadScreen").open() end)
+FirstScreen.add("audio", "听音乐", kit.colors.plum, function() require("AudioScreen").open() end)
+
+-- The buttons' area below the greeting, in reference units from the screen's centre, and the sizes a button
+-- takes when there is room; with more buttons the grid gets more rows, then lower buttons, then more columns.
+FirstScreen.area = { top = -40, bottom = -385, width = 1220 }
+local FULL_W, FULL_H, MIN_H, GAP_X, GAP_Y, COLUMNS = 280, 90, 64, 30, 20, 4
+
+-- Where button i of n goes: x, y (its centre), w, h. Every button stays inside the area.
+function FirstScreen.cell(i, n)
+    local a = FirstScreen.area
+    local height = a.top - a.bottom
+    local cols = math.max(1, math.min(n, COLUMNS))
+    local rows = math.ceil(n / cols)
+    while rows * MIN_H + (rows - 1) * GAP_Y > height and cols < n do
+        cols = cols + 1
+        rows = math.ceil(n / cols)
+    end
+    local w = math.min(FULL_W, (a.width - (cols - 1) * GAP_X) / cols)
+    local h = math.min(FULL_H, (height - (rows - 1) * GAP_Y) / rows)
+    local row, col = math.floor((i - 1) / cols), (i - 1) % cols
+    local inRow = math.min(cols, n - row * cols)
+    local block = rows * h + (rows - 1) * GAP_Y
+    local x = (col - (inRow - 1) / 2) * (w + GAP_X)
+    local y = (a.top + a.bottom) / 2 + block / 2 - h / 2 - row * (h + GAP_Y)
+    return x, y, w, h
+end
 
 function FirstScreen.show(root)
     local c = kit.colors
@@ -25,27 +53,36 @@ function FirstScreen.show(root)
         root = kit.canvas("MenuScreen")
         local bar = kit.panel("TitleBar", root, { 0, 1, 1, 1 }, 0, -80, 0, 160, c.coral)
         kit.label("Title", bar.transform, "汉字乐园", 84, c.white, 0, 20, 900, 100)
-        kit.label("Pinyin", bar.transform, "hàn zì lè yuán · Vellumark", 32, c.cream, 0, -50, 900, 44)
+        kit.label("Pinyin", bar.transform, "", 32, c.cream, 0, -50, 900, 44)
         kit.label("Greeting", root, "你好！我们一起学写字、读拼音。", 48, c.ink, 0, 90, 1100, 70)
-        kit.label("GreetingPinyin", root, "nǐ hǎo! wǒ men yì qǐ xué xiě zì, dú pīn yīn.", 30, c.soft, 0, 30, 1100, 44)
+        kit.label("GreetingPinyin", root, "", 30, c.soft, 0, 30, 1100, 44)
     end
     FirstScreen.root = root
     kit.home = root
+    -- The pinyin under the title and the greeting (the scene file carries only the Chinese).
+    local function under(path, source, gloss)
+        local label = root:Find(path)
+        local text = root:Find(source)
+        if IsNil(label) or IsNil(text) then return end
+        local chinese = text.gameObject:GetComponent("Text").text
+        label.gameObject:GetComponent("Text").text = gloss and pinyin.gloss(chinese, gloss) or pinyin.of(chinese)
+    end
+    under("TitleBar/Pinyin", "TitleBar/Title", "Vellumark")
+    under("GreetingPinyin", "Greeting")
 
     local n = #FirstScreen.order
-    local perRow = math.min(n, 4)
-    local w, h, gap = 280, 90, 30
     for i, key in ipairs(FirstScreen.order) do
         local e = FirstScreen.entries[key]
-        local row = math.floor((i - 1) / perRow)
-        local col = (i - 1) % perRow
-        local inRow = math.min(perRow, n - row * perRow)
-        local x = (col - (inRow - 1) / 2) * (w + gap)
-        local y = -150 - row * (h + gap)
-        kit.button(key .. "Button", root, e.title, x, y, w, h, e.color, function()
+        -- Showing the menu again (after an add) replaces its buttons.
+        local old = root:Find(key .. "Button")
+        if not IsNil(old) then old.gameObject.name = key .. "Button (old)"; Engine.Object.Destroy(old.gameObject) end
+        local x, y, w, h = FirstScreen.cell(i, n)
+        local _, label = kit.button(key .. "Button", root, pinyin.caption(e.title), x, y, w, h, e.color, function()
             logInfo("first screen: " .. key .. " clicked")
             if e.open then kit.open(e.open) end
         end)
+        -- A narrow button gets a smaller caption, so that the caption stays inside it.
+        label.fontSize = math.floor(math.min(h * 0.38, w * 0.125))
     end
     return root
 end

@@ -64,5 +64,24 @@ namespace Vellumark.Tests.Widgets
             Click("ButtonScreen/Greyed");
             Assert.Equal("小星星睡着了", WidgetScreens.FindText("ButtonScreen/Status").text);
         }
+
+        [Fact]
+        public void The_bouncing_ball_stays_inside_its_picture_in_every_frame()
+        {
+            _fx.Host.DoString("require('ui.kit').open(WidgetDemos.OpenButtons)", "open");
+            var frames = GameObject.Find("ButtonScreen/Ball").GetComponent<FrameAnimation>().spriteArray;
+            Assert.Equal(6, frames.Length);
+            foreach (var sprite in frames)
+            {
+                var t = sprite.texture;
+                // The two top rows and the two outer columns are empty: nothing of the ball is cut off.
+                for (int x = 0; x < t.width; x++)
+                    for (int y = t.height - 2; y < t.height; y++)
+                        Assert.True(t.GetPixel(x, y).a == 0, $"{sprite.name}: ({x}, {y}) is {t.GetPixel(x, y)}");
+                for (int y = 0; y < t.height; y++)
+                    foreach (int x in new[] { 0, 1, t.width - 2, t.width - 1 })
+                        Assert.True(t.GetPixel(x, y).a == 0, $"{sprite.name}: ({x}, {y}) is {t.GetPixel(x, y)}");
+            }
+        }
     }
 }

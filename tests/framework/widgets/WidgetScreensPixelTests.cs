@@ -115,5 +115,38 @@ namespace Vellumark.Tests.Widgets
             Load(top); Load(scrolled);
             NoErrors();
         }
+
+        [Theory]
+        [InlineData(1)]   // the night page: its house, and the corner number on navy before
+        [InlineData(4)]   // the flower page: its stems
+        public void The_caption_panel_hides_the_picture_and_carries_a_readable_page_number(int page)
+        {
+            var book = (BookCurl)_host.CallFunction("WidgetDemos.OpenBook")[0];
+            book.ShowPage(page);
+            // The page number stands on the caption panel's paper, dark on light.
+            string folioOn = FindFolio(page)?.transform.parent.name;
+            string path = ShotPath($"book-page-{page + 1}.png");
+            WindowDriver.Run(new WindowOptions { MaxFrames = 4, RealInput = false, Screenshots = new Dictionary<int, string> { [3] = path } });
+            var shot = Load(path);
+            // The book's page spans x 190..1090 and y 80..640 of the window (y up); the caption panel is its lowest
+            // 140 units. Wherever the panel has no text (its left edge, along its top, its right part) every pixel
+            // is the same paper: nothing of the picture (the house, the stems) shows through.
+            var paper = shot.GetPixel(200, 100);
+            foreach (var (x, y) in new[] { (200, 210), (300, 212), (420, 212), (640, 212), (860, 212), (1000, 100), (700, 95) })
+            {
+                var c = shot.GetPixel(x, y);
+                Assert.True(Math.Abs(c.r - paper.r) + Math.Abs(c.g - paper.g) + Math.Abs(c.b - paper.b) < 0.03f, $"({x}, {y}) is {c}, paper is {paper}");
+            }
+            Assert.True(paper.r > 0.95f && paper.g > 0.93f && paper.b > 0.85f, "paper " + paper);
+            Assert.Equal("Caption", folioOn);
+            NoErrors();
+        }
+
+        static Text FindFolio(int page)
+        {
+            foreach (var t in GameObject.Find("BookScreen").GetComponentsInChildren<Text>(true))
+                if (t.name == "Folio" && t.text == (page + 1).ToString()) return t;
+            return null;
+        }
     }
 }

@@ -2,6 +2,7 @@
 // archives, a script host with its per-frame driver, and the module bound to the global "WidgetDemos".
 using System;
 using System.IO;
+using System.Linq;
 using Engine;
 using Vellumark.Tests.Resources;
 
@@ -17,12 +18,13 @@ namespace Vellumark.Tests.Widgets
             Screen.SetSize(1280, 800);
             UIButtonExtension.ResetGlobalGuard();
             AppManager.LogLevel = 0;
-            foreach (var script in new[] { "WidgetDemos", "ui/kit" })
+            // One archive per script folder: the ui/ scripts go into one archive together.
+            foreach (var group in new[] { "WidgetDemos", "ui/kit", "ui/pinyin", "ui/readings" }.GroupBy(s => PackedScripts.Names(s).archiveName))
             {
-                var (asset, archive) = PackedScripts.Names(script);
                 var w = new ArchiveWriter();
-                w.Add(asset, ArchiveEntryType.TextAsset, File.ReadAllBytes(RepoPaths.Content("lua/" + script + ".lua")));
-                w.Write(_fx.PathOf(archive.ToLowerInvariant(), true));
+                foreach (var script in group)
+                    w.Add(PackedScripts.Names(script).assetName, ArchiveEntryType.TextAsset, File.ReadAllBytes(RepoPaths.Content("lua/" + script + ".lua")));
+                w.Write(_fx.PathOf(group.Key.ToLowerInvariant(), true));
             }
             Host = SingletonMono<LuaManager>.Instance;
             Host.gameObject.AddComponent<LuaLooper>().luaState = Host.lua; // script coroutines advance each frame

@@ -3,6 +3,7 @@
 // strokes; a character without stroke data is refused with a message.
 using System;
 using System.IO;
+using System.Linq;
 using CharacterDraw;
 using Engine;
 using Vellumark.Tests.Resources;
@@ -21,13 +22,15 @@ namespace Vellumark.Tests.Writing
             TweenService.Init();
             var w = new ArchiveWriter();
             w.Add("assets/app/strokes/4f60.json", ArchiveEntryType.TextAsset, File.ReadAllBytes(RepoPaths.Content("strokes/4F60.json")));
+            w.Add("assets/app/strokes/597d.json", ArchiveEntryType.TextAsset, File.ReadAllBytes(RepoPaths.Content("strokes/597D.json")));
             w.Write(_fx.PathOf("strokes.kelbra3d", true));
-            foreach (var script in new[] { "WritingScreen", "ui/kit" })
+            // One archive per script folder: the ui/ scripts go into one archive together.
+            foreach (var group in new[] { "WritingScreen", "ui/kit", "ui/pinyin", "ui/readings" }.GroupBy(s => PackedScripts.Names(s).archiveName))
             {
-                var (asset, archive) = PackedScripts.Names(script);
                 var sw = new ArchiveWriter();
-                sw.Add(asset, ArchiveEntryType.TextAsset, File.ReadAllBytes(RepoPaths.Content("lua/" + script + ".lua")));
-                sw.Write(_fx.PathOf(archive.ToLowerInvariant(), true));
+                foreach (var script in group)
+                    sw.Add(PackedScripts.Names(script).assetName, ArchiveEntryType.TextAsset, File.ReadAllBytes(RepoPaths.Content("lua/" + script + ".lua")));
+                sw.Write(_fx.PathOf(group.Key.ToLowerInvariant(), true));
             }
             _lua = SingletonMono<LuaManager>.Instance;
             _lua.gameObject.AddComponent<LuaLooper>().luaState = _lua.lua;   // script coroutines advance each frame
@@ -65,6 +68,10 @@ namespace Vellumark.Tests.Writing
                 Assert.False(b.gameObject.activeSelf, $"stroke {stroke} was not completed");
             }
             Assert.Equal("真棒！写好了！", board.status.text);
+            Assert.Equal("zhēn bàng! xiě hǎo le!", board.statusPinyin.text);
+            // Every finished stroke shows its whole outline in ink, tips included (the brush only follows the median).
+            Assert.Equal(7, c.PaintStrokes.Count);
+            Assert.All(c.PaintStrokes, s => Assert.True(s.filled));
             Assert.Equal(1f, board.progressFill.fillAmount);
             Assert.Equal("第 7 笔 / 共 7 笔", board.counter.text);
 
@@ -72,6 +79,36 @@ namespace Vellumark.Tests.Writing
             FrameDriver.Run(1);
             Assert.True(c.IsDestroyed);
             Assert.True(board.character.painter == null || board.character.painter.IsDestroyed);
+        }
+
+        [Fact]
+        public void Tiles_show_their_pinyin_and_a_click_on_one_marks_it_as_the_practised_character()
+        {
+            _lua.DoString("Writing.open()", "open");
+            var board = Board;
+            Assert.Equal("nǐ", board.bigPinyin.text);
+            Assert.Equal(("nǐ", "hǎo", "dà"), (board.TilePinyinLabel("你").text, board.TilePinyinLabel("好").text, board.TilePinyinLabel("大").text));
+            Assert.True(board.IsMarked("你"));
+
+            // A real click on the tile of 好: the pointer goes there, presses and lets go.
+            var tile = (RectTransform)GameObject.Find("WritingScreen/WritingBoard/Panel/Button 好").transform;
+            var corners = new Vector3[4];
+            tile.GetWorldCorners(corners);
+            Input.SimulateMouse(new Vector2((corners[0].x + corners[2].x) / 2, (corners[0].y + corners[2].y) / 2));
+            FrameDriver.Run(1);
+            Input.SimulateButton(0, true);
+            FrameDriver.Run(1);
+            Input.SimulateButton(0, false);
+            FrameDriver.Run(2);
+
+            Assert.Equal("好", board.character.Info.character);
+            Assert.Equal("hǎo", board.bigPinyin.text);
+            Assert.True(board.IsMarked("好"));
+            Assert.False(board.IsMarked("你"));
+            var marked = tile.GetComponent<Image>().color;
+            var other = GameObject.Find("WritingScreen/WritingBoard/Panel/Button 你").GetComponent<Image>().color;
+            Assert.True(marked.r - marked.g > 0.4f && other.g > 0.7f, $"marked tile {marked}, other tile {other}");
+            Assert.Equal(Color.white, board.TilePinyinLabel("好").color);
         }
 
         [Fact]
