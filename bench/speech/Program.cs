@@ -26,7 +26,7 @@ namespace Vellumark.Bench.Speech
             }
             if (args.Length > 0 && args[0] == "--throughput") return Throughput(args.Length > 1 && args[1] == "scoring");
             var config = DefaultConfig.Instance.AddJob(Job.ShortRun);
-            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
+            Vellumark.Bench.BenchLauncher.Run(typeof(Program).Assembly, args, config);
             return 0;
         }
 
