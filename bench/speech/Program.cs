@@ -59,6 +59,7 @@ namespace Vellumark.Bench.Speech
 
             var pairs = BenchData.SentencePairs(200, 40);
             long scored = 0;
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             while (watch.ElapsedMilliseconds < 2000)
                 foreach (var (expected, recognised) in pairs)
@@ -68,7 +69,8 @@ namespace Vellumark.Bench.Speech
                     sentence.ToSimple();
                     scored++;
                 }
-            Console.WriteLine($"vellumark scoring: {scored / watch.Elapsed.TotalSeconds:F0} pairs/s");
+            double perPair = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)scored;
+            Console.WriteLine($"vellumark scoring: {scored / watch.Elapsed.TotalSeconds:F0} pairs/s, {perPair:F0} B allocated per pair");
             return 0;
         }
     }
