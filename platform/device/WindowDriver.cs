@@ -40,6 +40,7 @@ namespace Engine
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
             Raylib.InitWindow(o.Width, o.Height, o.Title);
             Raylib.SetExitKey(KeyboardKey.Null);
+            StartupTrace.Mark("window open");
             RenderBackend.ContextOpened();
             int fps = 0;
             int frame = 0;
@@ -70,6 +71,7 @@ namespace Engine
                     double real = now - last; last = now;
                     float dt = frame == 1 ? 0f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
                     FrameLoop.Step(dt, frame == 1 ? 0 : real);
+                    if (frame == 1) StartupTrace.Mark("first frame presented");
                     o.AfterFrame?.Invoke(frame);
                 }
                 FrameLoop.Quit();
