@@ -41,9 +41,15 @@ namespace Vellumark.App
             if (demoTourDir != null) DemoTour.Plan(options, demoTourDir);
 
             // The sample server serves the download screen, opened long after start-up: it starts on a worker
-            // thread (its address reaches scripts through the thread-safe settings) so that the window and the
-            // first frame do not wait for it.
-            Task<SampleServer> server = Task.Run(SampleServer.Start);
+            // thread once the first frame is up (its address reaches scripts through the thread-safe settings),
+            // so that neither the window nor the first frame waits for it or shares the CPU with it.
+            Task<SampleServer> server = null;
+            Action<int> afterFrame = options.AfterFrame;
+            options.AfterFrame = frame =>
+            {
+                if (frame == 1) server = Task.Run(SampleServer.Start);
+                afterFrame?.Invoke(frame);
+            };
             try
             {
                 if (!Engine.SceneManagement.SceneManager.LoadScene(scene)) { Console.Error.WriteLine($"no scene '{scene}'"); return 2; }
@@ -54,7 +60,7 @@ namespace Vellumark.App
             finally
             {
                 // Stopped when it has started; a server still starting when the app ends stops once it has.
-                _ = server.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskContinuationOptions.ExecuteSynchronously);
+                _ = server?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskContinuationOptions.ExecuteSynchronously);
             }
         }
     }
