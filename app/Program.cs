@@ -8,6 +8,7 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Threading.Tasks;
 using Engine;
 
 namespace Vellumark.App
@@ -16,6 +17,7 @@ namespace Vellumark.App
     {
         public static int Main(string[] args)
         {
+            StartupTrace.Mark("runtime started, Main entered");
             string tourDir = null, demoTourDir = null, scene = BuiltInScenes.Main;
             int maxFrames = 0;
             for (int i = 0; i < args.Length; i++)
@@ -38,10 +40,28 @@ namespace Vellumark.App
             if (tourDir != null) Tour.Plan(options, tourDir);
             if (demoTourDir != null) DemoTour.Plan(options, demoTourDir);
 
-            using var server = SampleServer.Start();
-            if (!Engine.SceneManagement.SceneManager.LoadScene(scene)) { Console.Error.WriteLine($"no scene '{scene}'"); return 2; }
-            WindowDriver.Run(options);
-            return 0;
+            // The sample server serves the download screen, opened long after start-up: it starts on a worker
+            // thread once the first frame is up (its address reaches scripts through the thread-safe settings),
+            // so that neither the window nor the first frame waits for it or shares the CPU with it.
+            Task<SampleServer> server = null;
+            Action<int> afterFrame = options.AfterFrame;
+            options.AfterFrame = frame =>
+            {
+                if (frame == 1) server = Task.Run(SampleServer.Start);
+                afterFrame?.Invoke(frame);
+            };
+            try
+            {
+                if (!Engine.SceneManagement.SceneManager.LoadScene(scene)) { Console.Error.WriteLine($"no scene '{scene}'"); return 2; }
+                StartupTrace.Mark("scene '" + scene + "' loaded");
+                WindowDriver.Run(options);
+                return 0;
+            }
+            finally
+            {
+                // Stopped when it has started; a server still starting when the app ends stops once it has.
+                _ = server?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskContinuationOptions.ExecuteSynchronously);
+            }
         }
     }
 

@@ -67,6 +67,6 @@ namespace Vellumark.Bench
 
     public static class Program
     {
-        public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        public static void Main(string[] args) => BenchLauncher.Run(typeof(Program).Assembly, args);
     }
 }

@@ -32,7 +32,9 @@ namespace Vellumark
             Screen.sleepTimeout = SleepTimeout.NeverSleep;
             Application.targetFrameRate = AppConst.GameFrameRate;
 
+            StartupTrace.Mark("AppManager.Awake");
             SingletonMono<LuaManager>.Instance.Init();
+            StartupTrace.Mark("Lua state made");
             SingletonMono<AssetBundleManager>.Instance.Init();
             SingletonMono<ThreadManager>.Instance.Init();
             SingletonMono<SDKManager>.Instance.Init();
@@ -41,8 +43,10 @@ namespace Vellumark
             SingletonMono<HttpManager>.Instance.Init();
             SingletonMono<WWWManager>.Instance.Init();
             SingletonMono<SceneManager>.Instance.Init();
+            StartupTrace.Mark("managers made");
 
             SingletonMono<LuaManager>.Instance?.InitStart();
+            StartupTrace.Mark("scripts started");
         }
 
         protected internal override void OnApplicationPause(bool pauseStatus)

@@ -38,6 +38,7 @@ namespace Vellumark
             loader.AddSearchPath(Util.StreamingPath + "lua");
             Util.LogDebug("LuaManager: starting the script machine");
             machine.DoFile("Main.lua");
+            StartupTrace.Mark("Main.lua run");
             LuaFunction main = machine.GetFunction("Main", cache: false);
             if (main == null) return;
             try { main.Call(); }

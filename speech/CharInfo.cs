@@ -8,9 +8,35 @@ namespace Vellumark
 {
     public class CharInfo
     {
-        public AtomCharInfo KeyChar;
-        /// <summary>Accepted alternatives, in the order added.</summary>
-        public List<AtomCharInfo> SimilarChars;
+        /// <summary>The expected (or recognised) character.</summary>
+        public AtomCharInfo KeyChar
+        {
+            get
+            {
+                // A shared atom never leaves: whoever asks gets a private one (it may write into it).
+                if (keyShared) { key = key.Clone(); keyShared = false; }
+                return key;
+            }
+            set { key = value; keyShared = false; }
+        }
+
+        // The key atom; for an entry built from a one-code-unit text it is that code unit's shared atom
+        // (AtomCharInfo.Of) until KeyChar is first read, so entries of a sentence make no atoms of their own.
+        AtomCharInfo key;
+        bool keyShared;
+
+        /// <summary>The key atom as it stands, shared or not, for reading only.</summary>
+        internal AtomCharInfo Key => key;
+        /// <summary>Accepted alternatives, in the order added (the empty list of a new object is made when first read).</summary>
+        public List<AtomCharInfo> SimilarChars
+        {
+            get => similarSet ? similar : (similarSet = true, similar = new List<AtomCharInfo>()).Item2;
+            set { similar = value; similarSet = true; }
+        }
+
+        // Most entries never get alternatives, so their list is not made until someone asks for it.
+        List<AtomCharInfo> similar;
+        bool similarSet;
         /// <summary>Best score so far: 0, 70, 80, 90 or 100.</summary>
         public int Score;
         /// <summary>Text of the recognised atom that produced Score; null while Score is 0.</summary>
@@ -21,13 +47,12 @@ namespace Vellumark
         public CharInfo(AtomCharInfo c)
         {
             KeyChar = c ?? throw new ArgumentNullException(nameof(c));
-            SimilarChars = new List<AtomCharInfo>();
         }
 
         public CharInfo(string c)
         {
-            KeyChar = new AtomCharInfo(c);
-            SimilarChars = new List<AtomCharInfo>();
+            if (c != null && c.Length == 1) { key = AtomCharInfo.Of(c[0]); keyShared = true; }
+            else key = new AtomCharInfo(c);
         }
 
         /// <summary>The first atom is the key; it is taken out of the caller's list, which becomes SimilarChars.</summary>
@@ -70,22 +95,26 @@ namespace Vellumark
 
         List<AtomCharInfo> Similar() => SimilarChars ??= new List<AtomCharInfo>();
 
+        /// <summary>The alternatives as they stand, without making an empty list (null when there are none).</summary>
+        internal List<AtomCharInfo> SimilarOrNull => similar;
+
         /// <summary>
         /// Scores this expected character (and its alternatives) against a recognised character (and its
         /// alternatives), raising Score when a pair does better; stops at the first 100.
         /// </summary>
         public void Compare(CharInfo charInfo)
         {
-            if (charInfo == null || KeyChar == null || KeyChar.IsPunctuation || KeyChar.IsSeparator) return;
-            int mineCount = 1 + (SimilarChars?.Count ?? 0);
-            int theirsCount = 1 + (charInfo.SimilarChars?.Count ?? 0);
+            if (charInfo == null || key == null || key.IsPunctuation || key.IsSeparator) return;
+            List<AtomCharInfo> mine = similar, theirs = charInfo.similar;
+            int mineCount = 1 + (mine?.Count ?? 0);
+            int theirsCount = 1 + (theirs?.Count ?? 0);
             for (int i = 0; i < mineCount; i++)
             {
-                AtomCharInfo a = i == 0 ? KeyChar : SimilarChars[i - 1];
+                AtomCharInfo a = i == 0 ? key : mine[i - 1];
                 if (a == null) continue;
                 for (int j = 0; j < theirsCount; j++)
                 {
-                    AtomCharInfo b = j == 0 ? charInfo.KeyChar : charInfo.SimilarChars[j - 1];
+                    AtomCharInfo b = j == 0 ? charInfo.key : theirs[j - 1];
                     if (b == null) continue;
                     ScoreInfo s = GetAtomCharScore(a, b);
                     if (s.Score > Score)
@@ -109,14 +138,18 @@ namespace Vellumark
         }
 
         // Tones count only for 100 and 90; the fuzzy tests compare the target's toneless readings with the
-        // recognised atom's fuzzy variants. Spans avoid cutting the tone digit off into new strings.
+        // recognised atom's fuzzy variants. Atoms that still share their code unit's readings compare interned
+        // ids; the others compare their strings (spans avoid cutting the tone digit off into new strings).
         static ScoreInfo GetPinyinScore(AtomCharInfo target, AtomCharInfo matching)
         {
+            AtomCharInfo.ReadingTemplate mine = target.Shared, theirs = matching.Shared;
+            if (mine != null && theirs != null) return GetPinyinScoreById(mine, theirs, matching.Text);
+
             int score = 0;
             string pinyin = null;
-            string[] targetReadings = target.Pinyin;
+            string[] targetReadings = target.pinyin;
             if (targetReadings == null) return new ScoreInfo(matching.Text, null, 0);
-            string[] readings = matching.Pinyin, one = matching.OneBlurPinyin, two = matching.TwoBlurPinyin;
+            string[] readings = matching.pinyin, one = matching.oneBlur, two = matching.twoBlur;
 
             foreach (string t in targetReadings)
             {
@@ -143,6 +176,33 @@ namespace Vellumark
                     if (y != null && y.Length == tt.Length && tt.SequenceEqual(y)) { score = 70; pinyin = y; }
             }
             return new ScoreInfo(matching.Text, pinyin, score);
+        }
+
+        // The same steps on ids: equal ids are equal strings, and the templates hold no null forms.
+        static ScoreInfo GetPinyinScoreById(AtomCharInfo.ReadingTemplate target, AtomCharInfo.ReadingTemplate matching, string text)
+        {
+            int score = 0;
+            string pinyin = null;
+            int[] targetIds = target.PinyinIds, targetToneless = target.TonelessIds;
+            int[] ids = matching.PinyinIds, toneless = matching.TonelessIds, one = matching.OneBlurIds, two = matching.TwoBlurIds;
+            for (int i = 0; i < targetIds.Length; i++)
+            {
+                int t = targetIds[i], tt = targetToneless[i];
+                for (int j = 0; j < ids.Length; j++)
+                {
+                    if (ids[j] == t) return new ScoreInfo(text, matching.Pinyin[j], 100);
+                    if (score < 90 && toneless[j] == tt) { score = 90; pinyin = matching.Pinyin[j]; }
+                }
+                if (score >= 80) continue;
+
+                bool fuzzyInitialOrFinal = false;
+                for (int j = 0; j < one.Length; j++)
+                    if (one[j] == tt) { score = 80; pinyin = matching.OneBlur[j]; fuzzyInitialOrFinal = true; }
+                if (fuzzyInitialOrFinal) continue;
+                for (int j = 0; j < two.Length; j++)
+                    if (two[j] == tt) { score = 70; pinyin = matching.TwoBlur[j]; }
+            }
+            return new ScoreInfo(text, pinyin, score);
         }
 
         static ReadOnlySpan<char> Toneless(string reading) =>

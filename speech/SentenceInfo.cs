@@ -59,7 +59,9 @@ namespace Vellumark
             CharInfo[] recognised = sentenceInfo?.CharInfoArray ?? Array.Empty<CharInfo>();
             // Pairs that cannot score are skipped (see SpokenMatchFilter); the result is that of comparing every
             // pair in order.
-            if (recognised.Length <= 64) CompareIndexed(recognised);
+            if (recognised.Length <= 64 && SpokenMatchFilter.AllPlain(CharInfoArray) && SpokenMatchFilter.AllPlain(recognised))
+                CompareByIds(recognised);
+            else if (recognised.Length <= 64) CompareIndexed(recognised);
             else CompareScanning(recognised);
             SetCount();
             if (recognised.Length == 0) Score = -1;
@@ -91,6 +93,77 @@ namespace Vellumark
                     candidates &= candidates - 1;
                     expected.Compare(recognised[j]);
                 }
+            }
+        }
+
+        // Up to 64 recognised entries whose countable atoms, like this sentence's, are all plain (see
+        // SpokenMatchFilter.IsPlain): for each form id, the set of entries that have it. Between plain atoms,
+        // equal texts mean the same code unit and so shared readings, so the toneless ids alone find every
+        // pair that can score.
+        void CompareByIds(CharInfo[] recognised)
+        {
+            ulong[] withId = IdIndex();
+            List<int> touched = touchedIds ??= new List<int>();
+            for (int j = 0; j < recognised.Length; j++)
+            {
+                CharInfo heard = recognised[j];
+                if (heard == null) continue;
+                ulong entry = 1UL << j;
+                List<AtomCharInfo> similar = heard.SimilarOrNull;
+                int count = 1 + (similar?.Count ?? 0);
+                for (int i = 0; i < count; i++)
+                {
+                    AtomCharInfo atom = i == 0 ? heard.Key : similar[i - 1];
+                    if (atom == null || atom.IsPunctuation || atom.IsSeparator) continue;
+                    AtomCharInfo.ReadingTemplate shared = atom.Shared;
+                    MarkIds(withId, touched, shared.TonelessIds, entry);
+                    MarkIds(withId, touched, shared.OneBlurIds, entry);
+                    MarkIds(withId, touched, shared.TwoBlurIds, entry);
+                }
+            }
+
+            foreach (CharInfo expected in CharInfoArray)
+            {
+                if (!Counts(expected)) continue; // its Compare changes nothing
+                ulong candidates = 0;
+                List<AtomCharInfo> similar = expected.SimilarOrNull;
+                int count = 1 + (similar?.Count ?? 0);
+                for (int i = 0; i < count; i++)
+                {
+                    AtomCharInfo atom = i == 0 ? expected.Key : similar[i - 1];
+                    if (atom == null || atom.IsPunctuation || atom.IsSeparator) continue;
+                    foreach (int id in atom.Shared.TonelessIds) candidates |= withId[id];
+                }
+                while (candidates != 0 && expected.Score != 100)
+                {
+                    int j = BitOperations.TrailingZeroCount(candidates);
+                    candidates &= candidates - 1;
+                    expected.Compare(recognised[j]);
+                }
+            }
+
+            foreach (int id in touched) withId[id] = 0;
+            touched.Clear();
+        }
+
+        // Per thread: entries by form id (all zero between comparisons) and the ids set in this one.
+        [ThreadStatic] static ulong[] idIndex;
+        [ThreadStatic] static List<int> touchedIds;
+
+        static ulong[] IdIndex()
+        {
+            int needed = AtomCharInfo.ReadingTemplate.IdCount;
+            ulong[] index = idIndex;
+            if (index == null || index.Length < needed) idIndex = index = new ulong[Math.Max(needed * 2, 1024)];
+            return index;
+        }
+
+        static void MarkIds(ulong[] withId, List<int> touched, int[] ids, ulong entry)
+        {
+            foreach (int id in ids)
+            {
+                if (withId[id] == 0) touched.Add(id);
+                withId[id] |= entry;
             }
         }
 
@@ -157,14 +230,19 @@ namespace Vellumark
         }
 
         internal static bool Counts(CharInfo entry) =>
-            entry?.KeyChar != null && !entry.KeyChar.IsPunctuation && !entry.KeyChar.IsSeparator;
+            entry?.Key != null && !entry.Key.IsPunctuation && !entry.Key.IsSeparator;
 
         /// <summary>A snapshot of the result for scripts.</summary>
         public SimpleSentenceInfo ToSimple() => new SimpleSentenceInfo(this);
 
+        // The token list of the sentence being built, reused (one per thread: sentences may be built anywhere).
+        [ThreadStatic] static List<string> tokenBuffer;
+
         static CharInfo[] StringToCharInfoArray(string text, Dictionary<string, string[]> similar)
         {
-            List<string> tokens = StringToArray(text);
+            List<string> tokens = tokenBuffer ??= new List<string>();
+            tokens.Clear();
+            AddTokens(text, tokens);
             var entries = new CharInfo[tokens.Count];
             for (int i = 0; i < tokens.Count; i++)
             {
@@ -180,6 +258,7 @@ namespace Vellumark
                     entry.AddSimilarChar(alternatives);
                 entries[i] = entry;
             }
+            tokens.Clear();
             return entries;
         }
 
@@ -187,6 +266,12 @@ namespace Vellumark
         internal static List<string> StringToArray(string text)
         {
             var tokens = new List<string>(text.Length);
+            AddTokens(text, tokens);
+            return tokens;
+        }
+
+        static void AddTokens(string text, List<string> tokens)
+        {
             int wordStart = -1;
             for (int i = 0; i < text.Length; i++)
             {
@@ -212,7 +297,6 @@ namespace Vellumark
                 i = close;
             }
             if (wordStart >= 0) tokens.Add(text.Substring(wordStart));
-            return tokens;
         }
 
         // Column k of a group collects the k-th code unit of every part that has one, joined by ",".
@@ -235,10 +319,8 @@ namespace Vellumark
             }
         }
 
-        // Strings are immutable, so the one-code-unit tokens of all sentences can share one string per code unit.
-        static readonly string[] codeUnitStrings = new string[char.MaxValue + 1];
-
-        static string OneCodeUnit(char c) => codeUnitStrings[c] ??= c.ToString();
+        // Strings are immutable, so the one-code-unit tokens of all sentences share one string per code unit.
+        static string OneCodeUnit(char c) => AtomCharInfo.CodeUnitText(c);
 
         static bool IsAsciiLetter(char c) => (uint)((c | 0x20) - 'a') <= 'z' - 'a';
     }

@@ -15,7 +15,7 @@ namespace Vellumark
         public SimpleCharInfo(CharInfo c)
         {
             if (c == null) throw new System.ArgumentNullException(nameof(c));
-            Text = c.KeyChar?.Text;
+            Text = c.Key?.Text;
             Score = c.Score;
             IsWord = SentenceInfo.Counts(c);
         }

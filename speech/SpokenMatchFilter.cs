@@ -6,9 +6,10 @@
 // and fuzzy variant (recognised side), and a 128-bit mask with one bit per text. Any score above 0 needs
 // equal texts or an equal toneless form on both sides, so disjoint masks mean every atom pair scores 0,
 // and the skipped comparison would have changed nothing. Masks are built per comparison from the atoms'
-// current fields, so fields a script changed are honoured; an atom whose arrays still hold exactly the
-// strings of its code unit's template reuses the bits worked out for that template.
+// current fields, so fields a script changed are honoured; an atom that still shares its code unit's
+// template reuses the bits worked out for that template.
 using System;
+using System.Collections.Generic;
 
 namespace Vellumark
 {
@@ -18,12 +19,14 @@ namespace Vellumark
         internal static FormBits TargetMask(CharInfo expected)
         {
             FormBits mask = default;
-            int count = 1 + (expected.SimilarChars?.Count ?? 0);
+            List<AtomCharInfo> similar = expected.SimilarOrNull;
+            int count = 1 + (similar?.Count ?? 0);
             for (int i = 0; i < count; i++)
             {
-                AtomCharInfo atom = i == 0 ? expected.KeyChar : expected.SimilarChars[i - 1];
+                AtomCharInfo atom = i == 0 ? expected.Key : similar[i - 1];
                 if (!Countable(atom)) continue;
-                mask |= atom.TryTemplateTargetBits(out FormBits bits) ? bits : TonelessBits(atom.Pinyin);
+                AtomCharInfo.ReadingTemplate shared = atom.Shared;
+                mask |= shared != null ? shared.TargetBits : TonelessBits(atom.pinyin);
             }
             return mask;
         }
@@ -32,14 +35,16 @@ namespace Vellumark
         internal static FormBits MatchMask(CharInfo recognised)
         {
             FormBits mask = default;
-            int count = 1 + (recognised.SimilarChars?.Count ?? 0);
+            List<AtomCharInfo> similar = recognised.SimilarOrNull;
+            int count = 1 + (similar?.Count ?? 0);
             for (int i = 0; i < count; i++)
             {
-                AtomCharInfo atom = i == 0 ? recognised.KeyChar : recognised.SimilarChars[i - 1];
+                AtomCharInfo atom = i == 0 ? recognised.Key : similar[i - 1];
                 if (!Countable(atom)) continue;
-                mask |= atom.TryTemplateMatchBits(out FormBits bits)
-                    ? bits
-                    : TonelessBits(atom.Pinyin) | Bits(atom.OneBlurPinyin) | Bits(atom.TwoBlurPinyin);
+                AtomCharInfo.ReadingTemplate shared = atom.Shared;
+                mask |= shared != null
+                    ? shared.MatchBits
+                    : TonelessBits(atom.pinyin) | Bits(atom.oneBlur) | Bits(atom.twoBlur);
             }
             return mask;
         }
@@ -48,14 +53,41 @@ namespace Vellumark
         internal static FormBits TextMask(CharInfo info)
         {
             FormBits mask = default;
-            int count = 1 + (info.SimilarChars?.Count ?? 0);
+            List<AtomCharInfo> similar = info.SimilarOrNull;
+            int count = 1 + (similar?.Count ?? 0);
             for (int i = 0; i < count; i++)
             {
-                AtomCharInfo atom = i == 0 ? info.KeyChar : info.SimilarChars[i - 1];
+                AtomCharInfo atom = i == 0 ? info.Key : similar[i - 1];
                 if (!Countable(atom) || atom.Text == null) continue;
                 mask |= atom.TryTemplateTextBits(out FormBits bits) ? bits : Bit(atom.Text);
             }
             return mask;
+        }
+
+        /// <summary>
+        /// Whether every countable atom of the entries is plain: it shares the readings of its one code unit,
+        /// which has at least one, and its text is still that code unit.
+        /// </summary>
+        internal static bool AllPlain(CharInfo[] entries)
+        {
+            foreach (CharInfo entry in entries)
+            {
+                if (entry == null) continue;
+                if (!IsPlainOrUncounted(entry.Key)) return false;
+                List<AtomCharInfo> similar = entry.SimilarOrNull;
+                if (similar == null) continue;
+                foreach (AtomCharInfo atom in similar)
+                    if (!IsPlainOrUncounted(atom)) return false;
+            }
+            return true;
+        }
+
+        static bool IsPlainOrUncounted(AtomCharInfo atom)
+        {
+            if (atom == null || atom.IsPunctuation || atom.IsSeparator) return true;
+            AtomCharInfo.ReadingTemplate shared = atom.Shared;
+            string text = atom.Text;
+            return shared != null && shared.PinyinIds.Length > 0 && text != null && text.Length == 1 && text[0] == shared.Unit;
         }
 
         static bool Countable(AtomCharInfo atom) => atom != null && !atom.IsPunctuation && !atom.IsSeparator;

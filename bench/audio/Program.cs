@@ -5,6 +5,6 @@ namespace Vellumark.Bench.Audio
 {
     public static class Program
     {
-        public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        public static void Main(string[] args) => Vellumark.Bench.BenchLauncher.Run(typeof(Program).Assembly, args);
     }
 }

@@ -87,5 +87,5 @@ public class TweenStepBench
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args) => Vellumark.Bench.BenchLauncher.Run(typeof(Program).Assembly, args);
 }

@@ -6,6 +6,6 @@ namespace Vellumark.Bench
     public static class Program
     {
         public static void Main(string[] args) =>
-            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args.Length == 0 ? new[] { "--filter", "*" } : args);
+            BenchLauncher.Run(typeof(Program).Assembly, args.Length == 0 ? new[] { "--filter", "*" } : args);
     }
 }

@@ -58,6 +58,6 @@ namespace Vellumark.Bench
         [Benchmark]
         public void ClearMemory() => _facade.ClearMemory();
 
-        public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(ClearMemoryBenchmarks).Assembly).Run(args);
+        public static void Main(string[] args) => Vellumark.Bench.BenchLauncher.Run(typeof(ClearMemoryBenchmarks).Assembly, args);
     }
 }

@@ -26,7 +26,7 @@ namespace Vellumark.Bench.Speech
             }
             if (args.Length > 0 && args[0] == "--throughput") return Throughput(args.Length > 1 && args[1] == "scoring");
             var config = DefaultConfig.Instance.AddJob(Job.ShortRun);
-            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, config);
+            Vellumark.Bench.BenchLauncher.Run(typeof(Program).Assembly, args, config);
             return 0;
         }
 
@@ -59,6 +59,7 @@ namespace Vellumark.Bench.Speech
 
             var pairs = BenchData.SentencePairs(200, 40);
             long scored = 0;
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             while (watch.ElapsedMilliseconds < 2000)
                 foreach (var (expected, recognised) in pairs)
@@ -68,7 +69,8 @@ namespace Vellumark.Bench.Speech
                     sentence.ToSimple();
                     scored++;
                 }
-            Console.WriteLine($"vellumark scoring: {scored / watch.Elapsed.TotalSeconds:F0} pairs/s");
+            double perPair = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)scored;
+            Console.WriteLine($"vellumark scoring: {scored / watch.Elapsed.TotalSeconds:F0} pairs/s, {perPair:F0} B allocated per pair");
             return 0;
         }
     }

@@ -51,6 +51,7 @@ namespace Engine
                 EdgesHooked = why == null;
                 if (!EdgesHooked) Debug.LogWarning("window: press and release edges come from the per-frame poll only (" + why + "); a tap shorter than a frame may be missed");
             }
+            StartupTrace.Mark("window open");
             RenderBackend.ContextOpened();
             int fps = 0;
             int frame = 0;
@@ -81,6 +82,7 @@ namespace Engine
                     double real = now - last; last = now;
                     float dt = frame == 1 ? 0f : MathF.Min(Raylib.GetFrameTime(), 0.1f);
                     FrameLoop.Step(dt, frame == 1 ? 0 : real);
+                    if (frame == 1) StartupTrace.Mark("first frame presented");
                     o.AfterFrame?.Invoke(frame);
                 }
                 FrameLoop.Quit();

@@ -266,15 +266,19 @@ namespace Engine
 
             Candidate() { }
 
+            // Compiled on first use like every other stub: binding a struct type must not pay for a compile.
             public static Candidate DefaultOf(Type t)
             {
-                var s = Expression.Parameter(typeof(LuaState), "s");
-                var L = Expression.Parameter(typeof(IntPtr), "L");
-                var body = Expression.Block(
-                    Push(s, L, Expression.Convert(Expression.Default(t), typeof(object))),
-                    Expression.Constant(1));
-                var stub = Expression.Lambda<LuaCallStub>(body, s, L).Compile();
-                return new Candidate { Types = Type.EmptyTypes, Shape = ShapeOf(0, 1), _name = t.Name + ".New", _build = () => stub };
+                LuaCallStub Build()
+                {
+                    var s = Expression.Parameter(typeof(LuaState), "s");
+                    var L = Expression.Parameter(typeof(IntPtr), "L");
+                    var body = Expression.Block(
+                        Push(s, L, Expression.Convert(Expression.Default(t), typeof(object))),
+                        Expression.Constant(1));
+                    return Expression.Lambda<LuaCallStub>(body, s, L).Compile();
+                }
+                return new Candidate { Types = Type.EmptyTypes, Shape = ShapeOf(0, 1), _name = t.Name + ".New", _build = Build };
             }
 
             static bool IsOut(ParameterInfo p) => p.ParameterType.IsByRef && p.IsOut;

@@ -28,7 +28,7 @@ namespace Engine
 
         static Font s_default;
         readonly Dictionary<int, Glyph> _glyphs = new();
-        readonly byte[] _file;
+        readonly FontFile _file;
         int _shelfX, _shelfY, _shelfH;
 
         public string path { get; }
@@ -42,7 +42,7 @@ namespace Engine
         /// <summary>The UI font (FontLibrary.FontPath), loaded once.</summary>
         public static Font Default => s_default != null && !s_default.IsDestroyed ? s_default : (s_default = CreateDynamicFontFromFile(FontLibrary.FontPath));
 
-        Font(string path, byte[] file)
+        Font(string path, FontFile file)
         {
             this.path = path;
             name = Path.GetFileNameWithoutExtension(path ?? "builtin");
@@ -56,12 +56,12 @@ namespace Engine
         /// <summary>Loads a font file; with a missing or unreadable file the font has no glyphs (a warning says so).</summary>
         public static Font CreateDynamicFontFromFile(string path)
         {
-            byte[] bytes = null;
+            FontFile bytes = null;
             try
             {
                 if (path != null && path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase))
                     Debug.LogWarning($"font {path} is a collection (.ttc); only .ttf/.otf files load, text will be empty");
-                else if (path != null && File.Exists(path)) bytes = File.ReadAllBytes(path);
+                else if (path != null && File.Exists(path)) bytes = FontFile.Open(path);
                 else Debug.LogWarning($"font not found: {path}; text will be empty");
             }
             catch (Exception e) { Debug.LogWarning($"font {path} unreadable: {e.Message}"); }
@@ -91,16 +91,19 @@ namespace Engine
 
         unsafe void Rasterise(List<int> cps)
         {
-            if (_file == null || _file.Length == 0)
+            if (_file == null || _file.Length == 0 || _file.Length > int.MaxValue)
             {
                 foreach (int cp in cps) _glyphs[cp] = new Glyph { advance = RasterSize * 0.5f };
                 return;
             }
             var arr = cps.ToArray();
             GlyphInfo* infos;
-            fixed (byte* data = _file)
-            fixed (int* cp = arr)
-                infos = Raylib.LoadFontData(data, _file.Length, RasterSize, cp, arr.Length, FontType.Default);
+            int length = (int)_file.Length;
+            infos = (GlyphInfo*)_file.With(data =>
+            {
+                fixed (int* cp = arr)
+                    return (IntPtr)Raylib.LoadFontData((byte*)data, length, RasterSize, cp, arr.Length, FontType.Default);
+            });
             if (infos == null) { foreach (int c in cps) _glyphs[c] = new Glyph { advance = RasterSize * 0.5f }; return; }
             try
             {

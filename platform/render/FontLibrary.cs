@@ -49,6 +49,7 @@ namespace Engine
         {
             if (s_dirty || !s_loaded)
             {
+                long began = StartupTrace.On ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                 if (s_loaded) Raylib.UnloadFont(s_font);
                 var cps = new int[s_codepoints.Count];
                 s_codepoints.CopyTo(cps);
@@ -57,6 +58,8 @@ namespace Engine
                 Raylib.SetTextureFilter(s_font.Texture, TextureFilter.Bilinear);
                 s_loaded = true;
                 s_dirty = false;
+                if (StartupTrace.On)
+                    StartupTrace.Mark($"font atlas built: {cps.Length} glyphs in {System.Diagnostics.Stopwatch.GetElapsedTime(began).TotalMilliseconds:F1} ms");
             }
             return s_font;
         }

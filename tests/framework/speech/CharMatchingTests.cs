@@ -63,12 +63,17 @@ namespace Vellumark.Tests.Speech
         [Fact]
         public void Atoms_own_their_arrays_and_read_english_case_invariantly()
         {
+            var before = new CharInfo("长");
             var first = new AtomCharInfo("长");
             first.Pinyin[0] = "x1";
             first.OneBlurPinyin[0] = "x";
             var second = new AtomCharInfo("长");
             Assert.Equal(new[] { "zhang3", "chang2" }, second.Pinyin);
             Assert.Equal("zang", second.OneBlurPinyin[0]);
+            // An atom made before the write, never read since, still scores by the table's readings.
+            var expected = new CharInfo("张");
+            expected.Compare(before);
+            Assert.Equal((90, "zhang3"), (expected.Score, expected.MatchedPinyin));
 
             CultureInfo saved = CultureInfo.CurrentCulture;
             try

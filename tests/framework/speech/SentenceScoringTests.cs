@@ -140,11 +140,14 @@ namespace Vellumark.Tests.Speech
         public void Sentence_comparison_gives_the_result_of_comparing_every_pair()
         {
             // Characters that share syllables, tones, fuzzy initials and finals, plus words, digits and punctuation.
-            string[] pool = { "张", "章", "长", "脏", "赞", "陈", "噌", "绿", "女", "吕", "你", "尼", "泥", "好", "号",
+            string[] mixed = { "张", "章", "长", "脏", "赞", "陈", "噌", "绿", "女", "吕", "你", "尼", "泥", "好", "号",
                 "是", "四", "十", "时", "南", "蓝", "先", "想", "黄", "房", "人", "能", "，", "。", " ", "3", "a", "ok", "Hi" };
+            // Hanzi and punctuation only: sentences that are compared on their reading ids alone.
+            string[] hanzi = mixed.Where(p => p.Length == 1 && p[0] >= '\u4E00' || p == "，").ToArray();
             var random = new System.Random(20270101);
-            for (int round = 0; round < 300; round++)
+            for (int round = 0; round < 600; round++)
             {
+                string[] pool = round % 2 == 0 ? mixed : hanzi;
                 string expectedText = Line(random, pool), heardText = Line(random, pool);
                 var sentence = new SentenceInfo(expectedText);
                 var heard = new SentenceInfo(heardText);
@@ -156,7 +159,55 @@ namespace Vellumark.Tests.Speech
                         e.Compare(r);
                 Assert.Equal(reference.CharInfoArray.Select(c => (c.Score, c.MatchedChar, c.MatchedPinyin)),
                     sentence.CharInfoArray.Select(c => (c.Score, c.MatchedChar, c.MatchedPinyin)));
+
+                // The same scores from the rules applied to the atoms' strings, on sentences of their own (reading
+                // an atom's arrays gives it its own copies, so these take the string path throughout).
+                CharInfo[] heardAgain = new SentenceInfo(heardText).CharInfoArray;
+                Assert.Equal(new SentenceInfo(expectedText).CharInfoArray.Select(e => ByStrings(e, heardAgain)),
+                    sentence.CharInfoArray.Select(c => (c.Score, c.MatchedChar, c.MatchedPinyin)));
             }
+        }
+
+        // Every atom of the expected entry against every atom of every recognised entry, in order, by strings.
+        static (int, string, string) ByStrings(CharInfo expected, CharInfo[] heard)
+        {
+            var best = (Score: 0, Char: (string)null, Pinyin: (string)null);
+            if (expected.KeyChar.IsPunctuation || expected.KeyChar.IsSeparator) return best;
+            foreach (CharInfo r in heard)
+                foreach (AtomCharInfo a in expected.SimilarChars.Prepend(expected.KeyChar))
+                    foreach (AtomCharInfo b in r.SimilarChars.Prepend(r.KeyChar))
+                    {
+                        if (best.Score == 100) return best;
+                        var s = AtomScore(a, b);
+                        if (s.Score > best.Score) best = s;
+                    }
+            return best;
+        }
+
+        static (int Score, string Char, string Pinyin) AtomScore(AtomCharInfo t, AtomCharInfo m)
+        {
+            if (t.IsPunctuation || t.IsSeparator || m.IsPunctuation || m.IsSeparator) return (0, null, null);
+            if (t.Text == m.Text) return (100, m.Text, null);
+            int score = 0;
+            string pinyin = null;
+            static string Toneless(string r) => r.Length > 0 ? r[..^1] : r;
+            foreach (string reading in t.Pinyin ?? new string[0])
+            {
+                string tt = Toneless(reading);
+                foreach (string heard in m.Pinyin ?? new string[0])
+                {
+                    if (reading == heard) return (100, m.Text, heard);
+                    if (score < 90 && tt == Toneless(heard)) { score = 90; pinyin = heard; }
+                }
+                if (score >= 80) continue;
+                bool one = false;
+                foreach (string x in m.OneBlurPinyin ?? new string[0])
+                    if (x == tt) { score = 80; pinyin = x; one = true; }
+                if (one) continue;
+                foreach (string y in m.TwoBlurPinyin ?? new string[0])
+                    if (y == tt) { score = 70; pinyin = y; }
+            }
+            return (score, m.Text, pinyin);
         }
 
         [Fact]
