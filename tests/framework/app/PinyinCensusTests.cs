@@ -96,6 +96,9 @@ namespace Vellumark.Tests.App
                 FrameDriver.Run(10);
                 census.Check(demo);
                 DemoScenes.Back();
+                // Back from a demo lands on the demo list over the menu; closing it shows the menu.
+                Assert.True(ContentFixture.RunUntil(() => GameObject.Find("DemosScreen/" + demo + "Button") != null), "no demo list after " + demo);
+                lua.CallFunction("closeCurrent");
                 Assert.True(ContentFixture.RunUntil(() => GameObject.Find("MenuScreen/writeButton") != null), "no menu after " + demo);
             }
 

@@ -36,8 +36,8 @@ namespace Vellumark.Tests.App
             FrameDriver.Run(15);
 
             Assert.Null(DesktopPlugin.TypedSpeechText);   // the prompt went with its recognition
-            Assert.Equal("听到 tīng dào: 我是大人", Status);
-            Assert.Equal("得分 dé fēn: 100", Score);
+            Assert.Equal("听到 tīng dào · 我是大人", Status);
+            Assert.Equal("得分 dé fēn · 100", Score);
             Assert.DoesNotContain("[error]", _fx.Log);
         }
 

@@ -20,7 +20,14 @@ namespace Vellumark.Tests.App
             DesktopSpeech.Reset();
             _fx.AppRoot.name = DesktopPlugin.ManagerObjectName;   // the plug-in's messages go to the manager by name
             var archives = new Dictionary<string, ArchiveWriter>();   // scripts of one folder share an archive
-            foreach (var script in scripts)
+            // The kit's own modules (ui/*: kit, pinyin, its readings, ...) ship with every screen.
+            var all = new List<string>(scripts);
+            foreach (var f in Directory.GetFiles(RepoPaths.Content("lua/ui"), "*.lua"))
+            {
+                string name = "ui/" + Path.GetFileNameWithoutExtension(f);
+                if (!all.Contains(name)) all.Add(name);
+            }
+            foreach (var script in all)
             {
                 var (asset, archive) = PackedScripts.Names(script);
                 if (!archives.TryGetValue(archive, out var w)) archives[archive] = w = new ArchiveWriter();
