@@ -23,7 +23,7 @@ namespace Vellumark
 
         protected internal override void Awake()
         {
-            _frameHook = FrameLoop.AddSystem(FramePhase.Tweens, 100, "TimerManager", RunPass);
+            _frameHook = FrameLoop.AddSystem(FrameOrder.Timers, RunPass);
         }
 
         // ---- script-visible add calls ------------------------------------------------------------------

@@ -21,7 +21,7 @@ namespace Engine
 
         internal static void Register(VisibleBounds v)
         {
-            s_hook ??= FrameLoop.AddSystem(FramePhase.DrawWorld, int.MinValue, "Visibility", Step);
+            s_hook ??= FrameLoop.AddSystem(FrameOrder.Visibility, Step);
             if (!s_all.Contains(v)) s_all.Add(v);
         }
 

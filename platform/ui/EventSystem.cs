@@ -35,7 +35,7 @@ namespace Engine
         {
             s_systems.Remove(this);
             s_systems.Add(this);
-            _hook ??= FrameLoop.AddSystem(FramePhase.UiEvents, 0, "ui: event system", Tick);
+            _hook ??= FrameLoop.AddSystem(FrameOrder.UiEvents, Tick);
         }
 
         protected internal override void OnDisable()
