@@ -20,7 +20,7 @@ namespace Vellumark
         public float[] _samples;
         public float[] _audioBandsHighest;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             string problem = SpectrumBands.CheckBands(stickNum, _sampleLenght);
             if (problem != null) { Util.LogError($"AudioSpectrum '{name}': {problem}"); enabled = false; return; }
@@ -30,7 +30,7 @@ namespace Vellumark
             _samples = new float[_sampleLenght];
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (_samples == null) return;
             maxAmplitude = 0f;

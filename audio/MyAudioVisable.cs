@@ -20,7 +20,7 @@ namespace Vellumark
         public List<Transform> _stickList = new();
         public float maxAmplitude;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             string problem = SpectrumBands.CheckBands(stickNum, _sampleLenght);
             if (problem == null && !stickTemplate) problem = "no stick template";
@@ -37,7 +37,7 @@ namespace Vellumark
             _freqBandHighest = new float[stickNum];
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (_samples == null) return;
             maxAmplitude = 0f;

@@ -21,7 +21,7 @@ namespace Vellumark
 
         IDisposable _frameHook;
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             _frameHook = FrameLoop.AddSystem(FrameOrder.Timers, RunPass);
         }

@@ -134,19 +134,19 @@ namespace Engine
         public static void SetPaused(bool paused)
         {
             IsPaused = paused;
-            LifeCycle.Broadcast(b => b.OnApplicationPause(paused), "OnApplicationPause");
+            LifeCycle.Broadcast(b => b.RaiseOnApplicationPause(paused), "OnApplicationPause");
         }
 
         public static void SetFocused(bool focused)
         {
             IsFocused = focused;
-            LifeCycle.Broadcast(b => b.OnApplicationFocus(focused), "OnApplicationFocus");
+            LifeCycle.Broadcast(b => b.RaiseOnApplicationFocus(focused), "OnApplicationFocus");
         }
 
         /// <summary>Quit: OnApplicationQuit to every active behaviour, then every object is destroyed.</summary>
         public static void Quit()
         {
-            LifeCycle.Broadcast(b => b.OnApplicationQuit(), "OnApplicationQuit");
+            LifeCycle.Broadcast(b => b.RaiseOnApplicationQuit(), "OnApplicationQuit");
             foreach (var go in SceneGraph.All.ToArray())
                 if (!go.IsDestroyed && go.transform.parent == null) Object.DestroyImmediate(go);
             LifeCycle.RunPendingDestroys();

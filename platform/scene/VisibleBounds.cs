@@ -64,9 +64,9 @@ namespace Engine
             gameObject.SendMessage(seen ? "OnBecameVisible" : "OnBecameInvisible", null, SendMessageOptions.DontRequireReceiver);
         }
 
-        protected internal override void OnEnable() => Visibility.Register(this);
+        protected override void OnEnable() => Visibility.Register(this);
 
-        protected internal override void OnDisable()
+        protected override void OnDisable()
         {
             Visibility.Unregister(this);
             if (isVisible) SetVisible(false);

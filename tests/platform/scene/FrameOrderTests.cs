@@ -15,10 +15,10 @@ namespace Engine.Tests.Scene
 
         class Probe : GameBehaviour
         {
-            protected internal override void Start() => Trace.Add("Start");
-            protected internal override void FixedUpdate() => Trace.Add("FixedUpdate");
-            protected internal override void Update() => Trace.Add("Update");
-            protected internal override void LateUpdate() => Trace.Add("LateUpdate");
+            protected override void Start() => Trace.Add("Start");
+            protected override void FixedUpdate() => Trace.Add("FixedUpdate");
+            protected override void Update() => Trace.Add("Update");
+            protected override void LateUpdate() => Trace.Add("LateUpdate");
         }
 
         [Fact]
