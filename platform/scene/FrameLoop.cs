@@ -47,14 +47,6 @@ namespace Engine
             return new Unhook(e);
         }
 
-        /// <summary>The slots hooked now, in the order they run (instances of one slot once each).</summary>
-        public static IReadOnlyList<FrameSlot> HookedSlots()
-        {
-            var seen = new List<FrameSlot>();
-            foreach (var s in s_sorted) if (!seen.Contains(s.Slot)) seen.Add(s.Slot);
-            return seen;
-        }
-
         sealed class Unhook : IDisposable
         {
             SystemEntry _e;
