@@ -20,7 +20,7 @@ namespace Vellumark
         public float[] _samples;
         public float[] _audioBandsHighest;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             string problem = SpectrumBands.CheckBands(stickNum, _sampleLenght);
             if (problem != null) { Util.LogError($"AudioSpectrum '{name}': {problem}"); enabled = false; return; }
@@ -30,24 +30,12 @@ namespace Vellumark
             _samples = new float[_sampleLenght];
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (_samples == null) return;
-            maxAmplitude = 0f;
             ReadSpectrum(_samples);
-            int first = 0;
-            for (int i = 0; i < stickNum; i++)
-            {
-                int count = 1 << (i + 1);
-                float s = SpectrumBands.WeightedSum(_samples, first, count);
-                if (s != 0f) s /= count;
-                first += count;
-                float v = s * 10f;
-                audioBands[i] = v;
-                if (v > _audioBandsHighest[i]) _audioBandsHighest[i] = v;
-                audioBandsToShow[i] = SpectrumBands.Ratio(v, _audioBandsHighest[i]);
-                if (v > maxAmplitude) maxAmplitude = v;
-            }
+            maxAmplitude = SpectrumBands.Measure(_samples, stickNum, audioBands, _audioBandsHighest);
+            for (int i = 0; i < stickNum; i++) audioBandsToShow[i] = SpectrumBands.Ratio(audioBands[i], _audioBandsHighest[i]);
         }
 
         /// <summary>Channel 0 of the listener or of the player, Blackman–Harris window.</summary>

@@ -14,7 +14,7 @@ namespace Vellumark
         public Transform volume;
         public float[] tmpExp;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             int bands = audioSpectrum ? audioSpectrum.stickNum : 0;
             int count = sticks?.Length ?? 0;
@@ -27,7 +27,7 @@ namespace Vellumark
             tmpExp = new float[count];
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var show = audioSpectrum ? audioSpectrum.audioBandsToShow : null;
             if (show == null || tmpExp == null) return;

@@ -1,7 +1,7 @@
 // Audio files for scripts: load a clip from an MP3 or WAV file, convert MP3 to WAV and WAV to MP3.
-// MP3 is decoded in process (NLayer) and encoded with LAME at 128 kbit/s ABR. Loading a clip returns null on
-// any failure (after an error line); the conversions pass errors to the caller and write their target through
-// a temporary file, so a failed conversion leaves no partial file behind.
+// MP3 is decoded in process (NLayer) and encoded by the engine's Mp3Encoder (128 kbit/s ABR). Loading a clip
+// returns null on any failure (after an error line); the conversions pass errors to the caller and write their
+// target through a temporary file, so a failed conversion leaves no partial file behind.
 using System;
 using System.IO;
 using Engine;
@@ -55,7 +55,7 @@ namespace Vellumark
             try
             {
                 using (var output = new FileStream(tmp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16))
-                    LameEncoder.Encode(pcm, channels, rate, output);
+                    Mp3Encoder.Encode(pcm, channels, rate, output);
                 File.Move(tmp, target, overwrite: true);
             }
             finally

@@ -21,7 +21,7 @@ namespace Vellumark
         public static float _Amplitude, _AmplitudeBuffer;
         public float _AmplitudeHighest;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             audioSource = GetComponent<AudioSource>();
             // The analysis reads 512 bins: an array set to another size at design time is replaced.
@@ -32,7 +32,7 @@ namespace Vellumark
             }
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             ReadSpectrum(samples);
 

@@ -17,7 +17,7 @@ namespace Vellumark
         public float _uiDistance;
         public float UpLerp = 12f;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             string problem = _sampleLenght < 1 || _sampleLenght > SpectrumBands.MaxBins
                 ? $"{_sampleLenght} bars: between 1 and {SpectrumBands.MaxBins} bins can be shown"
@@ -34,7 +34,7 @@ namespace Vellumark
             _samples = new float[SpectrumBands.SpectrumLengthFor(_sampleLenght)];
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (_samples == null) return;
             ReadSpectrum(_samples);

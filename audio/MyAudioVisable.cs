@@ -19,8 +19,9 @@ namespace Vellumark
         public float[] _freqBandHighest;
         public List<Transform> _stickList = new();
         public float maxAmplitude;
+        float[] _bands;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             string problem = SpectrumBands.CheckBands(stickNum, _sampleLenght);
             if (problem == null && !stickTemplate) problem = "no stick template";
@@ -35,28 +36,20 @@ namespace Vellumark
             }
             _samples = new float[_sampleLenght];
             _freqBandHighest = new float[stickNum];
+            _bands = new float[stickNum];
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (_samples == null) return;
-            maxAmplitude = 0f;
             ReadSpectrum(_samples);
+            maxAmplitude = SpectrumBands.Measure(_samples, stickNum, _bands, _freqBandHighest);
             float t = Time.deltaTime * lerp;
-            int first = 0;
             for (int i = 0; i < stickNum; i++)
             {
-                int count = 1 << (i + 1);
-                float s = SpectrumBands.WeightedSum(_samples, first, count);
-                if (s != 0f) s /= count;
-                first += count;
-                float v = s * 10f;
-                if (v > _freqBandHighest[i]) _freqBandHighest[i] = v;
-                if (v > maxAmplitude) maxAmplitude = v;
-
                 var stick = _stickList[i];
                 if (!stick) continue;
-                var target = new Vector3(1f, SpectrumBands.Ratio(v, _freqBandHighest[i]) * 10f + 1f, 1f);
+                var target = new Vector3(1f, SpectrumBands.Ratio(_bands[i], _freqBandHighest[i]) * 10f + 1f, 1f);
                 stick.localScale = target.y > stick.localScale.y ? target : Vector3.Lerp(stick.localScale, target, t);
             }
             var last = _stickList[stickNum];

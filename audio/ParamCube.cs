@@ -14,7 +14,7 @@ namespace Vellumark
         /// <summary>The object's own material, taken at start; its "_EmissionColor" follows the band.</summary>
         public Material material;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             material = VisualizerGraphics.MaterialOf(gameObject);
             if (band < 0 || band >= AudioVisable.Bands)
@@ -24,7 +24,7 @@ namespace Vellumark
             }
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             float v = AudioVisable._audioBandBuffer[band];
             if (float.IsNaN(v)) return;

@@ -1,6 +1,7 @@
 // The band rule the spectrum analysers share: band i takes the next 2^(i+1) bins from bin 0 on, and each bin
-// counts with its bin number + 1 as weight. Also the checks each analyser makes at start, so a band count or
-// an array that doesn't fit is reported once instead of failing every frame.
+// counts with its bin number + 1 as weight; the band pass that turns one frame's bins into band values with
+// their running highest values; and the checks each analyser makes at start, so a band count or an array that
+// doesn't fit is reported once instead of failing every frame.
 using System;
 
 namespace Vellumark
@@ -15,6 +16,29 @@ namespace Vellumark
             float s = 0f;
             for (int b = first, end = first + count; b < end; b++) s += bins[b] * (b + 1);
             return s;
+        }
+
+        /// <summary>
+        /// One frame's band pass: band i of <paramref name="count"/> is 10 × the weighted mean of its bins, written
+        /// to <paramref name="bands"/>[i], and raises <paramref name="highest"/>[i] when it is above it. Returns the
+        /// largest band value of the frame (0 when every band is silent).
+        /// </summary>
+        public static float Measure(float[] bins, int count, float[] bands, float[] highest)
+        {
+            float max = 0f;
+            int first = 0;
+            for (int i = 0; i < count; i++)
+            {
+                int width = 1 << (i + 1);
+                float s = WeightedSum(bins, first, width);
+                if (s != 0f) s /= width;
+                first += width;
+                float v = s * 10f;
+                bands[i] = v;
+                if (v > highest[i]) highest[i] = v;
+                if (v > max) max = v;
+            }
+            return max;
         }
 
         /// <summary>value ÷ highest, with 0 where both are 0 (no sound heard yet) instead of no number.</summary>

@@ -27,7 +27,7 @@ public class AnimatorDemo : GameBehaviour
         Debug.Log(name);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (animator == null || animator.layerCount == 0) return;
         if (animator.GetBool("any_stand01")) return;

@@ -60,7 +60,7 @@ public class AsrDemo : GameBehaviour
     public string CurrentQuestion => questions[questionIndex < 0 ? 0 : questionIndex];
     public bool IsStartPlay => isStartPlay;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var sdk = SingletonMono<SDKManager>.Instance;
         if (sdk == null) { Debug.LogError("AsrDemo: no object tagged AppManager in the scene; the bench cannot receive messages"); return; }
@@ -85,9 +85,9 @@ public class AsrDemo : GameBehaviour
     }
 
     // The bench owns the recogniser while it is up: leaving it ends listening (and the plug-in's prompt with it).
-    protected internal override void OnDestroy() => AsrSDK.Cancel();
+    protected override void OnDestroy() => AsrSDK.Cancel();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!isStartPlay || audioSource == null || !audioSource.isPlaying) return;
         float t = audioSource.time;

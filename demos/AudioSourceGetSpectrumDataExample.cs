@@ -37,7 +37,7 @@ public class AudioSourceGetSpectrumDataExample : GameBehaviour
     /// <summary>The target height: m times 10 rounded to the nearest integer, halves to even.</summary>
     public static float TargetHeight(float m) => MathF.Round(m * 10, MidpointRounding.ToEven);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         AudioListener.GetSpectrumData(_fine, 0, FFTWindow.Rectangular);
         Fold(_fine, _spectrum);

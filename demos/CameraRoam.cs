@@ -10,9 +10,9 @@ public class CameraRoam : GameBehaviour
     public float zoomSpeed = 10f;
     public Camera camera;
 
-    protected internal override void Awake() => camera = GetComponent<Camera>();
+    protected override void Awake() => camera = GetComponent<Camera>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float wheel = Input.GetAxis("Mouse ScrollWheel");
         if (wheel != 0 && camera != null) camera.fieldOfView -= wheel * zoomSpeed;

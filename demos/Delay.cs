@@ -7,7 +7,7 @@ public class Delay : GameBehaviour
 {
     public float delayTime = 1f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         gameObject.SetActive(false);
         var timer = new GameObject("Delay timer: " + gameObject.name).AddComponent<DelayTimer>();

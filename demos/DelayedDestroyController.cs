@@ -6,7 +6,7 @@ public class DelayedDestroyController : GameBehaviour
 {
     public float destroyDelay = 2.5f;
 
-    protected internal override void Start() => StartCoroutine(DestroyLater());
+    protected override void Start() => StartCoroutine(DestroyLater());
 
     IEnumerator DestroyLater()
     {

@@ -12,13 +12,13 @@ public class DemoLogView : GameBehaviour
     readonly ConcurrentQueue<string> _incoming = new();
     readonly LinkedList<string> _lines = new();
 
-    protected internal override void OnEnable() => Application.logMessageReceived += OnLog;
-    protected internal override void OnDisable() => Application.logMessageReceived -= OnLog;
+    protected override void OnEnable() => Application.logMessageReceived += OnLog;
+    protected override void OnDisable() => Application.logMessageReceived -= OnLog;
 
     void OnLog(string line, string stack, LogType type) =>
         _incoming.Enqueue(type is LogType.Error or LogType.Exception ? "[error] " + line : line);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         bool changed = false;
         while (_incoming.TryDequeue(out var line))

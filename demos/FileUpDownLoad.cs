@@ -35,7 +35,7 @@ public class FileUpDownLoad : GameBehaviour
     /// <summary>True once the routine has ended (answer logged, or refused before sending).</summary>
     public bool finished { get; private set; }
 
-    protected internal override void Start() => StartCoroutine(Run());
+    protected override void Start() => StartCoroutine(Run());
 
     IEnumerator Run()
     {

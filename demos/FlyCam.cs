@@ -10,7 +10,7 @@ public class FlyCam : GameBehaviour
     public float moveSpeed = 10f;
     public float magnitudeMax = 10f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var list = WaypointCam.waypoints;
         if (list == null || list.Length == 0) return;

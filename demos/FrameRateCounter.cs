@@ -15,15 +15,15 @@ public class FrameRateCounter : GameBehaviour
 
     Text _text;
 
-    protected internal override void Awake() => _text = GetComponent<Text>();
+    protected override void Awake() => _text = GetComponent<Text>();
 
-    protected internal override void Start()
+    protected override void Start()
     {
         m_LastInterval = Time.realtimeSinceStartup;
         m_Frames = 0;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         m_Frames++;
         float now = Time.realtimeSinceStartup;

@@ -6,7 +6,7 @@ public class PlayerTest : GameBehaviour
 {
     public Animator animator;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (animator == null) return;
         if (Input.GetKeyDown(KeyCode.Alpha0)) { Debug.Log("stand_2 false"); animator.SetBool("stand_2", false); }

@@ -12,7 +12,7 @@ public class SpectrumPlotView : GameBehaviour
 
     bool? _showingPlot;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         bool plot = DebugDraw.enabled;
         if (_showingPlot == plot) return;

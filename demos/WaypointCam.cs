@@ -12,9 +12,9 @@ public class WaypointCam : GameBehaviour
     /// <summary>The shared list; the last WaypointCam set up replaces it. Empty until one is set up.</summary>
     public static Transform[] waypoints = System.Array.Empty<Transform>();
 
-    protected internal override void Awake() => waypoints = Collect(transform);
+    protected override void Awake() => waypoints = Collect(transform);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!draw || !DebugDraw.enabled) return;
         waypoints = Collect(transform);

@@ -21,7 +21,7 @@ namespace Vellumark
 
         public static int AppCodeVer => AppConst.AppCodeVer;
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             TweenService.Init(safeMode: true);
             morvesti.qelk.PinyinLog.Write = Util.Log;
@@ -49,21 +49,21 @@ namespace Vellumark
             StartupTrace.Mark("scripts started");
         }
 
-        protected internal override void OnApplicationPause(bool pauseStatus)
+        protected override void OnApplicationPause(bool pauseStatus)
         {
             Util.LogDebug("OnApplicationPause:PauseStatus is " + (pauseStatus ? "True" : "False"));
             IsPaused = pauseStatus;
             OnPauseStatusChanged?.Invoke(pauseStatus);
         }
 
-        protected internal override void OnApplicationFocus(bool focusStatus)
+        protected override void OnApplicationFocus(bool focusStatus)
         {
             Util.LogDebug("OnApplicationFocus:FocusStatus is " + (focusStatus ? "True" : "False"));
             IsFocused = focusStatus;
             OnFocusStatusChanged?.Invoke(focusStatus);
         }
 
-        protected internal override void OnApplicationQuit()
+        protected override void OnApplicationQuit()
         {
             Util.LogDebug("OnApplicationQuit:Application ending after " +
                           Time.time.ToString("G7", CultureInfo.InvariantCulture) + " seconds");

@@ -31,7 +31,7 @@ namespace Vellumark
             public override object GetValue() => value;
         }
 
-        protected internal override void Awake() => FillFromDesignValues();
+        protected override void Awake() => FillFromDesignValues();
 
         /// <summary>Copies the stored design-time values into InjectionDict (entries already there are kept).</summary>
         protected void FillFromDesignValues()
@@ -66,7 +66,7 @@ namespace Vellumark
             return names;
         }
 
-        internal override void OnCopiedFrom(Component original, IReadOnlyDictionary<Engine.Object, Engine.Object> remap)
+        protected override void OnCopiedFrom(Component original, IReadOnlyDictionary<Engine.Object, Engine.Object> remap)
         {
             base.OnCopiedFrom(original, remap);
             // A copy gets its own map (the field copy shared the original's).

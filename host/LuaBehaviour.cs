@@ -34,21 +34,21 @@ namespace Vellumark
 
         protected int InstanceId => gameObject.GetInstanceID();
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             base.Awake();
             CallObjMgr("Awake", gameObject, this, classPath, arg);
         }
 
-        protected internal override void Start() => CallObjMgr("Start", InstanceId);
-        protected internal override void OnEnable() => CallObjMgr("OnEnable", InstanceId);
-        protected internal override void OnDisable() => CallObjMgr("OnDisable", InstanceId);
+        protected override void Start() => CallObjMgr("Start", InstanceId);
+        protected override void OnEnable() => CallObjMgr("OnEnable", InstanceId);
+        protected override void OnDisable() => CallObjMgr("OnDisable", InstanceId);
 
         // Raised by the engine's visibility test through SendMessage.
         protected void OnBecameVisible() => CallObjMgr("OnBecameVisible", InstanceId);
         protected void OnBecameInvisible() => CallObjMgr("OnBecameInvisible", InstanceId);
 
-        protected internal override void OnDestroy()
+        protected override void OnDestroy()
         {
             var go = gameObject;
             TweenService.Kill(go);

@@ -17,7 +17,7 @@ namespace Vellumark
         public LuaLoader loader;
         public LuaLooper loop;
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             Util.HookBridgeLogger();
             loader = new LuaLoader();

@@ -6,7 +6,7 @@ namespace Vellumark
 {
     public class Main : GameBehaviour
     {
-        protected internal override void Start()
+        protected override void Start()
         {
             CrashSDK.RegisterExceptionHandler();
             Application.backgroundLoadingPriority = ThreadPriority.Low;

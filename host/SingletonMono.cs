@@ -35,7 +35,7 @@ namespace Vellumark
             if (ReferenceEquals(_instance, this)) _instance = null;
         }
 
-        protected internal override void OnDestroy()
+        protected override void OnDestroy()
         {
             Teardown();
             ClearInstance();

@@ -59,7 +59,7 @@ namespace Vellumark
             return job.id;
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             Launch();
             Deliver();

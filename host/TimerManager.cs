@@ -21,9 +21,9 @@ namespace Vellumark
 
         IDisposable _frameHook;
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
-            _frameHook = FrameLoop.AddSystem(FramePhase.Tweens, 100, "TimerManager", RunPass);
+            _frameHook = FrameLoop.AddSystem(FrameOrder.Timers, RunPass);
         }
 
         // ---- script-visible add calls ------------------------------------------------------------------

@@ -64,7 +64,7 @@ namespace Vellumark
             finally { job.ReleaseOwned(); }
         }
 
-        protected internal override void Update() => Step();
+        protected override void Update() => Step();
 
         /// <summary>One pass: launch waiting jobs, visit running ones (progress, then finish), compact.</summary>
         internal void Step()
@@ -167,7 +167,7 @@ namespace Vellumark
             _needsCompact = false;
         }
 
-        protected internal override void OnDestroy()
+        protected override void OnDestroy()
         {
             ClearInstance();
             StopAll();

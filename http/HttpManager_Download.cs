@@ -74,23 +74,54 @@ namespace Vellumark
         static void LogErrorPath(JobInfo job, string url) =>
             Log("HTTP_ERROR:code=" + CodeName(job.errorCode) + ", error=" + job.errorStr + ",path=" + url);
 
+        /// <summary>One download, step by step: open the temporary file, negotiate the range, stream the body, finish.</summary>
         static async Task DownloadExchange(JobInfo job, DownloadInfo info)
         {
-            FileStream file = null;
-            HttpResponseMessage res = null;
-            string temp = null, recordPath = null;
-            using var deadline = new Deadline(job.Token, info._timeout);
-
-            // Drops the partial file and its record, so that the next attempt starts from nothing.
-            void Discard()
+            using var run = new DownloadRun(job, info);
+            try
             {
-                file?.Dispose();
-                file = null;
-                TryDelete(temp);
-                TryDelete(recordPath);
+                run.OpenTemporaryFile();
+                if (!await run.NegotiateRange().ConfigureAwait(false)) return;
+                if (!await run.StreamBody().ConfigureAwait(false)) return;
+                run.Finish();
+            }
+            catch (Exception e)
+            {
+                if (RecordFailure(job, e, run.deadline)) LogErrorPath(job, info.url);
+            }
+        }
+
+        /// <summary>The state one download carries from step to step; disposing it closes the file and the answer.</summary>
+        sealed class DownloadRun : IDisposable
+        {
+            readonly JobInfo job;
+            readonly DownloadInfo info;
+            public readonly Deadline deadline;
+            FileStream file;
+            HttpResponseMessage res;
+            string temp, recordPath;
+            bool resume;
+            /// <summary>Bytes held in the temporary file, and the whole file's length (-1: not known).</summary>
+            long have, total;
+            PartialRecord stored;
+            int status;
+
+            public DownloadRun(JobInfo job, DownloadInfo info)
+            {
+                this.job = job;
+                this.info = info;
+                deadline = new Deadline(job.Token, info._timeout);
             }
 
-            try
+            public void Dispose()
+            {
+                file?.Dispose();
+                res?.Dispose();
+                deadline.Dispose();
+            }
+
+            /// <summary>Opens (or creates) the temporary file beside the target and reads what a resume may keep.</summary>
+            public void OpenTemporaryFile()
             {
                 if (string.IsNullOrEmpty(info._filePath)) throw new ArgumentException("The target path is empty.");
                 string dir = Path.GetDirectoryName(Path.GetFullPath(info._filePath));
@@ -101,7 +132,7 @@ namespace Vellumark
                 // Exclusive: another job holding this temporary file makes this one fail (-1) rather than
                 // interleave writes. No buffering of our own: each Write goes straight to the system.
                 file = new FileStream(temp, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 0);
-                bool resume = info.resume;
+                resume = info.resume;
                 // Truncate only a file that holds bytes: the file system flushes a file cut to length 0 when it is
                 // closed (a guard for programs that rewrite files in place), which for a fresh download would mean
                 // waiting, at the end, for every byte to reach the disk.
@@ -110,11 +141,17 @@ namespace Vellumark
                     if (file.Length > 0) file.SetLength(0);
                     File.Delete(recordPath);
                 }
-                long have = file.Length;
-                var stored = resume && have > 0 ? PartialRecord.Read(recordPath) : PartialRecord.None;
+                have = file.Length;
+                stored = resume && have > 0 ? PartialRecord.Read(recordPath) : PartialRecord.None;
+            }
 
-                long total;
-                int status;
+            /// <summary>
+            /// Asks for the bytes still missing and settles what the answer means for the file: true when its body
+            /// is to be streamed (200, or a 206 that continues the held bytes); false when the job is over (a
+            /// complete 416, or a status that fails it).
+            /// </summary>
+            public async Task<bool> NegotiateRange()
+            {
                 bool restarted = false;
                 while (true)
                 {
@@ -155,26 +192,8 @@ namespace Vellumark
                     }
                     if (status == 416)
                     {
-                        // Nothing left to send: the file is complete only when its length is the server's total
-                        // and it is provably the same file (the stored validator matches the server's).
-                        var whole = res.Content.Headers.ContentRange;
-                        string now = ValidatorOf(res);
-                        bool complete = have > 0 && whole != null && !whole.From.HasValue && whole.Length == have
-                            && stored.validator != null && stored.validator == now && (stored.total < 0 || stored.total == have);
-                        if (complete)
-                        {
-                            file.Dispose();
-                            file = null;
-                            Finalise(temp, info._filePath, recordPath);
-                            Interlocked.Exchange(ref job.completedSize, have);
-                            Interlocked.Exchange(ref job.totalSize, have);
-                            job.Success();
-                            return;
-                        }
-                        Discard();
-                        RecordStatus(job, res);
-                        LogErrorPath(job, info.url);
-                        return;
+                        FinishUnsatisfiable();
+                        return false;
                     }
                     break;
                 }
@@ -204,30 +223,62 @@ namespace Vellumark
                 {
                     RecordStatus(job, res);
                     LogErrorPath(job, info.url);
+                    return false;
+                }
+                return true;
+            }
+
+            /// <summary>
+            /// A 416: nothing is left to send. The file is complete only when its length is the server's total and
+            /// it is provably the same file (the stored validator matches the server's); otherwise the job fails
+            /// and the partial file goes.
+            /// </summary>
+            void FinishUnsatisfiable()
+            {
+                var whole = res.Content.Headers.ContentRange;
+                string now = ValidatorOf(res);
+                bool complete = have > 0 && whole != null && !whole.From.HasValue && whole.Length == have
+                    && stored.validator != null && stored.validator == now && (stored.total < 0 || stored.total == have);
+                if (complete)
+                {
+                    file.Dispose();
+                    file = null;
+                    Finalise(temp, info._filePath, recordPath);
+                    Interlocked.Exchange(ref job.completedSize, have);
+                    Interlocked.Exchange(ref job.totalSize, have);
+                    job.Success();
                     return;
                 }
+                Discard();
+                RecordStatus(job, res);
+                LogErrorPath(job, info.url);
+            }
 
+            /// <summary>Appends the body to the file block by block; false when the job was stopped meanwhile.</summary>
+            public async Task<bool> StreamBody()
+            {
+                bool stopped = false;
                 using (var body = await res.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false))
                 {
-                    var block = new byte[Math.Max(1, DownloadBlock)];
-                    while (true)
+                    await ReadBlocks(body, new byte[Math.Max(1, DownloadBlock)], deadline, (block, n) =>
                     {
-                        int n;
-                        deadline.ArmReadWrite();
-                        try { n = await body.ReadAsync(block, deadline.Token).ConfigureAwait(false); }
-                        catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded) { break; }
-                        if (n == 0) break;
-                        if (job.cancelled) return;
+                        if (job.cancelled) { stopped = true; return false; }
                         file.Write(block, 0, n);
                         file.Flush();
                         have += n;
                         job.SetProgress(total > 0 ? (float)have / total : 0f);
                         Interlocked.Exchange(ref job.completedSize, have);
-                        if (total >= 0 && have > total) break; // more than announced: stop, the length check fails
-                    }
+                        return !(total >= 0 && have > total); // more than announced: stop, the length check fails
+                    }).ConfigureAwait(false);
                 }
+                if (stopped) return false;
                 deadline.Disarm();
+                return true;
+            }
 
+            /// <summary>Moves the file over the target when every byte arrived; otherwise the job fails (-3) and the bytes stay for a resume.</summary>
+            public void Finish()
+            {
                 if (have == total)
                 {
                     file.Dispose();
@@ -241,14 +292,14 @@ namespace Vellumark
                     LogError2(job);
                 }
             }
-            catch (Exception e)
-            {
-                if (RecordFailure(job, e, deadline)) LogErrorPath(job, info.url);
-            }
-            finally
+
+            /// <summary>Drops the partial file and its record, so that the next attempt starts from nothing.</summary>
+            void Discard()
             {
                 file?.Dispose();
-                res?.Dispose();
+                file = null;
+                TryDelete(temp);
+                TryDelete(recordPath);
             }
         }
 

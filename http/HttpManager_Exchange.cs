@@ -1,12 +1,14 @@
 // What every HTTP job kind shares: the time-out clock (one answer time-out for connecting, sending and the
 // answer's head; one read/write time-out re-armed before each body read or write), the turning of a failure
-// into a result code and text, the answer statuses that count as transport errors, and how codes print in log
-// lines.
+// into a result code and text, the answer statuses that count as transport errors, how codes print in log
+// lines, and the block reader every answer body goes through.
 using System;
 using System.Globalization;
+using System.IO;
 using System.Net;
 using System.Net.Http;
 using System.Threading;
+using System.Threading.Tasks;
 using Engine;
 
 namespace Vellumark
@@ -103,6 +105,24 @@ namespace Vellumark
         }
 
         /// <summary>Blocks the job's own thread on one asynchronous exchange (there is no context to deadlock on).</summary>
-        internal static void RunOnJobThread(Func<System.Threading.Tasks.Task> exchange) => exchange().GetAwaiter().GetResult();
+        internal static void RunOnJobThread(Func<Task> exchange) => exchange().GetAwaiter().GetResult();
+
+        /// <summary>
+        /// Reads an answer body into <paramref name="block"/>, re-arming the read time-out before each read, and
+        /// hands each block to <paramref name="take"/> (the block and its byte count) before the next read. A
+        /// connection that closes early ends the body as its end does (the caller's length check tells);
+        /// <paramref name="take"/> returning false stops the reading.
+        /// </summary>
+        internal static async Task ReadBlocks(Stream body, byte[] block, Deadline deadline, Func<byte[], int, bool> take)
+        {
+            while (true)
+            {
+                int n;
+                deadline.ArmReadWrite();
+                try { n = await body.ReadAsync(block, deadline.Token).ConfigureAwait(false); }
+                catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded) { return; }
+                if (n == 0 || !take(block, n)) return;
+            }
+        }
     }
 }

@@ -229,20 +229,16 @@ namespace Vellumark
         {
             // Reserve what was announced, but not more than 1 MiB up front: a length is only a server's claim.
             var buffer = new MemoryStream(announced > 0 ? (int)Math.Min(announced, 1 << 20) : BodyBlock);
-            var block = new byte[BodyBlock];
-            while (true)
+            bool over = false;
+            await ReadBlocks(body, new byte[BodyBlock], deadline, (block, n) =>
             {
-                int n;
-                deadline.ArmReadWrite();
-                try { n = await body.ReadAsync(block, deadline.Token).ConfigureAwait(false); }
-                catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded) { break; }
-                if (n == 0) break;
                 if (buffer.Length + n > MAX_BODY_SIZE)
                     throw new InvalidDataException("The answer body is larger than " + MAX_BODY_SIZE + " bytes.");
                 buffer.Write(block, 0, n);
-                if (checkLength && announced >= 0 && buffer.Length > announced) return (buffer.ToArray(), true);
-            }
-            return (buffer.ToArray(), false);
+                over = checkLength && announced >= 0 && buffer.Length > announced;
+                return !over;
+            }).ConfigureAwait(false);
+            return (buffer.ToArray(), over);
         }
 
         /// <summary>"404 Not Found" for an answer with a failing status, else the job's error text.</summary>

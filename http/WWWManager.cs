@@ -164,7 +164,7 @@ namespace Vellumark
             waitingJobs.Clear();
         }
 
-        protected internal override void OnDestroy()
+        protected override void OnDestroy()
         {
             StopAll();
             StopAllCoroutines();

@@ -202,7 +202,7 @@ namespace Vellumark
             Util.ClearMemory();
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             timer += Time.deltaTime;
             if (timer > autoClearTime)

@@ -39,7 +39,7 @@ namespace Vellumark
 
         bool _subscribed;
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             EngineScenes.sceneLoaded += OnEngineSceneLoaded;
             _subscribed = true;

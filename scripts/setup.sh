@@ -2,6 +2,10 @@
 # Shared set-up of ./run and ./test: installs the Debian packages the app needs when they are missing and
 # restores the .NET packages. Sourced, not run: it defines `step` and `fail` for the caller too.
 
+# Where the build puts the desktop program and the content builder; every script names them through these.
+APP_DIR=app/bin/Release/net10.0
+CONTENT_TOOL=tools/bin/Release/net10.0/Vellumark.Content.dll
+
 step() { printf '\n== %s\n' "$*"; }
 fail() { printf '\nFAILED: %s\n' "$*" >&2; exit 1; }
 
@@ -38,7 +42,7 @@ build_solution() {
 # Packs content/ into archives and the enciphered manifest inside the app's package folder (the engine's
 # default streaming-assets folder next to the program).
 build_content() {
-  step "building content into app/bin/Release/net10.0/StreamingAssets"
-  dotnet tools/bin/Release/net10.0/Vellumark.Content.dll content app/bin/Release/net10.0/StreamingAssets \
+  step "building content into $APP_DIR/StreamingAssets"
+  dotnet "$CONTENT_TOOL" content "$APP_DIR/StreamingAssets" \
     || fail "content build"
 }

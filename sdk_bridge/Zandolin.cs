@@ -16,7 +16,7 @@ namespace Vellumark
         public Action<string, string> onCommonMsg;
 
         /// <summary>Set-up: becomes the instance and opens both plug-in classes (scripts may call it again).</summary>
-        protected internal override void Awake()
+        protected override void Awake()
         {
             Instance = this;
             ajc = new AndroidJavaClass(Util.identifier + ".Zandolin");
@@ -27,7 +27,7 @@ namespace Vellumark
         [ScriptName("Awake")]
         public void RunSetUp() => Awake();
 
-        protected internal override void OnDestroy()
+        protected override void OnDestroy()
         {
             // Only the live instance is forgotten: destroying an older component leaves the newer one in place.
             if (ReferenceEquals(Instance, this)) Instance = null;

@@ -53,11 +53,11 @@ namespace Vellumark
             return button;
         }
 
-        protected internal override void OnEnable() { s_shown.Remove(this); s_shown.Add(this); }
-        protected internal override void OnDisable() => s_shown.Remove(this);
-        protected internal override void OnDestroy() => s_shown.Remove(this);
+        protected override void OnEnable() { s_shown.Remove(this); s_shown.Add(this); }
+        protected override void OnDisable() => s_shown.Remove(this);
+        protected override void OnDestroy() => s_shown.Remove(this);
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (!Input.GetKeyDown(KeyCode.Escape) || s_pressedFrame == Time.frameCount) return;
             if (s_shown.Count == 0 || s_shown[^1] != this || _button == null || !_button.IsInteractable()) return;

@@ -73,7 +73,7 @@ public partial class BookCurl : GameBehaviour
 
     const float RadToDeg = 57.29578f;
 
-    protected internal override void Start() => Init();
+    protected override void Start() => Init();
 
     /// <summary>Measures the book, shows page 0 and switches the triggers by the pages there are.</summary>
     public void Init()
@@ -249,7 +249,7 @@ public partial class BookCurl : GameBehaviour
         if (onCurlEnd != null) WidgetCallback.Run("BookCurl.onCurlEnd", onCurlEnd);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (moving && !draging)
         {

@@ -29,7 +29,7 @@ public class EnhancedInputField : GameBehaviour
         return false;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         input = GetComponentInChildren<InputField>();
         if (input == null) return;
@@ -47,7 +47,7 @@ public class EnhancedInputField : GameBehaviour
         if (onEndEditChanged != null) Vellumark.WidgetCallback.Run("EnhancedInputField.onEndEditChanged", () => onEndEditChanged(value));
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (!Engine.Object.IsAlive(input)) return;
         input.onValueChanged.RemoveListener(OnValueChanged);

@@ -28,14 +28,14 @@ public class FrameAnimation : GameBehaviour
 
     int FrameCount => spriteArray?.Length ?? 0;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         image = GetComponent<Image>();
         if (image == null) { Debug.LogError($"FrameAnimation on '{name}' needs an Image on the same object"); return; }
         image.enabled = showOnStartFlag && FrameCount > 0;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         currentTime = Time.time;
         if (image == null) return;
@@ -44,7 +44,7 @@ public class FrameAnimation : GameBehaviour
         if (showOnStartFlag) image.enabled = true;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (image == null) return;
         float now = Time.time;
@@ -73,7 +73,7 @@ public class FrameAnimation : GameBehaviour
         currentTime = now;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         count = 0;
         breakFlg = false;

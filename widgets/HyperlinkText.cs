@@ -38,19 +38,19 @@ public class HyperlinkText : Text, IPointerClickHandler
     public string OutputText => m_OutputText;
     public IReadOnlyList<HyperlinkInfo> HrefInfos => m_HrefInfos;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         mHyperlinkText = GetComponent<HyperlinkText>();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         base.OnEnable();
         (mHyperlinkText ??= GetComponent<HyperlinkText>())?.onHrefClick.AddListener(OnHyperlinkTextInfo);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         mHyperlinkText?.onHrefClick.RemoveListener(OnHyperlinkTextInfo);

@@ -61,14 +61,14 @@ public partial class UIButtonExtension : Selectable, IPointerClickHandler, ISubm
     /// <summary>Forgets the last click of any button (a fresh app run; tests).</summary>
     public static void ResetGlobalGuard() => onPressGlobalTime = -1f;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         shader ??= ButtonShader.shader;
         defaultMat = targetGraphic != null ? targetGraphic.material : null;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         bool wasHeld = isPointerDown;
         isPointerDown = false;

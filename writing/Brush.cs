@@ -189,7 +189,7 @@ namespace CharacterDraw
 
         public void PointerExit(PointerEventData eventData) { }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (!pointerEnter) return;
             if (Input.GetMouseButton(0)) Drag(eventData);
@@ -280,6 +280,6 @@ namespace CharacterDraw
             StopAllCoroutines();
         }
 
-        protected internal override void OnDestroy() => Stop();
+        protected override void OnDestroy() => Stop();
     }
 }

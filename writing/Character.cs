@@ -47,7 +47,7 @@ namespace CharacterDraw
         internal IReadOnlyList<Stroke> Strokes => strokeList;
         internal IReadOnlyList<Stroke> PaintStrokes => paintStrokeList;
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             // Made in code, the component gets its data after it wakes; CreateCharacter parses it then.
             if (jsonTextAsset != null) SetCharacterInfo();
@@ -276,6 +276,6 @@ namespace CharacterDraw
             catch (Exception e) { Util.LogError($"Character.{what} failed: {e}"); }
         }
 
-        protected internal override void OnDestroy() => StopAllCoroutines();
+        protected override void OnDestroy() => StopAllCoroutines();
     }
 }

@@ -56,7 +56,7 @@ namespace CharacterDraw
         /// <summary>True once <see cref="Fill"/> made the stroke solid.</summary>
         public bool filled { get; private set; }
 
-        protected internal override void LateUpdate()
+        protected override void LateUpdate()
         {
             if (_canvas != null && Object.IsAlive(canvasRenderer) && !CanvasPool.IsCurrent(_canvas, _canvasLease))
                 canvasRenderer.cull = true;

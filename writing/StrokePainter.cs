@@ -111,13 +111,13 @@ namespace CharacterDraw
         public void ClearRender()
         {
             if (renderTex == null) return;
-            if (!Object.IsAlive(alpha0)) { Array.Clear(renderTex._pixels); renderTex.MarkChanged(); return; }
+            if (!Object.IsAlive(alpha0)) { renderTex.GetPixelData().Clear(); renderTex.MarkChanged(); return; }
             if (alpha0.width != renderTex.width || alpha0.height != renderTex.height)
             {
-                var px = alpha0._pixels;
+                var px = alpha0.GetPixelData();
                 bool uniform = true;
                 for (int i = 1; i < px.Length && uniform; i++) uniform = px[i].Equals(px[0]);
-                if (uniform) { Array.Fill(renderTex._pixels, px[0]); renderTex.MarkChanged(); return; }
+                if (uniform) { renderTex.GetPixelData().Fill(px[0]); renderTex.MarkChanged(); return; }
             }
             Graphics.Blit(alpha0, renderTex);
         }
@@ -145,7 +145,7 @@ namespace CharacterDraw
             if (Object.IsAlive(image)) { image.texture = null; image.enabled = false; }
         }
 
-        protected internal override void OnDestroy() => GiveBackAll();
+        protected override void OnDestroy() => GiveBackAll();
 
         // ---- the stamp -------------------------------------------------------------------------------
 
@@ -157,7 +157,7 @@ namespace CharacterDraw
             int x0 = (int)MathF.Round(point.x - _stampW * 0.5f), y0 = (int)MathF.Round(point.y - _stampH * 0.5f);
             int ia = Math.Max(0, -x0), ib = Math.Min(_stampW, W - x0);
             int ja = Math.Max(0, -y0), jb = Math.Min(_stampH, H - y0);
-            var dst = renderTex._pixels;
+            var dst = renderTex.GetPixelData();
             for (int j = ja; j < jb; j++)
             {
                 int row = (y0 + j) * W + x0, srow = j * _stampW;
@@ -181,11 +181,11 @@ namespace CharacterDraw
             if (tex == null) { _stamp = null; return; }
             float size = brushMat.GetFloat("_Size");
             Color tint = brushMat.GetColor("_Color");
-            if (_stamp != null && ReferenceEquals(_stampKeyTex, tex) && _stampKeyTexVersion == tex._version && _stampKeySize == size
+            if (_stamp != null && ReferenceEquals(_stampKeyTex, tex) && _stampKeyTexVersion == tex.updateCount && _stampKeySize == size
                 && _stampKeyColor == tint && _stampKeyCanvas == canvasSize) return;
             int w = (int)MathF.Round(tex.width * size * canvasSize / BrushShader.DesignSize);
             int h = (int)MathF.Round(tex.height * size * canvasSize / BrushShader.DesignSize);
-            _stampKeyTex = tex; _stampKeyTexVersion = tex._version; _stampKeySize = size; _stampKeyColor = tint; _stampKeyCanvas = canvasSize;
+            _stampKeyTex = tex; _stampKeyTexVersion = tex.updateCount; _stampKeySize = size; _stampKeyColor = tint; _stampKeyCanvas = canvasSize;
             if (w <= 0 || h <= 0 || w > 4096 || h > 4096) { _stamp = null; return; }
             _stamp = new Color32[w * h];
             _stampW = w; _stampH = h;

@@ -42,11 +42,11 @@ namespace Vellumark.Bench.Audio
             FrameDriver.Run(10);
         }
 
-        [Benchmark] public void AudioSpectrum() => _spectrum.Update();
-        [Benchmark] public void AudioSpectrumUI() => _ui.Update();
-        [Benchmark] public void MyAudioVisable() => _my.Update();
-        [Benchmark] public void AudioVisualization2D() => _bars.Update();
-        [Benchmark] public void AudioVisable() => _bands.Update();
-        [Benchmark] public void ParamCube() => _cube.Update();
+        [Benchmark] public void AudioSpectrum() => _spectrum.RaiseUpdate();
+        [Benchmark] public void AudioSpectrumUI() => _ui.RaiseUpdate();
+        [Benchmark] public void MyAudioVisable() => _my.RaiseUpdate();
+        [Benchmark] public void AudioVisualization2D() => _bars.RaiseUpdate();
+        [Benchmark] public void AudioVisable() => _bands.RaiseUpdate();
+        [Benchmark] public void ParamCube() => _cube.RaiseUpdate();
     }
 }

@@ -183,7 +183,7 @@ namespace Engine
             };
         }
 
-        protected internal override void Update() => Update(Time.deltaTime);
+        protected override void Update() => Update(Time.deltaTime);
 
         /// <summary>Advances the animator by deltaTime seconds (times speed) and applies its pose.</summary>
         public void Update(float deltaTime)

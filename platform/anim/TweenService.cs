@@ -100,7 +100,7 @@ namespace Engine
 
         static void EnsureHooked()
         {
-            s_hook ??= FrameLoop.AddSystem(FramePhase.Tweens, 0, "Tweens", () => Step(Time.deltaTime, Time.unscaledDeltaTime));
+            s_hook ??= FrameLoop.AddSystem(FrameOrder.Tweens, () => Step(Time.deltaTime, Time.unscaledDeltaTime));
         }
 
         /// <summary>Advances every tween present when the step began; tweens made during it start next step.</summary>

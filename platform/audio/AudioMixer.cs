@@ -34,7 +34,7 @@ namespace Engine
         /// <summary>Sample frames mixed since start (or since the loop was reset).</summary>
         public static long MixedFrames { get; private set; }
 
-        static void EnsureHooked() => s_hook ??= FrameLoop.AddSystem(FramePhase.Audio, 0, "audio mixer", Step);
+        static void EnsureHooked() => s_hook ??= FrameLoop.AddSystem(FrameOrder.AudioMixer, Step);
 
         /// <summary>
         /// Tries the sound device (unless VELLUMARK_AUDIO is "null"); true when the mix now goes to it.

@@ -48,19 +48,19 @@ namespace Engine
             set { if (_clip != null) _position = Math.Clamp(value, 0, Math.Max(0, _clip.samples - 1)); }
         }
 
-        protected internal override void OnEnable()
+        protected override void OnEnable()
         {
             AudioMixer.Register(this);
             if (playOnAwake && _clip != null) Play();
         }
 
-        protected internal override void OnDisable()
+        protected override void OnDisable()
         {
             Stop();
             AudioMixer.Unregister(this);
         }
 
-        protected internal override void OnDestroy() => AudioMixer.Unregister(this);
+        protected override void OnDestroy() => AudioMixer.Unregister(this);
 
         /// <summary>Plays the clip from the start, or from where it was paused.</summary>
         public void Play()

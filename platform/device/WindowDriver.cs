@@ -55,12 +55,12 @@ namespace Engine
             RenderBackend.ContextOpened();
             int fps = 0;
             int frame = 0;
-            var begin = FrameLoop.AddSystem(FramePhase.DrawWorld, int.MinValue, "window: begin drawing", () =>
+            var begin = FrameLoop.AddSystem(FrameOrder.BeginDrawing, () =>
             {
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(ToRl(o.Background));
             });
-            var present = FrameLoop.AddSystem(FramePhase.DrawCanvas, int.MaxValue, "window: present", () =>
+            var present = FrameLoop.AddSystem(FrameOrder.Present, () =>
             {
                 if (o.Screenshots.TryGetValue(frame, out var path)) SaveScreenshot(path);
                 Raylib.EndDrawing();

@@ -29,11 +29,11 @@ namespace Engine
         /// <summary>True while events are being raised.</summary>
         public bool IsAttached => _driver != null && _driver.IsAttached;
 
-        protected internal override void Update() => _driver?.Update(Time.deltaTime, Time.unscaledDeltaTime);
+        protected override void Update() => _driver?.Update(Time.deltaTime, Time.unscaledDeltaTime);
 
-        protected internal override void LateUpdate() => _driver?.LateUpdate();
+        protected override void LateUpdate() => _driver?.LateUpdate();
 
-        protected internal override void FixedUpdate() => _driver?.FixedUpdate(Time.fixedDeltaTime);
+        protected override void FixedUpdate() => _driver?.FixedUpdate(Time.fixedDeltaTime);
 
         /// <summary>Releases the three script events and the machine; no further events are raised.</summary>
         public void Detach()
@@ -42,6 +42,6 @@ namespace Engine
             _driver = null;
         }
 
-        protected internal override void OnDestroy() => Detach();
+        protected override void OnDestroy() => Detach();
     }
 }

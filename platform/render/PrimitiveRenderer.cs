@@ -16,9 +16,9 @@ namespace Engine
         /// <summary>Also draw the edges of the shape's faces in a darker tone.</summary>
         public bool outline = true;
 
-        protected internal override void OnEnable() { WorldRenderer.EnsureHooked(); if (!Live.Contains(this)) Live.Add(this); }
-        protected internal override void OnDisable() => Live.Remove(this);
-        protected internal override void OnDestroy() => Live.Remove(this);
+        protected override void OnEnable() { WorldRenderer.EnsureHooked(); if (!Live.Contains(this)) Live.Add(this); }
+        protected override void OnDisable() => Live.Remove(this);
+        protected override void OnDestroy() => Live.Remove(this);
 
         /// <summary>A new object named <paramref name="name"/> carrying a renderer of <paramref name="shape"/>.</summary>
         public static GameObject Create(PrimitiveType shape, string name = null, Color? color = null)

@@ -41,7 +41,15 @@ namespace Engine
             MarkChanged();
         }
 
-        internal void MarkChanged() => _version++;
+        /// <summary>The CPU pixels themselves, row by row from the bottom, for painting or reading in place without a
+        /// copy. After writing into them call <see cref="MarkChanged"/>, so that drawing uploads them again.</summary>
+        public Span<Color32> GetPixelData() => _pixels;
+
+        /// <summary>Says the pixels were changed in place (<see cref="GetPixelData"/>): the GPU copy is refreshed when next drawn.</summary>
+        public void MarkChanged() => _version++;
+
+        /// <summary>Grows whenever the pixels change; equal counts mean equal pixels (a key for caches built from them).</summary>
+        public int updateCount => _version;
 
         /// <summary>The pixel at (x, y) with clamping (or wrapping when wrapMode is Repeat).</summary>
         internal Color32 Texel(int x, int y)

@@ -22,11 +22,11 @@ namespace Engine
         {
             if (s_hooked) return;
             s_hooked = true;
-            FrameLoop.AddSystem(FramePhase.Input, 200, "debug overlay toggle", () =>
+            FrameLoop.AddSystem(FrameOrder.DebugOverlayToggle, () =>
             {
                 if (Input.GetKeyDown(DebugDraw.toggleKey)) DebugDraw.enabled = !DebugDraw.enabled;
             });
-            FrameLoop.AddSystem(FramePhase.DrawWorld, 0, "world: primitives and debug overlay", Draw);
+            FrameLoop.AddSystem(FrameOrder.World, Draw);
         }
 
         static void Draw()

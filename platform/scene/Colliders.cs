@@ -13,8 +13,8 @@ namespace Engine
         public Vector3 center;
 
         public Vector3 WorldCenter => transform.TransformPoint(center);
-        protected internal override void OnEnable() => ContactEvents.Register(this);
-        protected internal override void OnDisable() => ContactEvents.Unregister(this);
+        protected override void OnEnable() => ContactEvents.Register(this);
+        protected override void OnDisable() => ContactEvents.Unregister(this);
         internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.x), MathF.Abs(v.y), MathF.Abs(v.z));
         internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.x), MathF.Max(MathF.Abs(v.y), MathF.Abs(v.z)));
     }
@@ -37,8 +37,8 @@ namespace Engine
         public Vector2 offset;
 
         public Vector2 WorldCenter => (Vector2)transform.TransformPoint(new Vector3(offset.x, offset.y, 0));
-        protected internal override void OnEnable() => ContactEvents.Register(this);
-        protected internal override void OnDisable() => ContactEvents.Unregister(this);
+        protected override void OnEnable() => ContactEvents.Register(this);
+        protected override void OnDisable() => ContactEvents.Unregister(this);
     }
 
     public sealed class BoxCollider2D : Collider2D

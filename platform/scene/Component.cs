@@ -26,8 +26,12 @@ namespace Engine
         public void SendMessage(string methodName, object value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
             _gameObject?.SendMessage(methodName, value, options);
 
-        /// <summary>Copies this component's field values onto a fresh copy (Instantiate); hook for special members.</summary>
-        internal virtual void OnCopiedFrom(Component original, IReadOnlyDictionary<Object, Object> remap) { }
+        /// <summary>Called on a fresh copy (Instantiate) after the field values of <paramref name="original"/> were
+        /// copied onto it; override it for members a field copy can't carry. <paramref name="remap"/> maps each
+        /// object of the copied subtree to its copy.</summary>
+        protected virtual void OnCopiedFrom(Component original, IReadOnlyDictionary<Object, Object> remap) { }
+
+        internal void RaiseCopiedFrom(Component original, IReadOnlyDictionary<Object, Object> remap) => OnCopiedFrom(original, remap);
 
         public override string ToString() => $"{name} ({GetType().Name})";
     }

@@ -24,7 +24,7 @@ namespace Engine
         internal static void Register(Collider2D c) { Hook(); if (!s_2d.Contains(c)) s_2d.Add(c); }
         internal static void Unregister(Collider2D c) => s_2d.Remove(c);
 
-        static void Hook() => s_hook ??= FrameLoop.AddSystem(FramePhase.FixedStep, 0, "ContactEvents", Step);
+        static void Hook() => s_hook ??= FrameLoop.AddSystem(FrameOrder.Contacts, Step);
 
         /// <summary>One overlap pass (the FixedStep system; tests may call it directly).</summary>
         public static void Step()

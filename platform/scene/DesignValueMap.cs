@@ -43,7 +43,7 @@ namespace Engine
     {
         public DesignValueMap designValues = new();
 
-        internal override void OnCopiedFrom(Component original, IReadOnlyDictionary<Object, Object> remap)
+        protected override void OnCopiedFrom(Component original, IReadOnlyDictionary<Object, Object> remap)
         {
             base.OnCopiedFrom(original, remap);
             if (original is SerializedBehaviour s && s.designValues != null) designValues = s.designValues.CopyWith(remap);

@@ -1,12 +1,18 @@
 // The one frame loop. Each frame runs, in this order:
-//   1. queued main-thread work, then Input systems      5. Tweens systems (tweens, timers)
-//   2. UiEvents systems (pointer and selection events)  6. LateUpdate
-//   3. fixed steps: FixedUpdate, then FixedStep systems 7. Audio systems
-//      (contacts), as many as the accumulator holds    8. DrawWorld, then DrawCanvas systems
-//   4. Start for new behaviours, Update, invokes,       9. end of frame: end-of-frame coroutines, then
-//      coroutines, delayed destroys                        destroys deferred to the end of the frame
-// Subsystems hook in as systems with a phase and an order inside it; the order is data, not the order of
-// registration. Window and headless drivers both call Step; only the window driver registers draw systems.
+//   1. queued main-thread work, the input latch, then Input systems
+//   2. UiEvents systems (pointer and selection events)
+//   3. the early start pass: Start for the behaviours created or enabled so far, so that a behaviour is
+//      started before its first FixedUpdate
+//   4. fixed steps, as many as the accumulator holds: FixedUpdate, then FixedStep systems (contacts)
+//   5. Start for behaviours new since the early pass, Update, invokes, coroutines, delayed destroys
+//   6. Tweens systems (tweens, then timers)
+//   7. LateUpdate
+//   8. Audio systems
+//   9. DrawWorld, then DrawCanvas systems
+//  10. end of frame: end-of-frame coroutines, then destroys deferred to the end of the frame
+// Subsystems hook in as systems at a slot of the table in FrameOrder.cs (a phase and an order inside it); the
+// order is data, not the order of registration, and two different slots never tie. Window and headless drivers
+// both call Step; only the window driver registers the window's own draw systems.
 using System;
 using System.Collections.Generic;
 
@@ -18,7 +24,7 @@ namespace Engine
     {
         sealed class SystemEntry
         {
-            public FramePhase Phase; public int Order; public string Name; public Action Step; public long Seq;
+            public FrameSlot Slot; public Action Step; public long Seq;
         }
 
         static readonly List<SystemEntry> s_systems = new();
@@ -26,10 +32,16 @@ namespace Engine
         static long s_seq;
         static float s_fixedAccumulator;
 
-        /// <summary>Hooks <paramref name="step"/> into the loop. Dispose the result to unhook it.</summary>
-        public static IDisposable AddSystem(FramePhase phase, int order, string name, Action step)
+        /// <summary>Hooks <paramref name="step"/> into the loop at <paramref name="slot"/> (a slot of
+        /// <see cref="FrameOrder"/>, or a caller's own). Dispose the result to unhook it. A slot that shares
+        /// its phase and order with another slot already hooked is refused.</summary>
+        public static IDisposable AddSystem(FrameSlot slot, Action step)
         {
-            var e = new SystemEntry { Phase = phase, Order = order, Name = name, Step = step, Seq = s_seq++ };
+            if (step == null) throw new ArgumentNullException(nameof(step));
+            foreach (var other in s_systems)
+                if (other.Slot.TiesWith(slot))
+                    throw new InvalidOperationException($"frame system {slot} ties with {other.Slot}: give one of them another order");
+            var e = new SystemEntry { Slot = slot, Step = step, Seq = s_seq++ };
             s_systems.Add(e);
             Resort();
             return new Unhook(e);
@@ -45,7 +57,7 @@ namespace Engine
         static void Resort()
         {
             var list = new List<SystemEntry>(s_systems);
-            list.Sort((a, b) => a.Phase != b.Phase ? a.Phase.CompareTo(b.Phase) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+            list.Sort((a, b) => { int c = FrameOrder.Compare(a.Slot, b.Slot); return c != 0 ? c : a.Seq.CompareTo(b.Seq); });
             s_sorted = list.ToArray();
         }
 
@@ -53,9 +65,9 @@ namespace Engine
         {
             foreach (var s in s_sorted)
             {
-                if (s.Phase != phase) continue;
+                if (s.Slot.Phase != phase) continue;
                 try { s.Step(); }
-                catch (Exception e) { Debug.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message} in system {s.Name}", e.ToString()); }
+                catch (Exception e) { Debug.Write(LogType.Exception, $"{e.GetType().Name}: {e.Message} in system {s.Slot.Name}", e.ToString()); }
             }
         }
 
@@ -114,19 +126,19 @@ namespace Engine
         public static void SetPaused(bool paused)
         {
             IsPaused = paused;
-            LifeCycle.Broadcast(b => b.OnApplicationPause(paused), "OnApplicationPause");
+            LifeCycle.Broadcast(b => b.RaiseOnApplicationPause(paused), "OnApplicationPause");
         }
 
         public static void SetFocused(bool focused)
         {
             IsFocused = focused;
-            LifeCycle.Broadcast(b => b.OnApplicationFocus(focused), "OnApplicationFocus");
+            LifeCycle.Broadcast(b => b.RaiseOnApplicationFocus(focused), "OnApplicationFocus");
         }
 
         /// <summary>Quit: OnApplicationQuit to every active behaviour, then every object is destroyed.</summary>
         public static void Quit()
         {
-            LifeCycle.Broadcast(b => b.OnApplicationQuit(), "OnApplicationQuit");
+            LifeCycle.Broadcast(b => b.RaiseOnApplicationQuit(), "OnApplicationQuit");
             foreach (var go in SceneGraph.All.ToArray())
                 if (!go.IsDestroyed && go.transform.parent == null) Object.DestroyImmediate(go);
             LifeCycle.RunPendingDestroys();

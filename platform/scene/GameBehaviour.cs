@@ -14,17 +14,31 @@ namespace Engine
         internal bool _awoken, _started, _enabledState, _startPending;
         internal readonly List<Coroutine> _coroutines = new();
 
-        protected internal virtual void Awake() { }
-        protected internal virtual void OnEnable() { }
-        protected internal virtual void Start() { }
-        protected internal virtual void Update() { }
-        protected internal virtual void LateUpdate() { }
-        protected internal virtual void FixedUpdate() { }
-        protected internal virtual void OnDisable() { }
-        protected internal virtual void OnDestroy() { }
-        protected internal virtual void OnApplicationPause(bool paused) { }
-        protected internal virtual void OnApplicationFocus(bool focused) { }
-        protected internal virtual void OnApplicationQuit() { }
+        protected virtual void Awake() { }
+        protected virtual void OnEnable() { }
+        protected virtual void Start() { }
+        protected virtual void Update() { }
+        protected virtual void LateUpdate() { }
+        protected virtual void FixedUpdate() { }
+        protected virtual void OnDisable() { }
+        protected virtual void OnDestroy() { }
+        protected virtual void OnApplicationPause(bool paused) { }
+        protected virtual void OnApplicationFocus(bool focused) { }
+        protected virtual void OnApplicationQuit() { }
+
+        // The frame loop's way in: the hooks are protected so that a subclass in any assembly overrides them
+        // without seeing the engine's internals, and only the engine raises them.
+        internal void RaiseAwake() => Awake();
+        internal void RaiseOnEnable() => OnEnable();
+        internal void RaiseStart() => Start();
+        internal void RaiseUpdate() => Update();
+        internal void RaiseLateUpdate() => LateUpdate();
+        internal void RaiseFixedUpdate() => FixedUpdate();
+        internal void RaiseOnDisable() => OnDisable();
+        internal void RaiseOnDestroy() => OnDestroy();
+        internal void RaiseOnApplicationPause(bool paused) => OnApplicationPause(paused);
+        internal void RaiseOnApplicationFocus(bool focused) => OnApplicationFocus(focused);
+        internal void RaiseOnApplicationQuit() => OnApplicationQuit();
 
         // ---- delayed invokes -------------------------------------------------------------------------
 

@@ -52,7 +52,7 @@ namespace Engine
             if (!mb._awoken)
             {
                 mb._awoken = true;
-                Call(mb, static b => b.Awake(), "Awake");
+                Call(mb, static b => b.RaiseAwake(), "Awake");
                 if (mb.IsDestroyed || !mb.gameObject.activeInHierarchy) return;
             }
             if (mb.enabled && !mb._enabledState) Enable(mb);
@@ -61,14 +61,14 @@ namespace Engine
         static void Enable(GameBehaviour mb)
         {
             mb._enabledState = true;
-            Call(mb, static b => b.OnEnable(), "OnEnable");
+            Call(mb, static b => b.RaiseOnEnable(), "OnEnable");
             if (!mb._started && !mb._startPending) { mb._startPending = true; s_pendingStart.Add(mb); }
         }
 
         static void Disable(GameBehaviour mb)
         {
             mb._enabledState = false;
-            Call(mb, static b => b.OnDisable(), "OnDisable");
+            Call(mb, static b => b.RaiseOnDisable(), "OnDisable");
         }
 
         internal static void EnabledChanged(GameBehaviour mb)
@@ -108,7 +108,7 @@ namespace Engine
                     if (mb.IsDestroyed || mb._started) continue;
                     if (!mb.isActiveAndEnabled) continue; // Start waits for the next enable
                     mb._started = true;
-                    Call(mb, static b => b.Start(), "Start");
+                    Call(mb, static b => b.RaiseStart(), "Start");
                 }
             }
         }
@@ -117,21 +117,21 @@ namespace Engine
         {
             using var snap = Snapshot();
             foreach (var mb in snap)
-                if (mb._started && mb._enabledState && !mb.IsDestroyed && mb.HasUpdate) Call(mb, static b => b.Update(), "Update");
+                if (mb._started && mb._enabledState && !mb.IsDestroyed && mb.HasUpdate) Call(mb, static b => b.RaiseUpdate(), "Update");
         }
 
         internal static void RunLateUpdate()
         {
             using var snap = Snapshot();
             foreach (var mb in snap)
-                if (mb._started && mb._enabledState && !mb.IsDestroyed && mb.HasLateUpdate) Call(mb, static b => b.LateUpdate(), "LateUpdate");
+                if (mb._started && mb._enabledState && !mb.IsDestroyed && mb.HasLateUpdate) Call(mb, static b => b.RaiseLateUpdate(), "LateUpdate");
         }
 
         internal static void RunFixedUpdate()
         {
             using var snap = Snapshot();
             foreach (var mb in snap)
-                if (mb._started && mb._enabledState && !mb.IsDestroyed && mb.HasFixedUpdate) Call(mb, static b => b.FixedUpdate(), "FixedUpdate");
+                if (mb._started && mb._enabledState && !mb.IsDestroyed && mb.HasFixedUpdate) Call(mb, static b => b.RaiseFixedUpdate(), "FixedUpdate");
         }
 
         internal static void Broadcast(Action<GameBehaviour> f, string what)
@@ -222,7 +222,7 @@ namespace Engine
                 if (mb._enabledState) Disable(mb);
                 mb.StopAllCoroutines();
                 mb.CancelInvoke();
-                if (mb._awoken) Call(mb, static b => b.OnDestroy(), "OnDestroy");
+                if (mb._awoken) Call(mb, static b => b.RaiseOnDestroy(), "OnDestroy");
                 Behaviours.Remove(mb);
             }
             (c as IDestroyable)?.OnDestroyed();

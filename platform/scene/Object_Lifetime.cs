@@ -116,7 +116,7 @@ namespace Engine
                     f.SetValue(dst, v);
                 }
             }
-            dst.OnCopiedFrom(src, remap);
+            dst.RaiseCopiedFrom(src, remap);
         }
 
         static readonly Dictionary<Type, FieldInfo[]> s_copyFields = new();

@@ -21,7 +21,7 @@ namespace Engine
 
         internal static void Register(VisibleBounds v)
         {
-            s_hook ??= FrameLoop.AddSystem(FramePhase.DrawWorld, int.MinValue, "Visibility", Step);
+            s_hook ??= FrameLoop.AddSystem(FrameOrder.Visibility, Step);
             if (!s_all.Contains(v)) s_all.Add(v);
         }
 
@@ -64,9 +64,9 @@ namespace Engine
             gameObject.SendMessage(seen ? "OnBecameVisible" : "OnBecameInvisible", null, SendMessageOptions.DontRequireReceiver);
         }
 
-        protected internal override void OnEnable() => Visibility.Register(this);
+        protected override void OnEnable() => Visibility.Register(this);
 
-        protected internal override void OnDisable()
+        protected override void OnDisable()
         {
             Visibility.Unregister(this);
             if (isVisible) SetVisible(false);

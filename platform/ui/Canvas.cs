@@ -44,8 +44,8 @@ namespace Engine
             _seq = ++s_seq;
         }
 
-        protected internal override void Awake() => Register();
-        protected internal override void OnDestroy() => s_all.Remove(this);
+        protected override void Awake() => Register();
+        protected override void OnDestroy() => s_all.Remove(this);
 
         internal void Register()
         {

@@ -26,7 +26,7 @@ namespace Engine
         {
             if (s_hooked) return;
             s_hooked = true;
-            FrameLoop.AddSystem(FramePhase.DrawCanvas, 0, "ui: canvases", Frame);
+            FrameLoop.AddSystem(FrameOrder.Canvases, Frame);
         }
 
         static void Frame()

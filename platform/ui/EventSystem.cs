@@ -31,21 +31,21 @@ namespace Engine
         /// <summary>Seconds within which a second press on the same object counts as a double click.</summary>
         public float doubleClickTime { get; set; } = 0.3f;
 
-        protected internal override void OnEnable()
+        protected override void OnEnable()
         {
             s_systems.Remove(this);
             s_systems.Add(this);
-            _hook ??= FrameLoop.AddSystem(FramePhase.UiEvents, 0, "ui: event system", Tick);
+            _hook ??= FrameLoop.AddSystem(FrameOrder.UiEvents, Tick);
         }
 
-        protected internal override void OnDisable()
+        protected override void OnDisable()
         {
             s_systems.Remove(this);
             _hook?.Dispose(); _hook = null;
             ReleaseAllPointers();
         }
 
-        protected internal override void Start()
+        protected override void Start()
         {
             if (firstSelectedGameObject != null) SetSelectedGameObject(firstSelectedGameObject);
         }
@@ -111,6 +111,6 @@ namespace Engine
             if (Input.GetKeyDown(KeyCode.Escape)) ExecuteEvents.Execute(currentSelectedGameObject, GetBaseEventData(), ExecuteEvents.cancelHandler);
         }
 
-        protected internal override void OnDestroy() => s_systems.Remove(this);
+        protected override void OnDestroy() => s_systems.Remove(this);
     }
 }

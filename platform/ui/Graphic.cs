@@ -41,24 +41,24 @@ namespace Engine
         public Canvas canvas => GetComponentInParent<Canvas>();
         public int depth => canvasRenderer.absoluteDepth;
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             _ = rectTransform;
             _ = canvasRenderer;
         }
 
-        protected internal override void OnEnable()
+        protected override void OnEnable()
         {
             rectTransform.RectChanged += OnRectChanged;
             SetAllDirty();
         }
 
-        protected internal override void OnDisable()
+        protected override void OnDisable()
         {
             rectTransform.RectChanged -= OnRectChanged;
         }
 
-        protected internal override void OnDestroy()
+        protected override void OnDestroy()
         {
             if (_workMesh != null) Object.DestroyImmediate(_workMesh);
         }

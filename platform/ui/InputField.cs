@@ -68,8 +68,8 @@ namespace Engine
             if (notify) onValueChanged.Invoke(m_Text);
         }
 
-        protected internal override void OnEnable() { base.OnEnable(); UpdateLabel(); }
-        protected internal override void OnDisable() { if (_focused) DeactivateInputField(); base.OnDisable(); }
+        protected override void OnEnable() { base.OnEnable(); UpdateLabel(); }
+        protected override void OnDisable() { if (_focused) DeactivateInputField(); base.OnDisable(); }
 
         public void ActivateInputField()
         {
@@ -230,7 +230,7 @@ namespace Engine
             UpdateCaret();
         }
 
-        protected internal override void LateUpdate()
+        protected override void LateUpdate()
         {
             if (_caretImage == null) return;
             bool on = _focused && (caretBlinkRate <= 0 || (Time.unscaledTime * caretBlinkRate) % 1f < 0.5f);

@@ -13,8 +13,8 @@ namespace Engine
 
         public virtual bool MaskEnabled() => isActiveAndEnabled;
 
-        protected internal override void OnEnable() { graphic?.SetMaterialDirty(); }
-        protected internal override void OnDisable() { graphic?.SetMaterialDirty(); }
+        protected override void OnEnable() { graphic?.SetMaterialDirty(); }
+        protected override void OnDisable() { graphic?.SetMaterialDirty(); }
 
         public bool IsRaycastLocationValid(Vector2 sp, Camera eventCamera) =>
             !MaskEnabled() || RectTransformUtility.RectangleContainsScreenPoint(rectTransform, sp, eventCamera);

@@ -52,7 +52,7 @@ namespace Engine
         public int NumberOfCells => _sizes.Count;
         public IReadOnlyList<ScrollListCellView> ActiveCellViews => _active;
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             var sr = scrollRect;
             if (sr.content == null)

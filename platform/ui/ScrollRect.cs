@@ -68,7 +68,7 @@ namespace Engine
 
         public void StopMovement() => velocity = Vector2.zero;
 
-        protected internal override void LateUpdate()
+        protected override void LateUpdate()
         {
             if (_dragging || !inertia || content == null || velocity.sqrMagnitude < 1f) return;
             float dt = Time.unscaledDeltaTime;

@@ -72,26 +72,26 @@ namespace Engine
             }
         }
 
-        protected internal override void Awake()
+        protected override void Awake()
         {
             if (m_TargetGraphic == null) m_TargetGraphic = GetComponent<Graphic>();
         }
 
-        protected internal override void OnEnable()
+        protected override void OnEnable()
         {
             if (!s_all.Contains(this)) s_all.Add(this);
             if (EventSystem.current != null && EventSystem.current.currentSelectedGameObject == gameObject) _hasSelection = true;
             DoStateTransition(currentSelectionState, true);
         }
 
-        protected internal override void OnDisable()
+        protected override void OnDisable()
         {
             s_all.Remove(this);
             _pointerInside = _pointerDown = _hasSelection = false;
             InstantClearState();
         }
 
-        protected internal override void OnDestroy() => s_all.Remove(this);
+        protected override void OnDestroy() => s_all.Remove(this);
 
         void OnSetProperty() { if (isActiveAndEnabled) DoStateTransition(currentSelectionState, false); }
 

@@ -24,14 +24,14 @@ namespace Engine
         public bool isOn { get => m_IsOn; set => Set(value, true); }
         public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
-        protected internal override void OnEnable()
+        protected override void OnEnable()
         {
             base.OnEnable();
             _group?.Register(this);
             PlayEffect(true);
         }
 
-        protected internal override void OnDisable() { _group?.Unregister(this); base.OnDisable(); }
+        protected override void OnDisable() { _group?.Unregister(this); base.OnDisable(); }
 
         void Set(bool value, bool notify)
         {

@@ -108,8 +108,8 @@ namespace Engine
         Graphic _graphic;
         protected Graphic graphic => _graphic ??= GetComponent<Graphic>();
 
-        protected internal override void OnEnable() { graphic?.SetVerticesDirty(); }
-        protected internal override void OnDisable() { graphic?.SetVerticesDirty(); }
+        protected override void OnEnable() { graphic?.SetVerticesDirty(); }
+        protected override void OnDisable() { graphic?.SetVerticesDirty(); }
         public virtual void ModifyMesh(Mesh mesh) { }
         public abstract void ModifyMesh(VertexHelper vh);
     }

@@ -115,14 +115,14 @@ namespace Vellumark.Tests.Audio
             var ui = new GameObject("ui").AddComponent<AudioSpectrumUI>();
             var stick = new GameObject("stick").transform;
             ui.audioSpectrum = a; ui.sticks = new[] { stick }; ui.startScale = 1f; ui.maxScale = 5f;
-            a.Start(); ui.Start();
+            a.RaiseStart(); ui.RaiseStart();
 
             var heights = new List<float>();
             a.bins = Ones();
             for (int frame = 0; frame < 40; frame++)
             {
                 if (frame == 1) a.bins = new float[512];
-                a.Update(); ui.Update();
+                a.RaiseUpdate(); ui.RaiseUpdate();
                 heights.Add(stick.localScale.y);
             }
             Assert.Equal(6f, heights[0]);
@@ -143,12 +143,12 @@ namespace Vellumark.Tests.Audio
             var volume = new GameObject("volume").transform;
             stick.localScale = new Vector3(1, 3, 1);
             ui.audioSpectrum = a; ui.sticks = new[] { stick }; ui.volume = volume; ui.startScale = 1f;
-            a.Start(); ui.Start();
-            for (int i = 0; i < 5; i++) { a.Update(); ui.Update(); }
+            a.RaiseStart(); ui.RaiseStart();
+            for (int i = 0; i < 5; i++) { a.RaiseUpdate(); ui.RaiseUpdate(); }
             Assert.Equal(3f, stick.localScale.y);
 
             a.bins = Ones(); // maxAmplitude far above 10
-            for (int i = 0; i < 200; i++) { a.Update(); ui.Update(); }
+            for (int i = 0; i < 200; i++) { a.RaiseUpdate(); ui.RaiseUpdate(); }
             Assert.InRange(volume.localScale.y, 9.99f, 10f);
         }
 
@@ -289,7 +289,7 @@ namespace Vellumark.Tests.Audio
             var cube = new GameObject("cube").AddComponent<ParamCube>();
             FrameDriver.Run(5);
 
-            var frame = new Action[] { spectrum.Update, ui.Update, my.Update, bars.Update, bands.Update, cube.Update };
+            var frame = new Action[] { spectrum.RaiseUpdate, ui.RaiseUpdate, my.RaiseUpdate, bars.RaiseUpdate, bands.RaiseUpdate, cube.RaiseUpdate };
             foreach (var step in frame) step();
             foreach (var step in frame)
             {

@@ -141,7 +141,7 @@ namespace Vellumark.Tests.Demos
         {
             var route = new GameObject("Route").AddComponent<WaypointCam>();
             int seen = 0;
-            using (FrameLoop.AddSystem(FramePhase.DrawWorld, -1, "test: count overlay", () => seen = DebugDraw.pendingCount))
+            using (FrameLoop.AddSystem(new FrameSlot("test: count overlay", FramePhase.DrawWorld, -1), () => seen = DebugDraw.pendingCount))
             {
                 FrameDriver.Run(1);
                 Assert.Equal(0, seen);
@@ -185,7 +185,7 @@ namespace Vellumark.Tests.Demos
             new GameObject("Listener").AddComponent<AudioListener>();
             DebugDraw.enabled = true;
             int plotted = -1;
-            using (FrameLoop.AddSystem(FramePhase.DrawWorld, -1, "test: count overlay", () => plotted = DebugDraw.pendingCount))
+            using (FrameLoop.AddSystem(new FrameSlot("test: count overlay", FramePhase.DrawWorld, -1), () => plotted = DebugDraw.pendingCount))
                 FrameDriver.Run(1);
             Assert.InRange(plotted, 1, 126 * 4 - 1);   // the red plot is finite; the log plots of silence are not
             Assert.Empty(_f.Errors);

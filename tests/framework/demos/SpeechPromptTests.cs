@@ -77,7 +77,7 @@ namespace Vellumark.Tests.Demos
             Assert.Null(DesktopPlugin.TypedSpeechText);
 
             var held = new List<bool>();
-            using var probe = FrameLoop.AddSystem(FramePhase.UiEvents, 0, "probe", () => held.Add(Input.GetKey(KeyCode.W)));
+            using var probe = FrameLoop.AddSystem(new FrameSlot("probe", FramePhase.UiEvents, 10), () => held.Add(Input.GetKey(KeyCode.W)));
             Input.SimulateKey(KeyCode.W, true);
             FrameDriver.Run(2);
             Assert.Equal(new[] { true, true }, held);
@@ -88,7 +88,7 @@ namespace Vellumark.Tests.Demos
         public void While_open_the_prompt_takes_text_keys_and_lets_the_others_pass()
         {
             var seen = new List<(bool w, bool f3, string text)>();
-            using var probe = FrameLoop.AddSystem(FramePhase.UiEvents, 0, "probe", () =>
+            using var probe = FrameLoop.AddSystem(new FrameSlot("probe", FramePhase.UiEvents, 10), () =>
                 seen.Add((Input.GetKeyDown(KeyCode.W), Input.GetKeyDown(KeyCode.F3), Input.inputString)));
             Input.SimulateKey(KeyCode.W, true); Input.SimulateText("w"); Input.SimulateKey(KeyCode.F3, true);
             FrameDriver.Run(1);

@@ -82,7 +82,7 @@ namespace Vellumark.Tests.Host
         class ReadsDuringTeardown : GameBehaviour
         {
             public static object Seen = "unset";
-            protected internal override void OnDestroy() => Seen = SingletonMono<TimerManager>.Instance;
+            protected override void OnDestroy() => Seen = SingletonMono<TimerManager>.Instance;
         }
 
         [Fact]

@@ -33,7 +33,7 @@ namespace Vellumark.Platform.Tests.Device
         {
             FrameLoop.Reset();
             var seen = new System.Collections.Generic.List<string>();
-            using var probe = FrameLoop.AddSystem(FramePhase.Input, 0, "probe", () =>
+            using var probe = FrameLoop.AddSystem(new FrameSlot("probe", FramePhase.Input, 0), () =>
                 seen.Add($"{Input.GetKeyDown(KeyCode.Return)}/{Input.GetKey(KeyCode.Return)}/{Input.GetKeyUp(KeyCode.Return)}"));
             Input.SimulateKey(KeyCode.Return, true);
             Input.SimulateKey(KeyCode.Return, false);
@@ -47,8 +47,8 @@ namespace Vellumark.Platform.Tests.Device
             FrameLoop.Reset();
             var later = new System.Collections.Generic.List<(bool down, bool held, string text)>();
             bool take = true;
-            using var taker = FrameLoop.AddSystem(FramePhase.Input, 0, "taker", () => { if (take) { Input.UseKey(KeyCode.W); Input.UseText(); } });
-            using var reader = FrameLoop.AddSystem(FramePhase.UiEvents, 0, "reader", () =>
+            using var taker = FrameLoop.AddSystem(new FrameSlot("taker", FramePhase.Input, 0), () => { if (take) { Input.UseKey(KeyCode.W); Input.UseText(); } });
+            using var reader = FrameLoop.AddSystem(new FrameSlot("reader", FramePhase.UiEvents, 10), () =>
                 later.Add((Input.GetKeyDown(KeyCode.W), Input.GetKey(KeyCode.W), Input.inputString)));
             Input.SimulateKey(KeyCode.W, true); Input.SimulateText("w");
             FrameDriver.Run(1);

@@ -36,7 +36,7 @@ namespace Vellumark.Platform.Tests.Device
             rt.gameObject.AddComponent<Image>();
             int clicks = 0, keyDowns = 0;
             rt.gameObject.AddComponent<Button>().onClick.AddListener(() => clicks++);
-            using var probe = FrameLoop.AddSystem(FramePhase.UiEvents, 0, "key probe", () => { if (Input.GetKeyDown(KeyCode.A)) keyDowns++; });
+            using var probe = FrameLoop.AddSystem(new FrameSlot("key probe", FramePhase.UiEvents, 10), () => { if (Input.GetKeyDown(KeyCode.A)) keyDowns++; });
 
             string title = "input-edges-" + Guid.NewGuid().ToString("N");
             string window = null;

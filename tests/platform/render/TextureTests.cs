@@ -38,6 +38,20 @@ namespace Vellumark.Platform.Tests.Render
         }
 
         [Fact]
+        public void Pixels_painted_in_place_read_back_and_count_as_a_change()
+        {
+            var t = Gradient(4, 2);
+            int before = t.updateCount;
+            t.GetPixelData()[1 * 4 + 3] = new Color32(1, 2, 3, 4);   // row 1, column 3
+            Assert.Equal(new Color32(1, 2, 3, 4), t.GetPixels32()[1 * 4 + 3]);
+            t.MarkChanged();
+            Assert.True(t.updateCount > before);
+            int painted = t.updateCount;
+            t.SetPixel(0, 0, Color.red);
+            Assert.True(t.updateCount > painted);
+        }
+
+        [Fact]
         public void Jpeg_round_trips_closely_and_bad_bytes_leave_the_texture_alone()
         {
             var t = new Texture2D(16, 16);

@@ -74,7 +74,7 @@ namespace Vellumark.Platform.Tests.Render
         public void Overlay_shapes_show_only_while_the_overlay_is_on(bool on)
         {
             MainCamera(Vector3.zero);
-            using var draw = FrameLoop.AddSystem(FramePhase.Tweens, 0, "test: overlay", () =>
+            using var draw = FrameLoop.AddSystem(new FrameSlot("test: overlay", FramePhase.Tweens, 10), () =>
             {
                 DebugDraw.enabled = on;
                 DebugDraw.Sphere(new Vector3(-2, 0, 10), 0.8f, Color.green);

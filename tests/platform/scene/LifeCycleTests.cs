@@ -16,19 +16,19 @@ namespace Engine.Tests.Scene
         class Probe : GameBehaviour
         {
             public string Tag = "p";
-            protected internal override void Awake() => Trace.Add(Tag + ".Awake");
-            protected internal override void OnEnable() => Trace.Add(Tag + ".OnEnable");
-            protected internal override void Start() => Trace.Add(Tag + ".Start");
-            protected internal override void Update() => Trace.Add(Tag + ".Update");
-            protected internal override void LateUpdate() => Trace.Add(Tag + ".LateUpdate");
-            protected internal override void OnDisable() => Trace.Add(Tag + ".OnDisable");
-            protected internal override void OnDestroy() => Trace.Add(Tag + ".OnDestroy");
+            protected override void Awake() => Trace.Add(Tag + ".Awake");
+            protected override void OnEnable() => Trace.Add(Tag + ".OnEnable");
+            protected override void Start() => Trace.Add(Tag + ".Start");
+            protected override void Update() => Trace.Add(Tag + ".Update");
+            protected override void LateUpdate() => Trace.Add(Tag + ".LateUpdate");
+            protected override void OnDisable() => Trace.Add(Tag + ".OnDisable");
+            protected override void OnDestroy() => Trace.Add(Tag + ".OnDestroy");
             void Ping() => Trace.Add(Tag + ".Ping");
         }
 
         class Thrower : GameBehaviour
         {
-            protected internal override void Update() => throw new InvalidOperationException("boom");
+            protected override void Update() => throw new InvalidOperationException("boom");
         }
 
         [Fact]
@@ -151,7 +151,7 @@ namespace Engine.Tests.Scene
         class Waiter : GameBehaviour
         {
             public Func<IEnumerator> Body;
-            protected internal override void Start() => StartCoroutine(Body());
+            protected override void Start() => StartCoroutine(Body());
         }
 
         static IEnumerator Waits()
@@ -229,7 +229,7 @@ namespace Engine.Tests.Scene
         class FixedCounter : GameBehaviour
         {
             public int Count;
-            protected internal override void FixedUpdate() => Count++;
+            protected override void FixedUpdate() => Count++;
         }
     }
 }

@@ -143,9 +143,9 @@ namespace Engine.Tests.Scene
         class PauseProbe : GameBehaviour
         {
             public readonly List<string> Seen = new();
-            protected internal override void OnApplicationPause(bool p) => Seen.Add("pause:" + p);
-            protected internal override void OnApplicationFocus(bool f) => Seen.Add("focus:" + f);
-            protected internal override void OnApplicationQuit() => Seen.Add("quit");
+            protected override void OnApplicationPause(bool p) => Seen.Add("pause:" + p);
+            protected override void OnApplicationFocus(bool f) => Seen.Add("focus:" + f);
+            protected override void OnApplicationQuit() => Seen.Add("quit");
         }
 
         [Fact]

@@ -67,8 +67,8 @@ namespace Engine
             s_ownerScene = Engine.SceneManagement.SceneManager.GetActiveScene();
             var selected = EventSystem.current != null ? EventSystem.current.currentSelectedGameObject : null;
             s_owner = selected != null ? selected.transform.root.gameObject : null;
-            if (WindowDriver.IsOpen) s_prompt ??= FrameLoop.AddSystem(FramePhase.DrawCanvas, 1000, "desktop speech prompt", DrawPrompt);
-            s_typing ??= FrameLoop.AddSystem(FramePhase.Input, 90, "desktop speech typing", Type);
+            if (WindowDriver.IsOpen) s_prompt ??= FrameLoop.AddSystem(FrameOrder.SpeechPrompt, DrawPrompt);
+            s_typing ??= FrameLoop.AddSystem(FrameOrder.SpeechTyping, Type);
         }
 
         /// <summary>True when typing is allowed without a window (tests drive the prompt through Input).</summary>
@@ -160,7 +160,7 @@ namespace Engine
                     return -1;
                 }
             }
-            s_system ??= FrameLoop.AddSystem(FramePhase.Input, 100, "desktop speech", Step);
+            s_system ??= FrameLoop.AddSystem(FrameOrder.Speech, Step);
             if (!begun) s_steps.Enqueue(() => Post(MsgBegin, 0, ""));
             var rng = new Random(text.GetHashCode());
             var elements = System.Globalization.StringInfo.GetTextElementEnumerator(text);

@@ -1,11 +1,12 @@
 // MP3 encoding through the system's LAME library ("libmp3lame.so.0", Debian libmp3lame0), bound by hand and
 // loaded through NativeLibrary on first use. One encoder per call: interleaved 16-bit PCM in, MP3 bytes out,
 // at the 128 kbit/s average-bit-rate preset. The native handle is always closed, also when encoding fails.
+// Callers outside the engine reach it through Mp3Encoder.
 using System;
 using System.IO;
 using System.Runtime.InteropServices;
 
-namespace Vellumark
+namespace Engine
 {
     internal static unsafe class LameEncoder
     {

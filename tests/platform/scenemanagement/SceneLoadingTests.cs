@@ -19,7 +19,7 @@ namespace Engine.Tests.Scenes
             public GameObject other; public Holder peer; public Dictionary<string, object> values;
             public object asset; public DesignValueMap design;
             public int numberSeenInAwake = -1;
-            protected internal override void Awake() => numberSeenInAwake = number;
+            protected override void Awake() => numberSeenInAwake = number;
         }
 
         static SceneLoadingTests() => ComponentTypes.Register(typeof(Holder));

@@ -101,7 +101,7 @@ namespace Engine.SceneManagement
             }
             var op = new AsyncOperation();
             s_pending.Add(new PendingLoad { Name = name, Mode = mode, Build = build, Op = op });
-            s_pump ??= FrameLoop.AddSystem(FramePhase.Input, 50, "scene loads", Pump);
+            s_pump ??= FrameLoop.AddSystem(FrameOrder.SceneLoads, Pump);
             return op;
         }
 
