@@ -40,7 +40,26 @@ namespace Engine
             MarkChanged();
         }
 
-        internal void MarkChanged() => _version++;
+        internal void MarkChanged() { _version++; _dirtyAll = true; }
+
+        /// <summary>Marks the block (x, y, w, h) as changed: only the changed blocks are uploaded again.</summary>
+        internal void MarkChanged(int x, int y, int w, int h)
+        {
+            _version++;
+            if (_dirtyAll) return;
+            int x1 = Math.Min(_width, x + w), y1 = Math.Min(_height, y + h);
+            x = Math.Max(0, x); y = Math.Max(0, y);
+            if (x1 <= x || y1 <= y) return;
+            if (_dirtyX1 <= _dirtyX0) { _dirtyX0 = x; _dirtyY0 = y; _dirtyX1 = x1; _dirtyY1 = y1; return; }
+            _dirtyX0 = Math.Min(_dirtyX0, x); _dirtyY0 = Math.Min(_dirtyY0, y);
+            _dirtyX1 = Math.Max(_dirtyX1, x1); _dirtyY1 = Math.Max(_dirtyY1, y1);
+        }
+
+        // What changed since the GPU copy was last refreshed: everything, or the bounding box [x0, x1) × [y0, y1).
+        internal bool _dirtyAll = true;
+        internal int _dirtyX0, _dirtyY0, _dirtyX1, _dirtyY1;
+
+        internal void ClearDirty() { _dirtyAll = false; _dirtyX0 = _dirtyY0 = _dirtyX1 = _dirtyY1 = 0; }
 
         /// <summary>The pixel at (x, y) with clamping (or wrapping when wrapMode is Repeat).</summary>
         internal Color32 Texel(int x, int y)
