@@ -2,9 +2,10 @@
 //   sa = s.a,  da = d.a × (255 − sa) / 255,  oa = sa + da,  c = (s.c × sa + d.c × da) / oa   (integer division)
 // with s.a = 0 leaving the texel alone. No division is done per texel: x / 255 is (x + 1 + (x >> 8)) >> 8
 // (exact for x ≤ 255 × 255), and x / oa is x × ceil(2^24 / oa) >> 24, or in vectors x × (1 / oa) + 0.001
-// truncated (both exact for x ≤ 255 × oa). Eight texels go at a time; texels whose colour already equals the
-// stamp's (or that the canvas adds nothing to) keep the stamp's colour with the new alpha, which is what the
-// formula gives them, so only mixed colours take the reciprocal path.
+// truncated (both exact for x ≤ 255 × oa). Sixteen or eight texels go at a time, as wide as the machine's
+// vectors; texels whose colour already equals the stamp's (or that the canvas adds nothing to) keep the
+// stamp's colour with the new alpha, which is what the formula gives them, so only mixed colours take the
+// reciprocal path.
 using System;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -33,8 +34,10 @@ namespace CharacterDraw
             return r;
         }
 
+        static readonly int s_lanes = Vector512.IsHardwareAccelerated ? 16 : 8;
+
         /// <summary><paramref name="n"/> texels rounded up to whole vectors.</summary>
-        internal static int Whole(int n) => (n + 7) & ~7;
+        internal static int Whole(int n) => (n + s_lanes - 1) & -s_lanes;
 
         /// <summary>One texel, the reference form of the blend.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -63,6 +66,13 @@ namespace CharacterDraw
             {
                 ref uint sp = ref MemoryMarshal.GetReference(s);
                 ref uint dp = ref MemoryMarshal.GetReference(d);
+                if (Vector512.IsHardwareAccelerated)
+                    for (; i + 16 <= n; i += 16)
+                    {
+                        var sv = Vector512.LoadUnsafe(ref sp, (nuint)i);
+                        var dv = Vector512.LoadUnsafe(ref dp, (nuint)i);
+                        Blend16(sv, dv).StoreUnsafe(ref dp, (nuint)i);
+                    }
                 for (; i + 8 <= n; i += 8)
                 {
                     var sv = Vector256.LoadUnsafe(ref sp, (nuint)i);
@@ -88,6 +98,30 @@ namespace CharacterDraw
             var simple = Vector256.Equals(da, Vector256<uint>.Zero) | Vector256.Equals((s ^ d) & Rgb, Vector256<uint>.Zero);
             Vector256<uint> result = simple == Vector256<uint>.AllBitsSet ? plain : Vector256.ConditionalSelect(simple, plain, Mixed(s, d, sa, da, oa));
             return Vector256.ConditionalSelect(keep, d, result);
+        }
+
+        static readonly Vector512<uint> Rgb16 = Vector512.Create(0xFFFFFFu), Max16 = Vector512.Create(255u);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static Vector512<uint> Blend16(Vector512<uint> s, Vector512<uint> d)
+        {
+            var sa = Vector512.ShiftRightLogical(s, 24);
+            var keep = Vector512.Equals(sa, Vector512<uint>.Zero);
+            if (keep == Vector512<uint>.AllBitsSet) return d;
+            var x = Vector512.ShiftRightLogical(d, 24) * (Max16 - sa);
+            var da = Vector512.ShiftRightLogical(x + Vector512<uint>.One + Vector512.ShiftRightLogical(x, 8), 8);
+            var oa = sa + da;
+            var plain = (s & Rgb16) | Vector512.ShiftLeft(oa, 24);
+            var simple = Vector512.Equals(da, Vector512<uint>.Zero) | Vector512.Equals((s ^ d) & Rgb16, Vector512<uint>.Zero);
+            Vector512<uint> result = plain;
+            if (simple != Vector512<uint>.AllBitsSet)
+            {
+                var mixed = Vector512.Create(
+                    Mixed(s.GetLower(), d.GetLower(), sa.GetLower(), da.GetLower(), oa.GetLower()),
+                    Mixed(s.GetUpper(), d.GetUpper(), sa.GetUpper(), da.GetUpper(), oa.GetUpper()));
+                result = Vector512.ConditionalSelect(simple, plain, mixed);
+            }
+            return Vector512.ConditionalSelect(keep, d, result);
         }
 
         // The colour of texels where stamp and canvas colours differ: three quotients by oa through its reciprocal.
