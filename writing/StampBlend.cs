@@ -1,11 +1,11 @@
 // The painter's stamp blend: straight-alpha "over" of stamp texels onto canvas texels, in bytes, exactly as
 //   sa = s.a,  da = d.a × (255 − sa) / 255,  oa = sa + da,  c = (s.c × sa + d.c × da) / oa   (integer division)
 // with s.a = 0 leaving the texel alone. No division is done per texel: x / 255 is (x + 1 + (x >> 8)) >> 8
-// (exact for x ≤ 255 × 255), and x / oa is x × ceil(2^24 / oa) >> 24, or in vectors x × (1 / oa) + 0.001
-// truncated (both exact for x ≤ 255 × oa). Sixteen or eight texels go at a time, as wide as the machine's
-// vectors; texels whose colour already equals the stamp's (or that the canvas adds nothing to) keep the
-// stamp's colour with the new alpha, which is what the formula gives them, so only mixed colours take the
-// reciprocal path.
+// (exact for x ≤ 255 × 255), and x / oa is x × ceil(2^24 / oa) >> 24, or in vectors x × r + 0.001 truncated,
+// r a reciprocal estimate of oa refined once (both exact for x ≤ 255 × oa). Eight texels go at a time (AVX
+// where the machine has it, texel by texel otherwise); texels whose colour already equals the stamp's (or
+// that the canvas adds nothing to) keep the stamp's colour with the new alpha, which is what the formula gives
+// them, so only mixed colours take a quotient path, the one by 255 when the result is opaque.
 using System;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -18,7 +18,6 @@ namespace CharacterDraw
     internal static class StampBlend
     {
         static readonly uint[] s_reciprocal24 = MakeReciprocal24();
-        static readonly float[] s_reciprocal = MakeReciprocal();
 
         static uint[] MakeReciprocal24()
         {
@@ -27,17 +26,8 @@ namespace CharacterDraw
             return r;
         }
 
-        static float[] MakeReciprocal()
-        {
-            var r = new float[256];
-            for (int i = 1; i < 256; i++) r[i] = 1f / i;
-            return r;
-        }
-
-        static readonly int s_lanes = Vector512.IsHardwareAccelerated ? 16 : 8;
-
         /// <summary><paramref name="n"/> texels rounded up to whole vectors.</summary>
-        internal static int Whole(int n) => (n + s_lanes - 1) & -s_lanes;
+        internal static int Whole(int n) => (n + 7) & ~7;
 
         /// <summary>One texel, the reference form of the blend.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -66,13 +56,6 @@ namespace CharacterDraw
             {
                 ref uint sp = ref MemoryMarshal.GetReference(s);
                 ref uint dp = ref MemoryMarshal.GetReference(d);
-                if (Vector512.IsHardwareAccelerated)
-                    for (; i + 16 <= n; i += 16)
-                    {
-                        var sv = Vector512.LoadUnsafe(ref sp, (nuint)i);
-                        var dv = Vector512.LoadUnsafe(ref dp, (nuint)i);
-                        Blend16(sv, dv).StoreUnsafe(ref dp, (nuint)i);
-                    }
                 for (; i + 8 <= n; i += 8)
                 {
                     var sv = Vector256.LoadUnsafe(ref sp, (nuint)i);
@@ -92,7 +75,7 @@ namespace CharacterDraw
             var keep = Vector256.Equals(sa, Vector256<uint>.Zero);
             if (keep == Vector256<uint>.AllBitsSet) return d;
             var x = Vector256.ShiftRightLogical(d, 24) * (Max - sa);
-            var da = Vector256.ShiftRightLogical(x + Vector256<uint>.One + Vector256.ShiftRightLogical(x, 8), 8);
+            var da = By255(x);
             var oa = sa + da;
             var plain = (s & Rgb) | Vector256.ShiftLeft(oa, 24);
             var simple = Vector256.Equals(da, Vector256<uint>.Zero) | Vector256.Equals((s ^ d) & Rgb, Vector256<uint>.Zero);
@@ -100,51 +83,40 @@ namespace CharacterDraw
             return Vector256.ConditionalSelect(keep, d, result);
         }
 
-        static readonly Vector512<uint> Rgb16 = Vector512.Create(0xFFFFFFu), Max16 = Vector512.Create(255u);
-
+        // The colour of texels where stamp and canvas colours differ: three quotients by oa through its
+        // reciprocal, an estimate refined by one Newton step (relative error about 3e-7, so x × r + 0.001 stays
+        // within the integer x / oa for every x ≤ 255 × oa). Lanes with oa = 0 come out as garbage and are
+        // thrown away by the caller (they are texels the stamp does not touch).
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        static Vector512<uint> Blend16(Vector512<uint> s, Vector512<uint> d)
-        {
-            var sa = Vector512.ShiftRightLogical(s, 24);
-            var keep = Vector512.Equals(sa, Vector512<uint>.Zero);
-            if (keep == Vector512<uint>.AllBitsSet) return d;
-            var x = Vector512.ShiftRightLogical(d, 24) * (Max16 - sa);
-            var da = Vector512.ShiftRightLogical(x + Vector512<uint>.One + Vector512.ShiftRightLogical(x, 8), 8);
-            var oa = sa + da;
-            var plain = (s & Rgb16) | Vector512.ShiftLeft(oa, 24);
-            var simple = Vector512.Equals(da, Vector512<uint>.Zero) | Vector512.Equals((s ^ d) & Rgb16, Vector512<uint>.Zero);
-            Vector512<uint> result = plain;
-            if (simple != Vector512<uint>.AllBitsSet)
-            {
-                var mixed = Vector512.Create(
-                    Mixed(s.GetLower(), d.GetLower(), sa.GetLower(), da.GetLower(), oa.GetLower()),
-                    Mixed(s.GetUpper(), d.GetUpper(), sa.GetUpper(), da.GetUpper(), oa.GetUpper()));
-                result = Vector512.ConditionalSelect(simple, plain, mixed);
-            }
-            return Vector512.ConditionalSelect(keep, d, result);
-        }
-
-        // The colour of texels where stamp and canvas colours differ: three quotients by oa through its reciprocal.
         static Vector256<uint> Mixed(Vector256<uint> s, Vector256<uint> d, Vector256<uint> sa, Vector256<uint> da, Vector256<uint> oa)
         {
-            if (!Avx2.IsSupported)
-            {
-                Span<uint> sl = stackalloc uint[8], dl = stackalloc uint[8];
-                s.CopyTo(sl); d.CopyTo(dl);
-                for (int k = 0; k < 8; k++) sl[k] = Texel(sl[k], dl[k]);
-                return Vector256.Create<uint>(sl);
-            }
-            Vector256<float> r;
-            unsafe
-            {
-                fixed (float* table = s_reciprocal) r = Avx2.GatherVector256(table, oa.AsInt32(), 4);
-            }
+            if (!Avx.IsSupported) return MixedByTexel(s, d);
+            var n0 = (s & Byte) * sa + (d & Byte) * da;
+            var n1 = (Vector256.ShiftRightLogical(s, 8) & Byte) * sa + (Vector256.ShiftRightLogical(d, 8) & Byte) * da;
+            var n2 = (Vector256.ShiftRightLogical(s, 16) & Byte) * sa + (Vector256.ShiftRightLogical(d, 16) & Byte) * da;
+            if (oa == Max) // over opaque ink: the quotient by 255 needs no reciprocal
+                return By255(n0) | Vector256.ShiftLeft(By255(n1), 8) | Vector256.ShiftLeft(By255(n2), 16) | Vector256.ShiftLeft(oa, 24);
+            var of = Vector256.ConvertToSingle(oa.AsInt32());
+            var r = Avx.Reciprocal(of);
+            r *= Vector256.Create(2f) - of * r;
             var eps = Vector256.Create(0.001f);
-            var q0 = Quotient((s & Byte) * sa + (d & Byte) * da, r, eps);
-            var q1 = Quotient((Vector256.ShiftRightLogical(s, 8) & Byte) * sa + (Vector256.ShiftRightLogical(d, 8) & Byte) * da, r, eps);
-            var q2 = Quotient((Vector256.ShiftRightLogical(s, 16) & Byte) * sa + (Vector256.ShiftRightLogical(d, 16) & Byte) * da, r, eps);
+            var q0 = Quotient(n0, r, eps);
+            var q1 = Quotient(n1, r, eps);
+            var q2 = Quotient(n2, r, eps);
             return q0 | Vector256.ShiftLeft(q1, 8) | Vector256.ShiftLeft(q2, 16) | Vector256.ShiftLeft(oa, 24);
         }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        static Vector256<uint> MixedByTexel(Vector256<uint> s, Vector256<uint> d)
+        {
+            Span<uint> sl = stackalloc uint[8], dl = stackalloc uint[8];
+            s.CopyTo(sl); d.CopyTo(dl);
+            for (int k = 0; k < 8; k++) sl[k] = Texel(sl[k], dl[k]);
+            return Vector256.Create<uint>(sl);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static Vector256<uint> By255(Vector256<uint> x) => Vector256.ShiftRightLogical(x + Vector256<uint>.One + Vector256.ShiftRightLogical(x, 8), 8);
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static Vector256<uint> Quotient(Vector256<uint> n, Vector256<float> reciprocal, Vector256<float> eps) =>
