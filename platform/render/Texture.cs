@@ -1,5 +1,6 @@
 // Base of every texture: a width × height grid of RGBA bytes kept on the CPU, row 0 at the bottom (texture
-// coordinate v = 0). Drawing uploads the pixels to the GPU on first use and again after they change, so
+// coordinate v = 0). Drawing uploads the pixels to the GPU on first use and again after they change (only the
+// bounding box of the blocks marked as changed, when changes were marked by block), so
 // painting, read-back and encoding work the same with or without a window. Depends on RenderBackend only for
 // the GPU copy.
 using System;
