@@ -3,7 +3,7 @@
 //   Stamp_SameInk      one 128 x 128 stamp (32 x 32 soft brush at size 4) over a line of ink of the same colour
 //   Stamp_TwoInks      stamps of two colours taking turns over each other's ink (the blend's general path)
 //   PaintCharacter     the painter's side of writing a six-stroke character: give every canvas back, then per
-//                      stroke a fresh canvas (Reset) traced along a 600-texel line (about 75 stamps)
+//                      stroke a fresh canvas (Reset) traced along a 600-texel line (91 stamps)
 // Run: dotnet run -c Release --project bench/Vellumark.Bench.Writing.csproj -- --filter '*StampBench*'
 using System;
 using BenchmarkDotNet.Attributes;
