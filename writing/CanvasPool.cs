@@ -47,6 +47,7 @@ namespace CharacterDraw
         {
             var px = rt._pixels;
             int w = rt.width;
+            if (px.Length != w * rt.height) return; // destroyed: no pixels left to fill
             if (s_ink.TryGetValue(rt, out var ink) && ink.version == rt._version && ink.fill.Equals(fill))
             {
                 if (ink.x1 > ink.x0)

@@ -94,6 +94,10 @@ namespace Vellumark.Tests.Writing
             first._pixels[1000 * 1024 + 5] = new Color32(0, 255, 0, 255); first.MarkChanged(); // a write not by the painter
             p.ClearRender();
             Assert.All(first._pixels, c => Assert.Equal(default, c));
+
+            p.Paint(new Vector2(600, 600));
+            Engine.Object.DestroyImmediate(first);                  // a canvas destroyed under the painter
+            p.ClearRender();                                        // has nothing left to clear, and does not throw
         }
     }
 }
