@@ -265,28 +265,36 @@ namespace Engine
 
         /// <summary>
         /// Sets a material's uniforms on the bound program for a draw outside rlgl's batch: its extra textures
-        /// go to texture units 1, 2, ... (unit 0 is the run's main texture). Returns how many units it used.
+        /// go to texture units 1 to 7 (unit 0 is the run's main texture). Returns how many units it used.
         /// </summary>
+        static readonly uint[] s_extraIds = new uint[7];
+        static readonly int[] s_extraLocs = new int[7];
+
         static unsafe int ApplyPropertiesDirect(GpuShader g, Material m)
         {
             foreach (var kv in m.Floats) { int l = Loc(g, kv.Key); if (l >= 0) { float v = kv.Value; Rlgl.SetUniform(l, &v, (int)ShaderUniformDataType.Float, 1); } }
             float* v4 = stackalloc float[4];
             foreach (var kv in m.Colors) { int l = Loc(g, kv.Key); if (l >= 0) { var c = kv.Value; v4[0] = c.r; v4[1] = c.g; v4[2] = c.b; v4[3] = c.a; Rlgl.SetUniform(l, v4, (int)ShaderUniformDataType.Vec4, 1); } }
             foreach (var kv in m.Vectors) { int l = Loc(g, kv.Key); if (l >= 0) { var c = kv.Value; v4[0] = c.x; v4[1] = c.y; v4[2] = c.z; v4[3] = c.w; Rlgl.SetUniform(l, v4, (int)ShaderUniformDataType.Vec4, 1); } }
-            int slots = 0;
+            // Every texture is uploaded first: an upload binds on whichever unit is active.
+            int count = 0;
             foreach (var kv in m.Textures)
             {
-                if (kv.Key == "_MainTex" || kv.Value == null || kv.Value.IsDestroyed) continue;
+                if (kv.Key == "_MainTex" || kv.Value == null || kv.Value.IsDestroyed || count == s_extraIds.Length) continue;
                 int l = Loc(g, kv.Key);
                 if (l < 0) continue;
-                uint id = TextureId(kv.Value);
-                int unit = ++slots;
-                Rlgl.SetUniform(l, &unit, (int)ShaderUniformDataType.Sampler2D, 1);
-                Rlgl.ActiveTextureSlot(unit);
-                Rlgl.EnableTexture(id);
+                s_extraIds[count] = TextureId(kv.Value);
+                s_extraLocs[count++] = l;
             }
-            if (slots > 0) Rlgl.ActiveTextureSlot(0);
-            return slots;
+            for (int k = 0; k < count; k++)
+            {
+                int unit = k + 1;
+                Rlgl.SetUniform(s_extraLocs[k], &unit, (int)ShaderUniformDataType.Sampler2D, 1);
+                Rlgl.ActiveTextureSlot(unit);
+                Rlgl.EnableTexture(s_extraIds[k]);
+            }
+            if (count > 0) Rlgl.ActiveTextureSlot(0);
+            return count;
         }
     }
 }
