@@ -1,7 +1,10 @@
 // The painter's canvases: temporary render textures taken from the engine's pool, each with a lease
 // number that changes when the canvas is given back. Whatever shows a canvas remembers the lease it was
 // shown under and draws nothing once that lease is over, so a texture the pool hands out again never shows
-// one stroke's ink inside another stroke's outline.
+// one stroke's ink inside another stroke's outline. The pool also remembers what each canvas holds (one
+// clearing colour everywhere but a box of ink), so clearing a reused canvas refills only that box: a
+// canvas whose pixels changed in any other way (its version moved on) is refilled whole.
+using System;
 using System.Collections.Generic;
 using Engine;
 
@@ -34,5 +37,47 @@ namespace CharacterDraw
         internal static bool IsCurrent(RenderTexture rt, int lease) => rt == null || !s_lease.ContainsKey(rt) || (s_taken.Contains(rt) && s_lease[rt] == lease);
 
         internal static int TakenCount => s_taken.Count;
+
+        // The clearing colour, the inked box [x0, x1) × [y0, y1) and the texture version they describe.
+        struct Ink { public Color32 fill; public int x0, y0, x1, y1, version; }
+        static readonly Dictionary<RenderTexture, Ink> s_ink = new(ReferenceEqualityComparer.Instance);
+
+        /// <summary>Fills the whole canvas with <paramref name="fill"/> (only the inked box when the rest holds it already).</summary>
+        internal static void Fill(RenderTexture rt, Color32 fill)
+        {
+            var px = rt.GetPixelData();
+            int w = rt.width;
+            if (px.Length != w * rt.height) return; // destroyed: no pixels left to fill
+            if (s_ink.TryGetValue(rt, out var ink) && ink.version == rt.updateCount && ink.fill.Equals(fill))
+            {
+                if (ink.x1 > ink.x0)
+                {
+                    for (int y = ink.y0; y < ink.y1; y++) px.Slice(y * w + ink.x0, ink.x1 - ink.x0).Fill(fill);
+                    rt.MarkChanged(ink.x0, ink.y0, ink.x1 - ink.x0, ink.y1 - ink.y0);
+                }
+            }
+            else
+            {
+                px.Fill(fill);
+                rt.MarkChanged();
+            }
+            s_ink[rt] = new Ink { fill = fill, version = rt.updateCount };
+        }
+
+        /// <summary>Records that the block (x, y, w, h) of the canvas was just painted, and marks it for upload.</summary>
+        internal static void Stamped(RenderTexture rt, int x, int y, int w, int h)
+        {
+            bool known = s_ink.TryGetValue(rt, out var ink) && ink.version == rt.updateCount;
+            rt.MarkChanged(x, y, w, h);
+            if (!known) return;
+            if (ink.x1 <= ink.x0) { ink.x0 = x; ink.y0 = y; ink.x1 = x + w; ink.y1 = y + h; }
+            else
+            {
+                ink.x0 = Math.Min(ink.x0, x); ink.y0 = Math.Min(ink.y0, y);
+                ink.x1 = Math.Max(ink.x1, x + w); ink.y1 = Math.Max(ink.y1, y + h);
+            }
+            ink.version = rt.updateCount;
+            s_ink[rt] = ink;
+        }
     }
 }

@@ -1,8 +1,10 @@
 // The ink of the writing feature: a square canvas (a pooled render texture) that the brush stamps into at
 // points in the painter's local space, which is canvas texel space: (x, y) lands at texture coordinates
 // (x / canvasSize, y / canvasSize), texel (0, 0) at the bottom-left. Gaps between consecutive points are
-// filled with stamps every brushLerpSize texels. Stamping happens on the CPU over the stamp's footprint only
-// (the canvas keeps its pixels and is uploaded when drawn); the brush shader's contract is in BrushShader.
+// filled with stamps every brushLerpSize texels. Stamping happens on the CPU over the stamp's footprint only,
+// and within it over the texels that carry ink (StampBlend); the canvas keeps its pixels and uploads the
+// rectangle that changed when drawn. Clearing a pooled canvas refills only where it was inked (CanvasPool).
+// The brush shader's contract is in BrushShader.
 // Every Reset takes a fresh canvas; ClearRenderTex gives them all back and starts a fresh one, and
 // destruction gives back that one too.
 using System;
@@ -28,8 +30,9 @@ namespace CharacterDraw
         internal List<RenderTexture> renderTexList = new();
 
         // The stamp resampled to canvas texels for the current material settings (rebuilt when they change).
-        Color32[] _stamp;
-        int _stampW, _stampH, _stampKeyCanvas, _stampKeyTexVersion;
+        internal Color32[] _stamp;
+        internal int _stampW, _stampH;
+        int _stampKeyCanvas, _stampKeyTexVersion;
         float _stampKeySize;
         Color _stampKeyColor;
         Texture _stampKeyTex;
@@ -111,13 +114,13 @@ namespace CharacterDraw
         public void ClearRender()
         {
             if (renderTex == null) return;
-            if (!Object.IsAlive(alpha0)) { renderTex.GetPixelData().Clear(); renderTex.MarkChanged(); return; }
+            if (!Object.IsAlive(alpha0)) { CanvasPool.Fill(renderTex, default); return; }
             if (alpha0.width != renderTex.width || alpha0.height != renderTex.height)
             {
                 var px = alpha0.GetPixelData();
                 bool uniform = true;
                 for (int i = 1; i < px.Length && uniform; i++) uniform = px[i].Equals(px[0]);
-                if (uniform) { renderTex.GetPixelData().Fill(px[0]); renderTex.MarkChanged(); return; }
+                if (uniform) { CanvasPool.Fill(renderTex, px[0]); return; }
             }
             Graphics.Blit(alpha0, renderTex);
         }
@@ -158,22 +161,36 @@ namespace CharacterDraw
             int ia = Math.Max(0, -x0), ib = Math.Min(_stampW, W - x0);
             int ja = Math.Max(0, -y0), jb = Math.Min(_stampH, H - y0);
             var dst = renderTex.GetPixelData();
+            var stamp = _stamp.AsSpan();
+            int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
             for (int j = ja; j < jb; j++)
             {
+                var span = _rows[j];
+                // Only the texels of this row that carry ink, clipped to the canvas; the opaque middle is a copy.
+                int lo = Math.Max(ia, span.lo), hi = Math.Min(ib, span.hi);
+                if (lo >= hi) continue;
+                int cl = Math.Clamp(span.coreLo, lo, hi), ch = Math.Clamp(span.coreHi, cl, hi);
+                // The blended ends reach into the opaque run to whole vectors (an opaque texel blends to the
+                // stamp's texel, as the copy does), as long as the two ends do not overlap.
+                int left = lo + StampBlend.Whole(cl - lo);
+                if (left > ch) left = cl;
+                int right = hi - StampBlend.Whole(hi - ch);
+                if (right < left) right = ch;
                 int row = (y0 + j) * W + x0, srow = j * _stampW;
-                for (int i = ia; i < ib; i++)
-                {
-                    Color32 s = _stamp[srow + i];
-                    if (s.a == 0) continue;
-                    ref Color32 d = ref dst[row + i];
-                    if (s.a == 255 || d.a == 0) { d = s; continue; }
-                    // Straight-alpha "over" in bytes.
-                    int sa = s.a, da = d.a * (255 - sa) / 255, oa = sa + da;
-                    d = new Color32((byte)((s.r * sa + d.r * da) / oa), (byte)((s.g * sa + d.g * da) / oa), (byte)((s.b * sa + d.b * da) / oa), (byte)oa);
-                }
+                StampBlend.Row(stamp.Slice(srow + lo, left - lo), dst.Slice(row + lo, left - lo));
+                stamp.Slice(srow + left, right - left).CopyTo(dst.Slice(row + left, right - left));
+                StampBlend.Row(stamp.Slice(srow + right, hi - right), dst.Slice(row + right, hi - right));
+                if (lo < minX) minX = lo;
+                if (hi > maxX) maxX = hi;
+                if (j < minY) minY = j;
+                maxY = j;
             }
-            renderTex.MarkChanged();
+            if (maxY >= minY) CanvasPool.Stamped(renderTex, x0 + minX, y0 + minY, maxX - minX, maxY - minY + 1);
         }
+
+        // Per stamp row: the texels with ink [lo, hi) and, inside them, the opaque run [coreLo, coreHi).
+        struct RowSpan { public int lo, hi, coreLo, coreHi; }
+        RowSpan[] _rows = Array.Empty<RowSpan>();
 
         void EnsureStamp()
         {
@@ -187,11 +204,23 @@ namespace CharacterDraw
             int h = (int)MathF.Round(tex.height * size * canvasSize / BrushShader.DesignSize);
             _stampKeyTex = tex; _stampKeyTexVersion = tex.updateCount; _stampKeySize = size; _stampKeyColor = tint; _stampKeyCanvas = canvasSize;
             if (w <= 0 || h <= 0 || w > 4096 || h > 4096) { _stamp = null; return; }
-            _stamp = new Color32[w * h];
+            // A new colour or size reuses the arrays when they are big enough (no allocation while writing).
+            if (_stamp == null || _stamp.Length < w * h) _stamp = new Color32[w * h];
+            if (_rows.Length < h) _rows = new RowSpan[h];
             _stampW = w; _stampH = h;
             for (int j = 0; j < h; j++)
+            {
                 for (int i = 0; i < w; i++)
                     _stamp[j * w + i] = tex.Sample((i + 0.5f) / w, (j + 0.5f) / h) * tint;
+                int lo = 0, hi = w;
+                while (lo < hi && _stamp[j * w + lo].a == 0) lo++;
+                while (hi > lo && _stamp[j * w + hi - 1].a == 0) hi--;
+                int cl = lo;
+                while (cl < hi && _stamp[j * w + cl].a != 255) cl++;
+                int ch = cl;
+                while (ch < hi && _stamp[j * w + ch].a == 255) ch++;
+                _rows[j] = new RowSpan { lo = lo, hi = hi, coreLo = cl, coreHi = ch };
+            }
         }
     }
 }

@@ -1,8 +1,9 @@
-// The Raylib side of drawing: GPU copies of textures (uploaded from their CPU pixels when first drawn and
-// again after they change), compiled shaders with their uniform locations, and the canvas draw: every run of
-// the draw list as textured triangles through rlgl's batch, with backface culling off (UI meshes may be
-// mirrored). Only works while the window's GL context is open (the window driver tells it); otherwise the draw
-// list is built and not drawn. No Raylib type leaves this folder.
+// The Raylib side of drawing: GPU copies of textures (uploaded from their CPU pixels when first drawn, and
+// afterwards only the rectangle that changed), compiled shaders with their uniform locations, and the canvas
+// draw: the draw list's triangles in one vertex buffer (rewritten only when the list changed), one draw call
+// per run of texture and material, with backface culling off (UI meshes may be mirrored). Only works while the
+// window's GL context is open (the window driver tells it); otherwise the draw list is built and not drawn. No
+// Raylib type leaves this folder.
 using System;
 using System.Collections.Generic;
 using System.Runtime.InteropServices;
@@ -33,6 +34,8 @@ namespace Engine
             foreach (var t in s_uploaded) if (t._gpu != null && t._gpu.generation == s_generation) Raylib.UnloadTexture(t._gpu.tex);
             foreach (var t in s_uploaded) t._gpu = null;
             s_uploaded.Clear();
+            s_canvasBuffer.Release();
+            s_canvasBuffer.Forget();
             s_open = false;
         }
 
@@ -44,6 +47,15 @@ namespace Engine
             s_uploaded.Remove(t);
         }
 
+        static Color32[] s_rectStaging = new Color32[4096];
+
+        /// <summary>Bytes of texture pixels sent to the GPU since start-up (diagnostics and tests).</summary>
+        internal static long TextureBytesUploaded { get; private set; }
+
+        /// <summary>
+        /// The GPU texture of <paramref name="t"/>, made or refreshed from its CPU pixels as needed: a texture of
+        /// unchanged size gets only the rectangle that changed since the last refresh.
+        /// </summary>
         internal static unsafe uint TextureId(Texture t)
         {
             // An empty texture (0 x 0, or destroyed) has no pixels to upload: it draws as one clear texel.
@@ -51,11 +63,18 @@ namespace Engine
             var g = t._gpu;
             if (g != null && g.generation != s_generation) g = t._gpu = null;
             if (g != null && g.version == t._version && g.filter == t.filterMode) return g.tex.Id;
+            if (g != null && g.version == t._version) { SetSampling(g, t); return g.tex.Id; }
             fixed (Color32* px = t._pixels)
             {
                 if (g != null && g.w == t.width && g.h == t.height)
                 {
-                    Raylib.UpdateTexture(g.tex, px);
+                    if (t._dirtyAll)
+                    {
+                        Raylib.UpdateTexture(g.tex, px);
+                        TextureBytesUploaded += (long)t.width * t.height * 4;
+                    }
+                    else if (t._dirtyX1 > t._dirtyX0)
+                        UploadRect(g, t, t._dirtyX0, t._dirtyY0, t._dirtyX1 - t._dirtyX0, t._dirtyY1 - t._dirtyY0);
                 }
                 else
                 {
@@ -63,12 +82,32 @@ namespace Engine
                     else s_uploaded.Add(t);
                     var img = new Raylib_cs.Image { Data = px, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     g = t._gpu = new GpuTexture { tex = Raylib.LoadTextureFromImage(img), generation = s_generation, w = t.width, h = t.height };
+                    TextureBytesUploaded += (long)t.width * t.height * 4;
                 }
             }
+            t.ClearDirty();
+            SetSampling(g, t);
+            g.version = t._version;
+            return g.tex.Id;
+        }
+
+        static void SetSampling(GpuTexture g, Texture t)
+        {
             Raylib.SetTextureFilter(g.tex, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(g.tex, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-            g.version = t._version; g.filter = t.filterMode;
-            return g.tex.Id;
+            g.filter = t.filterMode;
+        }
+
+        // The GPU copy keeps the CPU rows in their order (row 0 first), so a block goes to the same (x, y) there.
+        static unsafe void UploadRect(GpuTexture g, Texture t, int x, int y, int w, int h)
+        {
+            int n = w * h;
+            if (s_rectStaging.Length < n) s_rectStaging = new Color32[Math.Max(n, s_rectStaging.Length * 2)];
+            var src = t._pixels;
+            for (int j = 0; j < h; j++) Array.Copy(src, (y + j) * t.width + x, s_rectStaging, j * w, w);
+            fixed (Color32* p = s_rectStaging)
+                Raylib.UpdateTextureRec(g.tex, new Rectangle(x, y, w, h), p);
+            TextureBytesUploaded += (long)n * 4;
         }
 
         static GpuShader ShaderFor(Material m)
@@ -154,73 +193,110 @@ namespace Engine
             return true;
         }
 
-        const int MaxTrianglesPerBegin = 2000;
+        static readonly CanvasVertexBuffer s_canvasBuffer = new();
+        static uint[] s_runTextures = new uint[64];
 
-        static bool Same(CanvasDrawList l, int a, int b) =>
-            l.positions[a].Equals(l.positions[b]) && l.uvs[a].Equals(l.uvs[b]) && l.colors[a].Equals(l.colors[b]);
+        /// <summary>Bytes of canvas vertices written to the GPU since start-up (diagnostics and tests).</summary>
+        internal static long CanvasVertexBytesUploaded => s_canvasBuffer.uploadedBytes;
 
-        static void Vertex(CanvasDrawList list, int i, float screenHeight)
-        {
-            var c = list.colors[i]; var uv = list.uvs[i]; var p = list.positions[i];
-            Rlgl.Color4ub(c.r, c.g, c.b, c.a);
-            Rlgl.TexCoord2f(uv.x, uv.y);
-            Rlgl.Vertex2f(p.x, screenHeight - p.y);
-        }
-
-        /// <summary>Draws the canvas triangles over whatever the frame holds so far.</summary>
-        internal static void DrawCanvas(CanvasDrawList list)
+        /// <summary>
+        /// Draws the canvas triangles over whatever the frame holds so far: the draw list goes into the canvas's
+        /// vertex buffer (rewritten only when it changed) and each run is one draw call out of it, in draw
+        /// order, with its texture and its material's shader and properties.
+        /// </summary>
+        internal static unsafe void DrawCanvas(CanvasDrawList list)
         {
             if (!s_open || list.vertexCount == 0) return;
-            float H = Screen.height;
+            var runs = list.runs;
+            // Textures are uploaded before anything is bound: an upload binds textures of its own.
+            if (s_runTextures.Length < runs.Count) s_runTextures = new uint[Math.Max(runs.Count, s_runTextures.Length * 2)];
+            for (int r = 0; r < runs.Count; r++)
+                if (runs[r].count > 0) s_runTextures[r] = TextureId(runs[r].texture ?? Texture2D.White);
             Rlgl.DrawRenderBatchActive();
+            if (!s_canvasBuffer.Update(list, Screen.height, s_generation)) return;
+
+            var mvp = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
             Rlgl.DisableBackfaceCulling();
+            s_canvasBuffer.Bind();
             GpuShader active = null;
+            uint activeProgram = 0;
+            int extraSlots = 0;
             try
             {
-                foreach (var run in list.runs)
+                for (int r = 0; r < runs.Count; r++)
                 {
+                    var run = runs[r];
                     if (run.count == 0) continue;
                     var shader = ShaderFor(run.material);
-                    if (shader != active)
+                    uint program = shader?.shader.Id ?? Rlgl.GetShaderIdDefault();
+                    int* locs = shader != null ? shader.shader.Locs : Rlgl.GetShaderLocsDefault();
+                    if (program != activeProgram || shader != active)
                     {
-                        if (active != null) Raylib.EndShaderMode();
-                        if (shader != null) Raylib.BeginShaderMode(shader.shader);
-                        active = shader;
+                        Rlgl.EnableShader(program);
+                        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+                        int diffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
+                        if (diffuse >= 0) { float* white = stackalloc float[] { 1, 1, 1, 1 }; Rlgl.SetUniform(diffuse, white, (int)ShaderUniformDataType.Vec4, 1); }
+                        int sampler = locs[(int)ShaderLocationIndex.MapAlbedo];
+                        if (sampler >= 0) { int unit = 0; Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Sampler2D, 1); }
+                        active = shader; activeProgram = program;
                     }
-                    if (shader != null) ApplyProperties(shader, run.material);
-                    uint tex = TextureId(run.texture ?? Texture2D.White);
-                    int end = run.first + run.count;
-                    for (int start = run.first; start < end; start += MaxTrianglesPerBegin * 3)
-                    {
-                        int stop = Math.Min(end, start + MaxTrianglesPerBegin * 3);
-                        Rlgl.CheckRenderBatchLimit((stop - start) / 3 * 4);
-                        // Triangles go in as quads whose last corner repeats: the batch stays in quad mode, so a
-                        // texture change (a new draw call in the batch) keeps the right primitive.
-                        Rlgl.SetTexture(tex);
-                        Rlgl.Begin((int)DrawMode.Quads);
-                        for (int i = start; i + 2 < stop; i += 3)
-                        {
-                            // Two triangles a-b-c, c-d-a (how UI quads come) go in as one quad a-b-c-d.
-                            if (i + 5 < stop && Same(list, i + 3, i + 2) && Same(list, i + 5, i))
-                            {
-                                Vertex(list, i, H); Vertex(list, i + 1, H); Vertex(list, i + 2, H); Vertex(list, i + 4, H);
-                                i += 3;
-                                continue;
-                            }
-                            Vertex(list, i, H); Vertex(list, i + 1, H); Vertex(list, i + 2, H); Vertex(list, i + 2, H);
-                        }
-                        Rlgl.End();
-                        Rlgl.SetTexture(0);
-                    }
-                    if (shader != null) Rlgl.DrawRenderBatchActive(); // uniforms apply to what is batched under them
+                    UnbindExtraTextures(ref extraSlots);
+                    if (shader != null) extraSlots = ApplyPropertiesDirect(shader, run.material);
+                    Rlgl.ActiveTextureSlot(0);
+                    Rlgl.EnableTexture(s_runTextures[r]);
+                    CanvasVertexBuffer.Draw(run.first, run.count);
                 }
             }
             finally
             {
-                if (active != null) Raylib.EndShaderMode();
-                Rlgl.DrawRenderBatchActive();
+                UnbindExtraTextures(ref extraSlots);
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.DisableTexture();
+                CanvasVertexBuffer.Unbind();
+                Rlgl.DisableShader();
                 Rlgl.EnableBackfaceCulling();
             }
+        }
+
+        static void UnbindExtraTextures(ref int slots)
+        {
+            for (int i = 1; i <= slots; i++) { Rlgl.ActiveTextureSlot(i); Rlgl.DisableTexture(); }
+            if (slots > 0) Rlgl.ActiveTextureSlot(0);
+            slots = 0;
+        }
+
+        /// <summary>
+        /// Sets a material's uniforms on the bound program for a draw outside rlgl's batch: its extra textures
+        /// go to texture units 1 to 7 (unit 0 is the run's main texture). Returns how many units it used.
+        /// </summary>
+        static readonly uint[] s_extraIds = new uint[7];
+        static readonly int[] s_extraLocs = new int[7];
+
+        static unsafe int ApplyPropertiesDirect(GpuShader g, Material m)
+        {
+            foreach (var kv in m.Floats) { int l = Loc(g, kv.Key); if (l >= 0) { float v = kv.Value; Rlgl.SetUniform(l, &v, (int)ShaderUniformDataType.Float, 1); } }
+            float* v4 = stackalloc float[4];
+            foreach (var kv in m.Colors) { int l = Loc(g, kv.Key); if (l >= 0) { var c = kv.Value; v4[0] = c.r; v4[1] = c.g; v4[2] = c.b; v4[3] = c.a; Rlgl.SetUniform(l, v4, (int)ShaderUniformDataType.Vec4, 1); } }
+            foreach (var kv in m.Vectors) { int l = Loc(g, kv.Key); if (l >= 0) { var c = kv.Value; v4[0] = c.x; v4[1] = c.y; v4[2] = c.z; v4[3] = c.w; Rlgl.SetUniform(l, v4, (int)ShaderUniformDataType.Vec4, 1); } }
+            // Every texture is uploaded first: an upload binds on whichever unit is active.
+            int count = 0;
+            foreach (var kv in m.Textures)
+            {
+                if (kv.Key == "_MainTex" || kv.Value == null || kv.Value.IsDestroyed || count == s_extraIds.Length) continue;
+                int l = Loc(g, kv.Key);
+                if (l < 0) continue;
+                s_extraIds[count] = TextureId(kv.Value);
+                s_extraLocs[count++] = l;
+            }
+            for (int k = 0; k < count; k++)
+            {
+                int unit = k + 1;
+                Rlgl.SetUniform(s_extraLocs[k], &unit, (int)ShaderUniformDataType.Sampler2D, 1);
+                Rlgl.ActiveTextureSlot(unit);
+                Rlgl.EnableTexture(s_extraIds[k]);
+            }
+            if (count > 0) Rlgl.ActiveTextureSlot(0);
+            return count;
         }
     }
 }

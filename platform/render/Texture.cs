@@ -1,5 +1,6 @@
 // Base of every texture: a width × height grid of RGBA bytes kept on the CPU, row 0 at the bottom (texture
-// coordinate v = 0). Drawing uploads the pixels to the GPU on first use and again after they change, so
+// coordinate v = 0). Drawing uploads the pixels to the GPU on first use and again after they change (only the
+// bounding box of the blocks marked as changed, when changes were marked by block), so
 // painting, read-back and encoding work the same with or without a window. Depends on RenderBackend only for
 // the GPU copy.
 using System;
@@ -42,14 +43,33 @@ namespace Engine
         }
 
         /// <summary>The CPU pixels themselves, row by row from the bottom, for painting or reading in place without a
-        /// copy. After writing into them call <see cref="MarkChanged"/>, so that drawing uploads them again.</summary>
+        /// copy. After writing into them call <see cref="MarkChanged()"/>, so that drawing uploads them again.</summary>
         public Span<Color32> GetPixelData() => _pixels;
 
         /// <summary>Says the pixels were changed in place (<see cref="GetPixelData"/>): the GPU copy is refreshed when next drawn.</summary>
-        public void MarkChanged() => _version++;
+        public void MarkChanged() { _version++; _dirtyAll = true; }
+
+        /// <summary>Says only the block (x, y, w, h) was changed in place: only the changed blocks are uploaded again.</summary>
+        public void MarkChanged(int x, int y, int w, int h)
+        {
+            _version++;
+            if (_dirtyAll) return;
+            int x1 = Math.Min(_width, x + w), y1 = Math.Min(_height, y + h);
+            x = Math.Max(0, x); y = Math.Max(0, y);
+            if (x1 <= x || y1 <= y) return;
+            if (_dirtyX1 <= _dirtyX0) { _dirtyX0 = x; _dirtyY0 = y; _dirtyX1 = x1; _dirtyY1 = y1; return; }
+            _dirtyX0 = Math.Min(_dirtyX0, x); _dirtyY0 = Math.Min(_dirtyY0, y);
+            _dirtyX1 = Math.Max(_dirtyX1, x1); _dirtyY1 = Math.Max(_dirtyY1, y1);
+        }
 
         /// <summary>Grows whenever the pixels change; equal counts mean equal pixels (a key for caches built from them).</summary>
         public int updateCount => _version;
+
+        // What changed since the GPU copy was last refreshed: everything, or the bounding box [x0, x1) × [y0, y1).
+        internal bool _dirtyAll = true;
+        internal int _dirtyX0, _dirtyY0, _dirtyX1, _dirtyY1;
+
+        internal void ClearDirty() { _dirtyAll = false; _dirtyX0 = _dirtyY0 = _dirtyX1 = _dirtyY1 = 0; }
 
         /// <summary>The pixel at (x, y) with clamping (or wrapping when wrapMode is Repeat).</summary>
         internal Color32 Texel(int x, int y)

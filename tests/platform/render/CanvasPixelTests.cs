@@ -100,6 +100,32 @@ namespace Vellumark.Platform.Tests.Render
         }
 
         [Fact]
+        public void A_material_texture_besides_the_main_one_reaches_its_sampler()
+        {
+            const string mix = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform sampler2D _Overlay;
+uniform float _Amount;
+out vec4 finalColor;
+void main() { finalColor = mix(texture(texture0, fragTexCoord) * fragColor, texture(_Overlay, fragTexCoord), _Amount); }";
+            var overlay = new Texture2D(2, 2);
+            overlay.Fill(new Color32(0, 255, 0, 255));
+            var mat = new Material(Shader.Create("Test/Overlay", mix));
+            mat.SetTexture("_Overlay", overlay);
+            mat.SetFloat("_Amount", 1f);
+            var withOverlay = _ui.AddImage("overlay", 100, 100, 100, 100);
+            withOverlay.color = Color.red;
+            withOverlay.material = mat;
+            _ui.AddImage("plain", 300, 100, 100, 100).color = Color.red; // drawn after it, with no overlay bound
+            var shot = Shoot("overlay.png");
+            Color a = shot.GetPixel(150, 150), b = shot.GetPixel(350, 150);
+            Assert.True(a.g > 0.9f && a.r < 0.1f, $"the overlay image is {a}");
+            Assert.True(b.r > 0.9f && b.g < 0.1f, $"the plain image is {b}");
+        }
+
+        [Fact]
         public void A_glsl_only_shader_blits_on_the_gpu_and_its_result_reads_back_exactly()
         {
             const string invert = @"#version 330

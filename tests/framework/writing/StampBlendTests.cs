@@ -1,0 +1,103 @@
+// The stamp blend against the byte formula it replaces (an independent per-texel oracle): every pair of stamp
+// and canvas alpha with mixed and equal colours, rows long enough for the vector path and its tail; a whole
+// stamp clipped at the canvas corner; and clearing a reused canvas, which refills only where it was inked.
+using System;
+using CharacterDraw;
+using Engine;
+using Xunit;
+
+namespace Vellumark.Tests.Writing
+{
+    public class StampBlendTests
+    {
+        // Straight-alpha "over" in bytes, with integer divisions.
+        static Color32 Over(Color32 s, Color32 d)
+        {
+            if (s.a == 0) return d;
+            if (s.a == 255 || d.a == 0) return s;
+            int sa = s.a, da = d.a * (255 - sa) / 255, oa = sa + da;
+            return new Color32((byte)((s.r * sa + d.r * da) / oa), (byte)((s.g * sa + d.g * da) / oa), (byte)((s.b * sa + d.b * da) / oa), (byte)oa);
+        }
+
+        static Color32 Rgb(Random r, byte a) => new((byte)r.Next(256), (byte)r.Next(256), (byte)r.Next(256), a);
+
+        [Fact]
+        public void Every_alpha_pair_blends_exactly_as_the_byte_formula()
+        {
+            var rnd = new Random(7);
+            const int n = 256 * 256 + 5; // not a whole number of vectors: the tail runs too
+            var s = new Color32[n]; var d = new Color32[n];
+            for (int pass = 0; pass < 3; pass++)
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    byte sa = (byte)(i & 255), da = (byte)((i >> 8) & 255);
+                    s[i] = Rgb(rnd, sa);
+                    // pass 0: unrelated colours; pass 1: the canvas holds the stamp's colour; pass 2: extremes
+                    d[i] = pass == 1 ? new Color32(s[i].r, s[i].g, s[i].b, da) : pass == 2 ? new Color32(255, 0, (byte)(i % 2 * 255), da) : Rgb(rnd, da);
+                    if (pass == 2) s[i] = new Color32(0, 255, (byte)(i % 3 == 0 ? 255 : 0), sa);
+                }
+                var want = new Color32[n];
+                for (int i = 0; i < n; i++) want[i] = Over(s[i], d[i]);
+                StampBlend.Row(s, d);
+                for (int i = 0; i < n; i++)
+                    if (!want[i].Equals(d[i])) Assert.Fail($"pass {pass}, texel {i}: {d[i]}, wanted {want[i]}");
+            }
+        }
+
+        [Theory]
+        [InlineData(500f, 500f)]   // inside
+        [InlineData(3f, 1020f)]    // clipped at the top-left corner
+        [InlineData(1024f, 0f)]    // clipped at the bottom-right corner
+        public void A_stamp_over_ink_equals_the_formula_over_its_whole_footprint(float x, float y)
+        {
+            var w = new WritingFixture();
+            var p = w.Painter;
+            p.Init(BrushShader.Get(), BrushShader.MakeSoftBrush(32), new Color(0.2f, 0.6f, 1f, 0.9f), 4, 1024);
+            float dx = x < 512 ? 1 : -1, dy = y < 512 ? 1 : -1;     // earlier ink lies towards the middle
+            p.Paint(new Vector2(x + 20 * dx, y + 10 * dy));         // ink of the same colour
+            p.SetBrushColor(new Color(1f, 0.3f, 0.1f, 1f));
+            p.lastPoint = Vector2.zero;
+            p.Paint(new Vector2(x + 40 * dx, y + 30 * dy));         // and of another
+            var canvas = p.GetRenderTex();
+            var before = (Color32[])canvas._pixels.Clone();
+            p.lastPoint = Vector2.zero;
+            p.Paint(new Vector2(x, y));
+
+            var want = (Color32[])before.Clone();
+            int sw = p._stampW, sh = p._stampH;
+            int x0 = (int)MathF.Round(x - sw * 0.5f), y0 = (int)MathF.Round(y - sh * 0.5f);
+            for (int j = 0; j < sh; j++)
+                for (int i = 0; i < sw; i++)
+                {
+                    int cx = x0 + i, cy = y0 + j;
+                    if ((uint)cx >= 1024 || (uint)cy >= 1024) continue;
+                    want[cy * 1024 + cx] = Over(p._stamp[j * sw + i], before[cy * 1024 + cx]);
+                }
+            int differ = 0;
+            for (int i = 0; i < want.Length; i++) if (!want[i].Equals(canvas._pixels[i])) differ++;
+            Assert.Equal(0, differ);
+        }
+
+        [Fact]
+        public void A_cleared_canvas_is_clear_everywhere_even_after_other_code_painted_it()
+        {
+            var w = new WritingFixture();
+            var p = w.Painter;
+            p.Init(BrushShader.Get(), BrushShader.MakeSoftBrush(32), Color.red, 4, 1024);
+            for (int x = 100; x < 900; x += 30) p.Paint(new Vector2(x, 400));
+            var first = p.GetRenderTex();
+            p.ClearRender();                                        // refills only the inked box
+            Assert.All(first._pixels, c => Assert.Equal(default, c));
+
+            p.Paint(new Vector2(300, 300));
+            first._pixels[1000 * 1024 + 5] = new Color32(0, 255, 0, 255); first.MarkChanged(); // a write not by the painter
+            p.ClearRender();
+            Assert.All(first._pixels, c => Assert.Equal(default, c));
+
+            p.Paint(new Vector2(600, 600));
+            Engine.Object.DestroyImmediate(first);                  // a canvas destroyed under the painter
+            p.ClearRender();                                        // has nothing left to clear, and does not throw
+        }
+    }
+}

@@ -1,0 +1,125 @@
+// The painter's stamp blend: straight-alpha "over" of stamp texels onto canvas texels, in bytes, exactly as
+//   sa = s.a,  da = d.a × (255 − sa) / 255,  oa = sa + da,  c = (s.c × sa + d.c × da) / oa   (integer division)
+// with s.a = 0 leaving the texel alone. No division is done per texel: x / 255 is (x + 1 + (x >> 8)) >> 8
+// (exact for x ≤ 255 × 255), and x / oa is x × ceil(2^24 / oa) >> 24, or in vectors x × r + 0.001 truncated,
+// r a reciprocal estimate of oa refined once (both exact for x ≤ 255 × oa). Eight texels go at a time (AVX
+// where the machine has it, texel by texel otherwise); texels whose colour already equals the stamp's (or
+// that the canvas adds nothing to) keep the stamp's colour with the new alpha, which is what the formula gives
+// them, so only mixed colours take a quotient path, the one by 255 when the result is opaque.
+using System;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+using Engine;
+
+namespace CharacterDraw
+{
+    internal static class StampBlend
+    {
+        static readonly uint[] s_reciprocal24 = MakeReciprocal24();
+
+        static uint[] MakeReciprocal24()
+        {
+            var r = new uint[256];
+            for (int i = 1; i < 256; i++) r[i] = (uint)(((1 << 24) + i - 1) / i);
+            return r;
+        }
+
+        /// <summary><paramref name="n"/> texels rounded up to whole vectors.</summary>
+        internal static int Whole(int n) => (n + 7) & ~7;
+
+        /// <summary>One texel, the reference form of the blend.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        internal static uint Texel(uint s, uint d)
+        {
+            uint sa = s >> 24;
+            if (sa == 0) return d;
+            uint x = (d >> 24) * (255 - sa);
+            uint da = (x + 1 + (x >> 8)) >> 8;
+            uint oa = sa + da;
+            if (da == 0 || ((s ^ d) & 0xFFFFFF) == 0) return (s & 0xFFFFFF) | (oa << 24);
+            ulong r = s_reciprocal24[oa];
+            uint q0 = (uint)(((s & 0xFF) * sa + (d & 0xFF) * da) * r >> 24);
+            uint q1 = (uint)((((s >> 8) & 0xFF) * sa + ((d >> 8) & 0xFF) * da) * r >> 24);
+            uint q2 = (uint)((((s >> 16) & 0xFF) * sa + ((d >> 16) & 0xFF) * da) * r >> 24);
+            return q0 | (q1 << 8) | (q2 << 16) | (oa << 24);
+        }
+
+        /// <summary>Lays <paramref name="stamp"/> over <paramref name="canvas"/> texel by texel (same lengths).</summary>
+        internal static void Row(ReadOnlySpan<Color32> stamp, Span<Color32> canvas)
+        {
+            var s = MemoryMarshal.Cast<Color32, uint>(stamp);
+            var d = MemoryMarshal.Cast<Color32, uint>(canvas);
+            int n = Math.Min(s.Length, d.Length), i = 0;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                ref uint sp = ref MemoryMarshal.GetReference(s);
+                ref uint dp = ref MemoryMarshal.GetReference(d);
+                for (; i + 8 <= n; i += 8)
+                {
+                    var sv = Vector256.LoadUnsafe(ref sp, (nuint)i);
+                    var dv = Vector256.LoadUnsafe(ref dp, (nuint)i);
+                    Blend8(sv, dv).StoreUnsafe(ref dp, (nuint)i);
+                }
+            }
+            for (; i < n; i++) d[i] = Texel(s[i], d[i]);
+        }
+
+        static readonly Vector256<uint> Byte = Vector256.Create(0xFFu), Rgb = Vector256.Create(0xFFFFFFu), Max = Vector256.Create(255u);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static Vector256<uint> Blend8(Vector256<uint> s, Vector256<uint> d)
+        {
+            var sa = Vector256.ShiftRightLogical(s, 24);
+            var keep = Vector256.Equals(sa, Vector256<uint>.Zero);
+            if (keep == Vector256<uint>.AllBitsSet) return d;
+            var x = Vector256.ShiftRightLogical(d, 24) * (Max - sa);
+            var da = By255(x);
+            var oa = sa + da;
+            var plain = (s & Rgb) | Vector256.ShiftLeft(oa, 24);
+            var simple = Vector256.Equals(da, Vector256<uint>.Zero) | Vector256.Equals((s ^ d) & Rgb, Vector256<uint>.Zero);
+            Vector256<uint> result = simple == Vector256<uint>.AllBitsSet ? plain : Vector256.ConditionalSelect(simple, plain, Mixed(s, d, sa, da, oa));
+            return Vector256.ConditionalSelect(keep, d, result);
+        }
+
+        // The colour of texels where stamp and canvas colours differ: three quotients by oa through its
+        // reciprocal, an estimate refined by one Newton step (relative error about 3e-7, so x × r + 0.001 stays
+        // within the integer x / oa for every x ≤ 255 × oa). Lanes with oa = 0 come out as garbage and are
+        // thrown away by the caller (they are texels the stamp does not touch).
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static Vector256<uint> Mixed(Vector256<uint> s, Vector256<uint> d, Vector256<uint> sa, Vector256<uint> da, Vector256<uint> oa)
+        {
+            if (!Avx.IsSupported) return MixedByTexel(s, d);
+            var n0 = (s & Byte) * sa + (d & Byte) * da;
+            var n1 = (Vector256.ShiftRightLogical(s, 8) & Byte) * sa + (Vector256.ShiftRightLogical(d, 8) & Byte) * da;
+            var n2 = (Vector256.ShiftRightLogical(s, 16) & Byte) * sa + (Vector256.ShiftRightLogical(d, 16) & Byte) * da;
+            if (oa == Max) // over opaque ink: the quotient by 255 needs no reciprocal
+                return By255(n0) | Vector256.ShiftLeft(By255(n1), 8) | Vector256.ShiftLeft(By255(n2), 16) | Vector256.ShiftLeft(oa, 24);
+            var of = Vector256.ConvertToSingle(oa.AsInt32());
+            var r = Avx.Reciprocal(of);
+            r *= Vector256.Create(2f) - of * r;
+            var eps = Vector256.Create(0.001f);
+            var q0 = Quotient(n0, r, eps);
+            var q1 = Quotient(n1, r, eps);
+            var q2 = Quotient(n2, r, eps);
+            return q0 | Vector256.ShiftLeft(q1, 8) | Vector256.ShiftLeft(q2, 16) | Vector256.ShiftLeft(oa, 24);
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        static Vector256<uint> MixedByTexel(Vector256<uint> s, Vector256<uint> d)
+        {
+            Span<uint> sl = stackalloc uint[8], dl = stackalloc uint[8];
+            s.CopyTo(sl); d.CopyTo(dl);
+            for (int k = 0; k < 8; k++) sl[k] = Texel(sl[k], dl[k]);
+            return Vector256.Create<uint>(sl);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static Vector256<uint> By255(Vector256<uint> x) => Vector256.ShiftRightLogical(x + Vector256<uint>.One + Vector256.ShiftRightLogical(x, 8), 8);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static Vector256<uint> Quotient(Vector256<uint> n, Vector256<float> reciprocal, Vector256<float> eps) =>
+            Vector256.ConvertToInt32(Vector256.ConvertToSingle(n.AsInt32()) * reciprocal + eps).AsUInt32();
+    }
+}
