@@ -39,14 +39,14 @@ namespace Vellumark.Tests.Widgets
         {
             _fx.Host.DoString("require('ui.kit').open(WidgetDemos.OpenBook)", "open");
             Assert.NotNull(GameObject.Find("BookScreen"));
-            Assert.False(HomeShown);
+            Assert.False(HomeShown, _fx.Log);
             var book = GameObject.Find("BookScreen/Book").GetComponent<BookCurl>();
             Click("BookScreen/Next");
             Assert.True(FrameDriver.RunUntil(() => !book.moving && book.pageIndex == 1, 200));
-            Assert.Equal("2 / 5", WidgetScreens.FindText("BookScreen/PageNumber").text);
+            Assert.Equal("2 / 5", WidgetScriptFixture.TextAt("BookScreen/PageNumber").text);
             Click("BookScreen/Prev");
             Assert.True(FrameDriver.RunUntil(() => !book.moving && book.pageIndex == 0, 200));
-            Click("BookScreen/TitleBar/Back");
+            Click("BookScreen/TitleBar/BackButton");
             FrameDriver.Run(1);
             Assert.Null(GameObject.Find("BookScreen"));
             Assert.True(HomeShown);
@@ -58,11 +58,11 @@ namespace Vellumark.Tests.Widgets
         {
             _fx.Host.DoString("require('ui.kit').open(WidgetDemos.OpenButtons)", "open");
             Click("ButtonScreen/Tap");
-            Assert.Equal("点了 1 次", WidgetScreens.FindText("ButtonScreen/Status").text);
+            Assert.Equal("点了 1 次", WidgetScriptFixture.TextAt("ButtonScreen/Status").text);
             Click("ButtonScreen/Switch");
-            Assert.False(WidgetScreens.FindButton("ButtonScreen/Greyed").interactable);
+            Assert.False(WidgetScriptFixture.ButtonAt("ButtonScreen/Greyed").interactable);
             Click("ButtonScreen/Greyed");
-            Assert.Equal("小星星睡着了", WidgetScreens.FindText("ButtonScreen/Status").text);
+            Assert.Equal("小星星睡着了", WidgetScriptFixture.TextAt("ButtonScreen/Status").text);
         }
 
         [Fact]
