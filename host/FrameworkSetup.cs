@@ -17,7 +17,7 @@ namespace Vellumark
             ComponentTypes.Register(typeof(Main), typeof(LuaBehaviour), typeof(InjectionBehaviour), typeof(EventTriggerListener),
                 typeof(ClickListener), typeof(Zandolin), typeof(AudioSpectrum), typeof(AudioSpectrumUI), typeof(MyAudioVisable),
                 typeof(AudioVisualization2D), typeof(AudioVisable), typeof(ParamCube),
-                typeof(UIButtonExtension), typeof(HyperlinkText), typeof(TextSpacing), typeof(FrameAnimation), typeof(EScrollerControl), typeof(EScrollerCellView));
+                typeof(UIButtonExtension), typeof(FrameAnimation), typeof(EScrollerControl), typeof(EScrollerCellView));
             HttpManager.TextureDecoder = DecodeTexture;
             VisualizerGraphics.BarWidth = go => go != null && go.GetComponent<RectTransform>() is { } rt ? rt.rect.width : 0f;
             VisualizerGraphics.MaterialOf = go =>

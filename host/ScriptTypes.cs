@@ -26,7 +26,7 @@ namespace Vellumark
             typeof(DemoScenes),
             typeof(BookCurl), typeof(UIButtonExtension), typeof(UIButtonExtension.ButtonClickedEvent), typeof(FrameAnimation),
             typeof(EnhancedInputField), typeof(EScrollerControl), typeof(EScrollerCellView), typeof(BackButton), typeof(RoundedSprite),
-            typeof(HyperlinkText), typeof(HyperlinkText.HrefClickEvent), typeof(TextSpacing), typeof(PictureSource),
+            typeof(TextWidgets), typeof(PictureSource),
         };
 
         /// <summary>Engine types under the module Engine.</summary>

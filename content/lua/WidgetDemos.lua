@@ -128,7 +128,7 @@ end
 function WidgetDemos.OpenButtons()
     local root = screen("ButtonScreen", "按钮和文字")
     local spaced = kit.label("Spaced", root, "一二三四五", 44, INK, 0, 210, 700, 60)
-    spaced.gameObject:AddComponent("TextSpacing").Spacing = 24
+    Vellumark.TextWidgets.AddSpacing(spaced, 24)
     local status = kit.label("Status", root, "点一点按钮吧！", 36, INK, 0, -30, 900, 56)
     local taps, seconds = 0, 0
     button("Tap", root, "点一点", -390, 80, 230, 100, BLUE, 36, function()
@@ -149,11 +149,10 @@ function WidgetDemos.OpenButtons()
     end)
     star = button("Greyed", root, "小星星", 390, 80, 230, 100, rgb(0xE59A3C), 36, function() status.text = "一闪一闪亮晶晶" end)
 
-    local link = kit.label("Link", root,
-        "读一读：<color=#2F7FD0><a href=小猫>小猫</a></color>爱吃<color=#2F7FD0><a href=小鱼>小鱼</a></color>。",
-        40, INK, 0, -130, 900, 60, nil, "HyperlinkText")
-    link.raycastTarget = true
-    link.onHrefClick:AddListener(function(name) status.text = "你点了：" .. name end)
+    local linkNode = kit.node("Link", root, nil, 0, -130, 900, 60)
+    local link = Vellumark.TextWidgets.AddLinkText(linkNode.gameObject, function(name) status.text = "你点了：" .. name end)
+    kit.style(link, "读一读：<color=#2F7FD0><a href=小猫>小猫</a></color>爱吃<color=#2F7FD0><a href=小鱼>小鱼</a></color>。", 40, INK)
+    link.raycastTarget = true   -- the links take clicks
 
     -- The animation takes its frames before it first wakes.
     local ball = kit.node("Ball", root, nil, 0, -250, 96, 96).gameObject

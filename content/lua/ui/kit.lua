@@ -76,16 +76,19 @@ function kit.rounded(img)
     return img
 end
 
--- A label; component names a text type other than "Text" (a "HyperlinkText", say).
-function kit.label(name, parent, text, size, color, x, y, w, h, anchor, component)
-    local rt = kit.node(name, parent, anchor, x, y, w or 900, h or (size + 16))
-    local t = rt.gameObject:AddComponent(component or "Text")
+-- Gives a text the kit's look: centred, in size and colour (ink by default), not taking clicks.
+function kit.style(t, text, size, color)
     t.text = text
     t.fontSize = size
     t.color = color or kit.colors.ink
     t.alignment = Engine.TextAnchor.MiddleCenter
     t.raycastTarget = false
     return t
+end
+
+function kit.label(name, parent, text, size, color, x, y, w, h, anchor)
+    local rt = kit.node(name, parent, anchor, x, y, w or 900, h or (size + 16))
+    return kit.style(rt.gameObject:AddComponent("Text"), text, size, color)
 end
 
 -- A button with a caption; onClick is called with no arguments. component names the button's type
