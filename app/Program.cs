@@ -36,6 +36,7 @@ namespace Vellumark.App
             if (!string.IsNullOrEmpty(package)) Application.streamingAssetsPath = Path.GetFullPath(package);
 
             BuiltInScenes.Register();
+            SamplePictures.Register();
             var options = new WindowOptions { Title = "Vellumark 汉字", MaxFrames = maxFrames };
             if (tourDir != null) Tour.Plan(options, tourDir);
             if (demoTourDir != null) DemoTour.Plan(options, demoTourDir);
@@ -119,17 +120,17 @@ namespace Vellumark.App
             new() { Frame = 1310, Click = "BookScreen/Next" },
             new() { Frame = 1330, Shot = "15-book-mid-curl.png" },
             new() { Frame = 1380, Shot = "16-book-turned.png" },
-            new() { Frame = 1390, Click = "BookScreen/TitleBar/Back" },
+            new() { Frame = 1390, Click = "BookScreen/TitleBar/BackButton" },
             new() { Frame = 1410, Click = "MenuScreen/wordsButton" },
             new() { Frame = 1440, Shot = "17-word-list.png" },
-            new() { Frame = 1450, Click = "ListScreen/TitleBar/Back" },
+            new() { Frame = 1450, Click = "ListScreen/TitleBar/BackButton" },
             // A ninth menu button: the grid makes room for it.
             new() { Frame = 1470, Do = () => SingletonMono<LuaManager>.Instance.DoString(
                 "local FS = require('ui.FirstScreen'); FS.add('more', '更多', require('ui.kit').colors.plum, nil); FS.show(FS.root)", "tour") },
             new() { Frame = 1480, Shot = "18-nine-buttons.png" },
             new() { Frame = 1490, Click = "MenuScreen/buttonsButton" },
             new() { Frame = 1530, Shot = "19-buttons.png" },
-            new() { Frame = 1540, Click = "ButtonScreen/TitleBar/Back" },
+            new() { Frame = 1540, Click = "ButtonScreen/TitleBar/BackButton" },
             // The picture book again, turned to its last page.
             new() { Frame = 1560, Click = "MenuScreen/bookButton" },
             new() { Frame = 1580, Click = "BookScreen/Next" },

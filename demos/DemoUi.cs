@@ -1,6 +1,8 @@
 // Small builders for the demo scenes' controls: a scaled canvas of 1280 by 800 reference units, and
 // panels, labels, buttons, input fields and sliders placed by their top-left corner (x right, y down from the
-// top edge, as a layout is read), so a scene's layout code reads like its picture.
+// top edge, as a layout is read), so a scene's layout code reads like its picture. The one builder of the C#
+// demo scenes (screens written in scripts use content/lua/ui/kit.lua); both put the same back button
+// (widgets/BackButton.cs) on their title bars.
 using Engine;
 
 static class DemoUi

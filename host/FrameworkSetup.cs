@@ -16,7 +16,8 @@ namespace Vellumark
             RegisterDecoders();
             ComponentTypes.Register(typeof(Main), typeof(LuaBehaviour), typeof(InjectionBehaviour), typeof(EventTriggerListener),
                 typeof(ClickListener), typeof(Zandolin), typeof(AudioSpectrum), typeof(AudioSpectrumUI), typeof(MyAudioVisable),
-                typeof(AudioVisualization2D), typeof(AudioVisable), typeof(ParamCube));
+                typeof(AudioVisualization2D), typeof(AudioVisable), typeof(ParamCube),
+                typeof(UIButtonExtension), typeof(FrameAnimation), typeof(EScrollerControl), typeof(EScrollerCellView));
             HttpManager.TextureDecoder = DecodeTexture;
             VisualizerGraphics.BarWidth = go => go != null && go.GetComponent<RectTransform>() is { } rt ? rt.rect.width : 0f;
             VisualizerGraphics.MaterialOf = go =>

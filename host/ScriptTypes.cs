@@ -25,7 +25,8 @@ namespace Vellumark
             typeof(CharacterDraw.Character), typeof(CharacterDraw.BrushShader), typeof(CharacterDraw.WritingBoard),
             typeof(DemoScenes),
             typeof(BookCurl), typeof(UIButtonExtension), typeof(UIButtonExtension.ButtonClickedEvent), typeof(FrameAnimation),
-            typeof(EnhancedInputField), typeof(EScrollerControl), typeof(EScrollerCellView), typeof(WidgetScreens), typeof(BackButton),
+            typeof(EnhancedInputField), typeof(EScrollerControl), typeof(EScrollerCellView), typeof(BackButton), typeof(RoundedSprite),
+            typeof(TextWidgets), typeof(PictureSource),
         };
 
         /// <summary>Engine types under the module Engine.</summary>

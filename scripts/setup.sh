@@ -9,11 +9,11 @@ CONTENT_TOOL=tools/bin/Release/net10.0/Vellumark.Content.dll
 step() { printf '\n== %s\n' "$*"; }
 fail() { printf '\nFAILED: %s\n' "$*" >&2; exit 1; }
 
-# libluajit: the script machine; libmp3lame: MP3 encoding; xvfb/xauth: a display where there is none;
-# mesa: software GL for that display; lxgw-wenkai: the Chinese font the UI draws with; curl: an outside HTTP
+# libluajit: the script machine; lua-cjson: the JSON module the scripts require ("cjson"); libmp3lame: MP3
+# encoding; xvfb/xauth: a display where there is none; mesa: software GL for that display; lxgw-wenkai: the Chinese font the UI draws with; curl: an outside HTTP
 # client the tests and the download benchmark check the app's servers and downloads against; xdotool: the
 # tests' independent source of real clicks and key presses in the window.
-APT_PACKAGES=(libluajit-5.1-2 libmp3lame0 xvfb xauth libgl1-mesa-dri fonts-lxgw-wenkai curl xdotool)
+APT_PACKAGES=(libluajit-5.1-2 lua-cjson libmp3lame0 xvfb xauth libgl1-mesa-dri fonts-lxgw-wenkai curl xdotool)
 
 ensure_packages() {
   local missing=()

@@ -1,6 +1,6 @@
 // The app's one back button: every screen shows the same one, a rounded dark pill reading "← 返回" at the left
-// end of its title bar, whether the screen is built by a script (the UI kit), by the widget screens or by a
-// demo scene. Escape presses the back button of the screen on top, the one shown last; the first screen has
+// end of its title bar, whether the screen is built by a script (the UI kit) or by a demo scene (DemoUi).
+// Escape presses the back button of the screen on top, the one shown last; the first screen has
 // none, so there Escape does nothing. A key that something earlier in the frame took (a text field ending its
 // edit, the speech prompt closing) does not reach it. Script-visible as Vellumark.BackButton.
 using System;
@@ -35,7 +35,7 @@ namespace Vellumark
             rt.anchoredPosition = new Vector2(Margin, 0);
             rt.sizeDelta = Size;
             var img = rt.gameObject.AddComponent<Image>();
-            img.sprite = WidgetScreens.Rounded();
+            img.sprite = RoundedSprite.Get();
             img.type = Image.Type.Sliced;
             img.color = Fill;
             var button = rt.gameObject.AddComponent<Button>();

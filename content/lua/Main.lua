@@ -1,7 +1,9 @@
 -- The sample app's first script: the host runs this file, then calls Main once. It installs the archives'
 -- dependency manifest (so an archive opens after the archives it needs: the menu scene uses the sounds
 -- archive), logs through the log globals, loads the menu scene from its archive (with a progress bar) and
--- puts the menu's buttons on it: one per screen of the app.
+-- puts the menu's buttons on it: one per screen of the app. It first installs the life-cycle module the host's
+-- script behaviours report to (LuaObjMgr).
+require("LuaObjMgr")
 local kit = require("ui.kit")
 local FirstScreen = require("ui.FirstScreen")
 local MenuScene = require("MenuScene")
@@ -36,6 +38,5 @@ function Main()
     end)
 end
 
-FirstScreen.add("write", "写字", kit.colors.sky, function() require("WritingScreen").open() end)
 require("WidgetDemos").register(FirstScreen)
 FirstScreen.add("demos", "小实验", kit.colors.leaf, function() DemosScreen.open() end)

@@ -3,7 +3,21 @@
 -- well it was matched, with the sentence score.
 local kit = require("ui.kit")
 local pinyin = require("ui.pinyin")
-local json = require("ui.json")
+-- The plug-in's messages are JSON: the system's cjson module reads them. A message that does not parse is
+-- dropped; JSON null reads as nil.
+local cjson = require("cjson")
+
+local function decode(text)
+    local ok, value = pcall(cjson.decode, text)
+    if ok and type(value) == "table" then return value end
+    return nil
+end
+
+local function field(t, key)
+    local v = t[key]
+    if v == cjson.null then return nil end
+    return v
+end
 
 local ReadScreen = {}
 
@@ -64,16 +78,18 @@ function ReadScreen.open()
     end
 
     Vellumark.SDKManager.Instance.onCommonMsg = function(msg)
-        local m = json.decode(msg)
-        if not m or m.sdkType ~= 1 or not m.sdkData then return end
-        local t = m.sdkData.msgType
+        local m = decode(msg)
+        local data = m and field(m, "sdkData")
+        if not m or field(m, "sdkType") ~= 1 or type(data) ~= "table" then return end
+        local t = field(data, "msgType")
         if t == 1 then status.text = "在听 · listening…"
         elseif t == 2 then status.text = "没听清 · please try again"
         elseif t == 4 then
-            local r = json.decode(m.sdkData.data)
+            local r = type(field(data, "data")) == "string" and decode(data.data)
             if r then
-                status.text = pinyin.caption("听到") .. " · " .. tostring(r.result)
-                if r.isLast then judge(r.result or "") end
+                local result = field(r, "result")
+                status.text = pinyin.caption("听到") .. " · " .. tostring(result)
+                if field(r, "isLast") then judge(result or "") end
             end
         end
     end

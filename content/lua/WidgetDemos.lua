@@ -1,39 +1,42 @@
--- The widget screens of the sample app, opened from the first screen: a picture book, a button screen and a
--- word list. The host builds each screen (Vellumark.WidgetScreens); this script gives them their behaviour:
--- the book's Prev/Next buttons run script-driven page curls, the buttons report what they saw, and the list
--- gets its rows from the table below. Back closes a screen through the UI kit, which shows the first screen
--- again.
+-- The widget screens of the sample app, opened from the first screen: a picture book (five painted pages with
+-- Chinese captions, corner handles and Prev/Next buttons whose script-driven curls turn the pages), a button
+-- screen (extended buttons that report what they saw, a link text, a spaced title, a bouncing ball) and a word
+-- list (a recycling list whose rows come from the table below). Each is a kit screen: its back button closes
+-- it and the first screen shows again. The pictures are painted by the program (Vellumark.PictureSource).
 local kit = require("ui.kit")
 local pinyin = require("ui.pinyin")
 
-local WS = Vellumark.WidgetScreens
+local V2 = Engine.Vector2.New
 local Vector3 = Engine.Vector3
+local Pictures = Vellumark.PictureSource
 
 local WidgetDemos = {}
 
--- The list adapter is a script-side behaviour too: give its life-cycle forwards somewhere to go.
-LuaObjMgr = LuaObjMgr or {
-    Awake = function() end, Start = function() end, OnEnable = function() end, OnDisable = function() end,
-    OnDestroy = function() end, OnBecameVisible = function() end, OnBecameInvisible = function() end,
-}
-
-local function onClick(path, fn)
-    local button = WS.FindButton(path)
-    if button == nil then logError("WidgetDemos: no button at", path) return nil end
-    button.onClick:AddListener(fn)
-    return button
+local function rgb(hex, a)
+    return Engine.Color.New(math.floor(hex / 65536) % 256 / 255, math.floor(hex / 256) % 256 / 255, hex % 256 / 255, a or 1)
 end
 
--- A host-built screen as a kit screen: kit.open can close it on an error, its back button closes it.
-local function adopt(name, onClose)
-    local root = Engine.GameObject.Find(name).transform
-    kit.onClose = kit.onClose or {}
-    kit.onClose[root.gameObject:GetInstanceID()] = onClose
-    kit.current = root
-    local back = Engine.GameObject.Find(name .. "/TitleBar/Back")
-    if back == nil then logError("WidgetDemos: no back button on", name)
-    else back:GetComponent("Button").onClick:AddListener(function() kit.close(root) end) end
+local INK, PAPER, CORAL, BLUE = rgb(0x3A3A48), rgb(0xFFF8EC), rgb(0xEE6B52), rgb(0x4E9BD6)
+
+-- A screen of the sample app: the kit's title bar with the title's pinyin, on the book's paper.
+local function screen(name, title, onClose)
+    local root = kit.screen(name, title, pinyin.of(title), CORAL, onClose)
+    root:Find("Background").gameObject:GetComponent("Image").color = PAPER
     return root
+end
+
+-- A rounded button of the widget screens; component is "UIButtonExtension" unless given.
+local function button(name, parent, caption, x, y, w, h, color, fontSize, onClick)
+    local b, label = kit.button(name, parent, caption, x, y, w, h, color, onClick, nil, "UIButtonExtension")
+    kit.rounded(b.gameObject:GetComponent("Image"))
+    label.fontSize = fontSize
+    return b, label
+end
+
+local function setLabel(owner, child, text)
+    local t = owner.transform:Find(child)
+    if IsNil(t) then logError("WidgetDemos: no label", child) return end
+    t.gameObject:GetComponent("Text").text = text
 end
 
 -- Adds the three screens to the first screen's buttons.
@@ -46,12 +49,32 @@ end
 
 ---------------------------------------------------------------------------------------------------- the book
 
-local book
+-- The captions of the book's pages: the word and a sentence (the word's pinyin comes from the pinyin library).
+WidgetDemos.captions = {
+    { "太阳", "太阳出来了，天亮了。" },
+    { "月亮", "月亮弯弯，星星眨眼。" },
+    { "大树", "大树高高，结满果子。" },
+    { "小鱼", "小鱼在水里游来游去。" },
+    { "花", "花儿开了，真好看！" },
+}
+
+local book, pageNumber
 local TURN_FRAMES = 36
 
-local function showPageNumber(index)
-    local label = WS.FindText("BookScreen/PageNumber")
-    if label ~= nil then label.text = (index + 1) .. " / " .. book.pageCount end
+-- Page i (0-based): the picture, and below it an opaque paper panel with the caption, so that the picture never
+-- shows through the words; the page number sits on the panel's corner, readable whatever the picture's colours.
+local function page(i)
+    local go = Engine.GameObject.New("Page" .. i)
+    local rt = go:AddComponent("RectTransform")
+    go:AddComponent("Image").sprite = Pictures.Sprite("page" .. i)
+    local band = kit.panel("Caption", rt, { 0, 0, 1, 0 }, 0, 70, 0, 140, PAPER)
+    band.raycastTarget = false
+    local c = WidgetDemos.captions[i + 1]
+    kit.label("Word", band.transform, c[1], 64, INK, -300, 8, 240, 80)
+    kit.label("Pinyin", band.transform, pinyin.of(c[1]), 28, CORAL, -300, -46, 240, 36)
+    kit.label("Sentence", band.transform, c[2], 40, INK, 120, 0, 580, 60).alignment = Engine.TextAnchor.MiddleLeft
+    kit.label("Folio", band.transform, tostring(i + 1), 24, rgb(0x3A3A48, 0.7), 415, -46, 50, 36)
+    return rt
 end
 
 -- Moves the corner along an arc from one bottom corner to the other over TURN_FRAMES frames, then lets go:
@@ -76,41 +99,73 @@ function WidgetDemos.TurnPage(forward)
     end)
 end
 
+-- The picture book; its buttons are "BookScreen/Prev", "BookScreen/Next" and the title bar's back button.
 function WidgetDemos.OpenBook()
-    book = WS.OpenBook()
+    local root = screen("BookScreen", "看绘本", function() book = nil end)
+    kit.rounded(kit.panel("BookFrame", root, nil, 0, -40, 924, 584, rgb(0xC8A27A)))
+    book = BookCurl.CreateLayout(root, V2(0, -40), V2(900, 560), 120)
+    local pages = #WidgetDemos.captions
+    for i = 0, pages - 1 do book:AddPage(page(i)) end
+    pageNumber = kit.label("PageNumber", root, "1 / " .. pages, 28, INK, 0, -355, 200, 40)
+    for _, b in ipairs({ { "Prev", "上一页", -560, false }, { "Next", "下一页", 560, true } }) do
+        local _, label = button(b[1], root, b[2], b[3], -40, 96, 200, BLUE, 30, function() WidgetDemos.TurnPage(b[4]) end)
+        -- One character a line: the caption stands upright.
+        label.horizontalOverflow = "Wrap"
+        label.rectTransform.sizeDelta = V2(-50, 0)
+    end
+    book:ShowPage(0)
     book.onCurlFinished = function(flipped, index)
-        showPageNumber(index)
+        if pageNumber ~= nil and not IsNil(pageNumber) then pageNumber.text = (index + 1) .. " / " .. book.pageCount end
         logDebug("WidgetDemos: page", index + 1, flipped and "turned" or "fell back")
     end
-    onClick("BookScreen/Prev", function() WidgetDemos.TurnPage(false) end)
-    onClick("BookScreen/Next", function() WidgetDemos.TurnPage(true) end)
-    adopt("BookScreen", function() book = nil end)
     return book
 end
 
 ------------------------------------------------------------------------------------------------- the buttons
 
+-- The button screen: "ButtonScreen/Tap" (clicks), "ButtonScreen/Hold" (long press), "ButtonScreen/Switch"
+-- (greys "ButtonScreen/Greyed" out and back), the label "ButtonScreen/Status", a link text and a ball.
 function WidgetDemos.OpenButtons()
-    WS.OpenButtons()
-    local status = WS.FindText("ButtonScreen/Status")
+    local root = screen("ButtonScreen", "按钮和文字")
+    local spaced = kit.label("Spaced", root, "一二三四五", 44, INK, 0, 210, 700, 60)
+    Vellumark.TextWidgets.AddSpacing(spaced, 24)
+    local status = kit.label("Status", root, "点一点按钮吧！", 36, INK, 0, -30, 900, 56)
     local taps, seconds = 0, 0
-    onClick("ButtonScreen/Tap", function()
+    button("Tap", root, "点一点", -390, 80, 230, 100, BLUE, 36, function()
         taps = taps + 1
         status.text = "点了 " .. taps .. " 次"
     end)
-    local hold = WS.FindButton("ButtonScreen/Hold")
+    local hold = button("Hold", root, "按住我", -130, 80, 230, 100, rgb(0x59B36A), 36)
     hold.onLongContinue = true
     hold.onDown:AddListener(function() seconds = 0; status.text = "按住不放……" end)
     hold.onLongClick:AddListener(function()
         seconds = seconds + 1
         status.text = "按住了 " .. seconds .. " 秒"
     end)
-    local star = onClick("ButtonScreen/Greyed", function() status.text = "一闪一闪亮晶晶" end)
-    onClick("ButtonScreen/Switch", function()
+    local star
+    button("Switch", root, "换一换", 130, 80, 230, 100, rgb(0x9A6FD0), 36, function()
         star.interactable = not star.interactable
         status.text = star.interactable and "小星星醒了，点点它！" or "小星星睡着了"
     end)
-    adopt("ButtonScreen")
+    star = button("Greyed", root, "小星星", 390, 80, 230, 100, rgb(0xE59A3C), 36, function() status.text = "一闪一闪亮晶晶" end)
+
+    local linkNode = kit.node("Link", root, nil, 0, -130, 900, 60)
+    local link = Vellumark.TextWidgets.AddLinkText(linkNode.gameObject, function(name) status.text = "你点了：" .. name end)
+    kit.style(link, "读一读：<color=#2F7FD0><a href=小猫>小猫</a></color>爱吃<color=#2F7FD0><a href=小鱼>小鱼</a></color>。", 40, INK)
+    link.raycastTarget = true   -- the links take clicks
+
+    -- The animation takes its frames before it first wakes.
+    local ball = kit.node("Ball", root, nil, 0, -250, 96, 96).gameObject
+    ball:SetActive(false)
+    ball:AddComponent("Image").raycastTarget = false
+    local anim = ball:AddComponent("FrameAnimation")
+    local frames = {}
+    for i = 0, 5 do frames[#frames + 1] = Pictures.Sprite("ball" .. i) end
+    anim.spriteArray = frames
+    anim.durationTime = 0.09
+    anim.isLoop = true
+    ball:SetActive(true)
+    return root
 end
 
 ---------------------------------------------------------------------------------------------------- the list
@@ -129,22 +184,40 @@ WidgetDemos.words = {
     { "上", "up" }, { "下", "down" }, { "水", "water" },
 }
 
+-- The word list: a recycling list ("ListScreen/List") of rows 110 high, made from the inactive template
+-- "ListScreen/Row" with the labels "Hanzi", "Pinyin", "Meaning" and "Number". Returns the list's data source.
 function WidgetDemos.OpenList()
     local words = WidgetDemos.words
-    local control = WS.OpenList()
+    local root = screen("ListScreen", "词语表")
+    kit.rounded(kit.panel("ListBack", root, nil, 0, -50, 780, 600, rgb(0xF1E4CF)))
+    local view = kit.panel("List", root, nil, 0, -50, 760, 580, Engine.Color.New(1, 1, 1, 0)).gameObject -- takes the drags and the wheel
+    view:AddComponent("RectMask2D")
+    local list = view:AddComponent("ScrollList")
+    list.spacing = 10; list.paddingStart = 12; list.paddingEnd = 12
+    list.scrollRect.horizontal = false
+
+    local row = kit.rounded(kit.panel("Row", root, nil, 0, 0, 700, 110, kit.colors.white)).gameObject
+    local template = row:AddComponent("EScrollerCellView")
+    template.cellIdentifier = "row"
+    kit.label("Hanzi", row.transform, "", 56, INK, -250, 0, 200, 90)
+    kit.label("Pinyin", row.transform, "", 28, CORAL, 0, 18, 260, 40)
+    kit.label("Meaning", row.transform, "", 28, rgb(0x6A6A78), 0, -22, 260, 40)
+    kit.label("Number", row.transform, "", 28, rgb(0xB0A090), 290, 0, 80, 40)
+    row:SetActive(false)
+
+    local control = view:AddComponent("EScrollerControl")
     control.getNumberOfCells = function(scroller) return #words end
     control.getCellViewSize = function(scroller, dataIndex) return 110 end
     control.getCellView = function(scroller, dataIndex, cellIndex)
-        local cell = scroller:GetCellView(WS.listTemplate)
+        local cell = scroller:GetCellView(template)
         local w = words[dataIndex + 1]
-        WS.SetLabel(cell, "Hanzi", w[1])
-        WS.SetLabel(cell, "Pinyin", pinyin.of(w[1]))
-        WS.SetLabel(cell, "Meaning", w[2])
-        WS.SetLabel(cell, "Number", tostring(dataIndex + 1))
+        setLabel(cell, "Hanzi", w[1])
+        setLabel(cell, "Pinyin", pinyin.of(w[1]))
+        setLabel(cell, "Meaning", w[2])
+        setLabel(cell, "Number", tostring(dataIndex + 1))
         return cell
     end
-    WS.ReloadList(control)
-    adopt("ListScreen")
+    list.Delegate = control   -- the list asks its new source for its cells
     return control
 end
 

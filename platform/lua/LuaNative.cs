@@ -47,8 +47,27 @@ namespace Engine
                 $"The script machine needs {Library} (Debian package libluajit-5.1-2); it could not be loaded.");
         }
 
-        /// <summary>Forces the library to load now, so a missing library fails with a clear message.</summary>
-        public static void EnsureLoaded() => NativeLibrary.Load(Library, typeof(LuaNative).Assembly, null);
+        /// <summary>
+        /// Forces the library to load now, so a missing library fails with a clear message, and makes its symbols
+        /// global: C modules built for Lua 5.1 (such as the system's cjson.so) are not linked against any Lua
+        /// library and take the API from the process, which a library loaded the .NET way (local scope) hides.
+        /// </summary>
+        public static void EnsureLoaded()
+        {
+            if (s_global) return;
+            NativeLibrary.Load(Library, typeof(LuaNative).Assembly, null);
+            // RTLD_NOLOAD finds the copy loaded above and only widens its scope; a failure leaves C modules unloadable
+            // (require reports it) but the machine itself works.
+            dlopen(Library, RTLD_NOW | RTLD_GLOBAL | RTLD_NOLOAD);
+            s_global = true;
+        }
+
+        static volatile bool s_global;
+        const int RTLD_NOW = 0x2, RTLD_NOLOAD = 0x4, RTLD_GLOBAL = 0x100;
+        [DllImport("libc.so.6", EntryPoint = "dlopen")] static extern IntPtr dlopen(string file, int mode);
+
+        /// <summary>Where the system keeps C modules built for Lua 5.1 (Debian's lua-cjson puts cjson.so there).</summary>
+        public const string SystemCModules = "/usr/lib/x86_64-linux-gnu/lua/5.1/?.so";
 
         // --- state
         [DllImport(Library)] public static extern IntPtr luaL_newstate();

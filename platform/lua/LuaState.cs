@@ -61,7 +61,8 @@ namespace Engine
 
         /// <summary>
         /// Creates a machine, opens the standard libraries, runs the bridge's base script (events, coroutines,
-        /// script readers, IsNil) and moves package.path's entries into the reader's search paths.
+        /// script readers, IsNil) and moves package.path's entries into the reader's search paths (C modules: the system's
+        /// Lua 5.1 folder only).
         /// </summary>
         public LuaState(LuaFileReader reader = null)
         {
@@ -158,6 +159,10 @@ namespace Engine
                 if (entry.Contains('?')) _reader.AddTemplate(entry);
             PushString(L, "path");
             PushString(L, "");
+            lua_rawset(L, -3);
+            // C modules come only from the system's Lua 5.1 module folder, never from the working directory.
+            PushString(L, "cpath");
+            PushString(L, SystemCModules);
             lua_rawset(L, -3);
             lua_settop(L, 0);
         }

@@ -17,7 +17,7 @@ function FirstScreen.add(key, title, color, open)
     FirstScreen.entries[key] = { title = title, color = color, open = open }
 end
 
-FirstScreen.add("write", "写字", kit.colors.sky, nil)
+FirstScreen.add("write", "写字", kit.colors.sky, function() require("WritingScreen").open() end)
 FirstScreen.add("read", "读拼音", kit.colors.leaf, function() require("ReadScreen").open() end)
 FirstScreen.add("download", "下载", kit.colors.sun, function() require("DownloadScreen").open() end)
 FirstScreen.add("audio", "听音乐", kit.colors.plum, function() require("AudioScreen").open() end)

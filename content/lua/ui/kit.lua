@@ -1,7 +1,13 @@
 -- A small kit for building screens on the canvas from scripts: a canvas that scales with the window, rect
 -- nodes placed by anchor and size, labels, coloured panels and buttons. Positions are in the 1280x800
--- reference resolution, y up, relative to the anchor.
+-- reference resolution, y up, relative to the anchor. The kit keeps which screen is up and what runs when it
+-- closes; screens go through kit.screen, kit.close and kit.open only.
 local kit = {}
+
+-- The close callbacks of the screens that are up, by their root object's instance id, and the screen that
+-- kit.open's build made last (closed again when the build fails).
+local closers = {}
+local current = nil
 
 local V2 = Engine.Vector2.New
 local Color = Engine.Color.New
@@ -63,9 +69,15 @@ function kit.panel(name, parent, anchor, x, y, w, h, color)
     return img
 end
 
-function kit.label(name, parent, text, size, color, x, y, w, h, anchor)
-    local rt = kit.node(name, parent, anchor, x, y, w or 900, h or (size + 16))
-    local t = rt.gameObject:AddComponent("Text")
+-- Gives an image the app's rounded shape (nine-sliced, so any size keeps its corners).
+function kit.rounded(img)
+    img.sprite = Vellumark.RoundedSprite.Get()
+    img.type = "Sliced"
+    return img
+end
+
+-- Gives a text the kit's look: centred, in size and colour (ink by default), not taking clicks.
+function kit.style(t, text, size, color)
     t.text = text
     t.fontSize = size
     t.color = color or kit.colors.ink
@@ -74,10 +86,16 @@ function kit.label(name, parent, text, size, color, x, y, w, h, anchor)
     return t
 end
 
--- A button with a caption; onClick is called with no arguments.
-function kit.button(name, parent, caption, x, y, w, h, color, onClick, anchor)
+function kit.label(name, parent, text, size, color, x, y, w, h, anchor)
+    local rt = kit.node(name, parent, anchor, x, y, w or 900, h or (size + 16))
+    return kit.style(rt.gameObject:AddComponent("Text"), text, size, color)
+end
+
+-- A button with a caption; onClick is called with no arguments. component names the button's type
+-- (default "Button"; "UIButtonExtension" for long presses and its other events).
+function kit.button(name, parent, caption, x, y, w, h, color, onClick, anchor, component)
     local img = kit.panel(name, parent, anchor, x, y, w or 300, h or 96, color or kit.colors.sky)
-    local button = img.gameObject:AddComponent("Button")
+    local button = img.gameObject:AddComponent(component or "Button")
     if onClick then button.onClick:AddListener(onClick) end
     local label = kit.label("Label", img.transform, caption, math.floor((h or 96) * 0.38), kit.colors.white, 0, 0, 0, 0, { 0, 0, 1, 1 })
     return button, label
@@ -94,29 +112,35 @@ function kit.screen(name, title, pinyin, color, onClose)
     if pinyin then kit.label("Pinyin", bar.transform, pinyin, 26, c.cream, 0, -36, 900, 34) end
     -- The app's one back button (the host builds it, so every screen's looks the same); Escape presses it.
     Vellumark.BackButton.Create(bar.transform, function() kit.close(root) end, "BackButton")
-    kit.onClose = kit.onClose or {}
-    kit.onClose[root.gameObject:GetInstanceID()] = onClose
-    kit.current = root
+    closers[root.gameObject:GetInstanceID()] = onClose
+    current = root
     return root
 end
 
 function kit.close(root)
     local id = root.gameObject:GetInstanceID()
-    local onClose = kit.onClose and kit.onClose[id]
-    if kit.onClose then kit.onClose[id] = nil end
+    local onClose = closers[id]
+    closers[id] = nil
+    if current and not IsNil(current) and current.gameObject:GetInstanceID() == id then current = nil end
     if onClose then onClose() end
     Engine.Object.Destroy(root.gameObject)
     if kit.home and not IsNil(kit.home) then kit.home.gameObject:SetActive(true) end
 end
 
+-- The screen shown last that is still up (its root transform), or nil.
+function kit.top()
+    if current and not IsNil(current) then return current end
+    return nil
+end
+
 -- Opens a screen made by build() in place of the first screen.
 function kit.open(build)
     if kit.home and not IsNil(kit.home) then kit.home.gameObject:SetActive(false) end
-    kit.current = nil
+    current = nil
     local ok, err = pcall(build)
     if not ok then
         logError("screen failed to open: " .. tostring(err))
-        if kit.current and not IsNil(kit.current) then kit.close(kit.current)
+        if current and not IsNil(current) then kit.close(current)
         elseif kit.home and not IsNil(kit.home) then kit.home.gameObject:SetActive(true) end
     end
 end

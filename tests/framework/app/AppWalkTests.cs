@@ -24,6 +24,7 @@ namespace Vellumark.Tests.App
             Assert.NotNull(result);
             Engine.Object.DestroyImmediate(_fx.AppRoot);     // the app makes its own root from the scene "main"
             BuiltInScenes.Register();
+            SamplePictures.Register();
         }
 
         public void Dispose() => _fx.Dispose();

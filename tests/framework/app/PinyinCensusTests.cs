@@ -30,6 +30,7 @@ namespace Vellumark.Tests.App
             Assert.NotNull(Vellumark.Content.ContentBuilder.Build(Path.Combine(RepoPaths.Root, "content"), _fx.Package, ContentSettings.ManifestKey));
             Engine.Object.DestroyImmediate(_fx.AppRoot);
             BuiltInScenes.Register();
+            SamplePictures.Register();
         }
 
         public void Dispose()
@@ -55,7 +56,7 @@ namespace Vellumark.Tests.App
                 local kit = require('ui.kit')
                 function menuKeys() return table.concat(FirstScreen.order, ',') end
                 function openEntry(key) kit.open(FirstScreen.entries[key].open) end
-                function closeCurrent() if kit.current and not IsNil(kit.current) then kit.close(kit.current) end end
+                function closeCurrent() local top = kit.top(); if top then kit.close(top) end end
             ", "census");
             foreach (var key in ((string)lua.CallFunction("menuKeys")[0]).Split(','))
             {
@@ -81,7 +82,7 @@ namespace Vellumark.Tests.App
                     case "words":
                         foreach (var (at, where) in new[] { (6 * 120, "the middle"), (100000, "the end") })
                         {
-                            WidgetScreens.scrollList.ScrollPosition = at;
+                            GameObject.Find("ListScreen/List").GetComponent<ScrollList>().ScrollPosition = at;
                             FrameDriver.Run(4);
                             census.Check("words, scrolled to " + where);
                         }

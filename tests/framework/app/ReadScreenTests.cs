@@ -9,7 +9,7 @@ namespace Vellumark.Tests.App
 {
     public sealed class ReadScreenTests : IDisposable
     {
-        readonly ScreenScriptFixture _fx = new("ReadScreen", "ui/kit", "ui/json");
+        readonly ScreenScriptFixture _fx = new("ReadScreen", "ui/kit");
 
         public ReadScreenTests()
         {

@@ -28,7 +28,11 @@ namespace Vellumark.Tests.Widgets
             var rt = (RectTransform)GameObject.Find(path).transform;
             var c = new Vector3[4];
             rt.GetWorldCorners(c);
-            var at = new Vector2((c[0].x + c[2].x) / 2, (c[0].y + c[2].y) / 2);
+            ClickAt(new Vector2((c[0].x + c[2].x) / 2, (c[0].y + c[2].y) / 2));
+        }
+
+        static void ClickAt(Vector2 at)
+        {
             Input.SimulateMouse(at); FrameDriver.Run(1);
             Input.SimulateButton(0, true); FrameDriver.Run(1);
             Input.SimulateButton(0, false); FrameDriver.Run(10);
@@ -39,14 +43,14 @@ namespace Vellumark.Tests.Widgets
         {
             _fx.Host.DoString("require('ui.kit').open(WidgetDemos.OpenBook)", "open");
             Assert.NotNull(GameObject.Find("BookScreen"));
-            Assert.False(HomeShown);
+            Assert.False(HomeShown, _fx.Log);
             var book = GameObject.Find("BookScreen/Book").GetComponent<BookCurl>();
             Click("BookScreen/Next");
             Assert.True(FrameDriver.RunUntil(() => !book.moving && book.pageIndex == 1, 200));
-            Assert.Equal("2 / 5", WidgetScreens.FindText("BookScreen/PageNumber").text);
+            Assert.Equal("2 / 5", WidgetScriptFixture.TextAt("BookScreen/PageNumber").text);
             Click("BookScreen/Prev");
             Assert.True(FrameDriver.RunUntil(() => !book.moving && book.pageIndex == 0, 200));
-            Click("BookScreen/TitleBar/Back");
+            Click("BookScreen/TitleBar/BackButton");
             FrameDriver.Run(1);
             Assert.Null(GameObject.Find("BookScreen"));
             Assert.True(HomeShown);
@@ -54,15 +58,23 @@ namespace Vellumark.Tests.Widgets
         }
 
         [Fact]
-        public void The_button_screen_counts_taps_and_greys_the_star()
+        public void The_button_screen_counts_taps_greys_the_star_and_hears_its_links()
         {
             _fx.Host.DoString("require('ui.kit').open(WidgetDemos.OpenButtons)", "open");
             Click("ButtonScreen/Tap");
-            Assert.Equal("点了 1 次", WidgetScreens.FindText("ButtonScreen/Status").text);
+            Assert.Equal("点了 1 次", WidgetScriptFixture.TextAt("ButtonScreen/Status").text);
             Click("ButtonScreen/Switch");
-            Assert.False(WidgetScreens.FindButton("ButtonScreen/Greyed").interactable);
+            Assert.False(WidgetScriptFixture.ButtonAt("ButtonScreen/Greyed").interactable);
             Click("ButtonScreen/Greyed");
-            Assert.Equal("小星星睡着了", WidgetScreens.FindText("ButtonScreen/Status").text);
+            Assert.Equal("小星星睡着了", WidgetScriptFixture.TextAt("ButtonScreen/Status").text);
+            // The second link of the line, clicked in the middle of its box.
+            var link = GameObject.Find("ButtonScreen/Link").GetComponent<HyperlinkText>();
+            Assert.Equal(new[] { "小猫", "小鱼" }, new[] { link.HrefInfos[0].name, link.HrefInfos[1].name });
+            var box = link.HrefInfos[1].boxes[0];
+            var at = link.transform.TransformPoint(new Vector3(box.center.x, box.center.y, 0));
+            ClickAt(new Vector2(at.x, at.y));
+            Assert.Equal("你点了：小鱼", WidgetScriptFixture.TextAt("ButtonScreen/Status").text);
+            Assert.DoesNotContain("[error]", _fx.Log);
         }
 
         [Fact]

@@ -48,7 +48,7 @@ namespace Vellumark.Tests.Widgets
                 Screenshots = new Dictionary<int, string> { [3] = rest, [24] = mid, [79] = done },
                 AfterFrame = f =>
                 {
-                    if (f == 4) WidgetScreens.FindButton("BookScreen/Next").OnPointerClick(Left);
+                    if (f == 4) WidgetScriptFixture.ButtonAt("BookScreen/Next").OnPointerClick(Left);
                     if (f == 24) midCopies = book.clipNode.childCount == 1 && book.moving;
                 },
             });
@@ -61,7 +61,7 @@ namespace Vellumark.Tests.Widgets
             Assert.True(sky.b > 0.8f && sky.r < 0.8f, "top-left " + sky);
             Assert.True(night.r < 0.35f && night.g < 0.4f, "right edge " + night);
             Assert.Equal(1, book.pageIndex);
-            Assert.Equal("2 / 5", WidgetScreens.FindText("BookScreen/PageNumber")?.text ?? "2 / 5");
+            Assert.Equal("2 / 5", WidgetScriptFixture.TextAt("BookScreen/PageNumber")?.text ?? "2 / 5");
             NoErrors();
         }
 
@@ -77,10 +77,10 @@ namespace Vellumark.Tests.Widgets
                 Screenshots = new Dictionary<int, string> { [28] = path },
                 AfterFrame = f =>
                 {
-                    if (f == 2) WidgetScreens.FindButton("ButtonScreen/Tap").OnPointerClick(Left);
-                    if (f == 10) WidgetScreens.FindButton("ButtonScreen/Switch").OnPointerClick(Left);
-                    if (f == 20) WidgetScreens.FindButton("ButtonScreen/Hold").OnPointerDown(Left);
-                    if (f == 27) status = WidgetScreens.FindText("ButtonScreen/Status").text;
+                    if (f == 2) WidgetScriptFixture.ButtonAt("ButtonScreen/Tap").OnPointerClick(Left);
+                    if (f == 10) WidgetScriptFixture.ButtonAt("ButtonScreen/Switch").OnPointerClick(Left);
+                    if (f == 20) WidgetScriptFixture.ButtonAt("ButtonScreen/Hold").OnPointerDown(Left);
+                    if (f == 27) status = WidgetScriptFixture.TextAt("ButtonScreen/Status").text;
                 },
             });
             Assert.Equal("按住不放……", status);
@@ -94,7 +94,7 @@ namespace Vellumark.Tests.Widgets
         public void The_word_list_is_fed_by_the_script_and_recycles_its_rows_when_scrolled()
         {
             var control = (EScrollerControl)_host.CallFunction("WidgetDemos.OpenList")[0];
-            var list = WidgetScreens.scrollList;
+            var list = GameObject.Find("ListScreen/List").GetComponent<ScrollList>();
             Assert.Equal(30, list.NumberOfCells);
             Assert.Equal(110f, control.GetCellViewSize(list, 3));
             int shown = list.ActiveCellViews.Count;
@@ -108,7 +108,7 @@ namespace Vellumark.Tests.Widgets
                 AfterFrame = f =>
                 {
                     if (f == 6) list.ScrollPosition = 12 * 120;
-                    if (f == 10) created = WidgetScreens.scrollList.ActiveCellViews.Count;
+                    if (f == 10) created = list.ActiveCellViews.Count;
                 },
             });
             Assert.InRange(created, 5, 8);

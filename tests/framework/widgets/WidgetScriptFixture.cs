@@ -1,5 +1,6 @@
-// The sample widget screens' script as the app ships it: WidgetDemos.lua and the UI kit packed into script
-// archives, a script host with its per-frame driver, and the module bound to the global "WidgetDemos".
+// The sample widget screens' script as the app ships it: WidgetDemos.lua, the life-cycle module and the UI kit
+// packed into script archives, the program's pictures registered, a script host with its per-frame driver,
+// and the module bound to the global "WidgetDemos".
 using System;
 using System.IO;
 using System.Linq;
@@ -19,17 +20,22 @@ namespace Vellumark.Tests.Widgets
             UIButtonExtension.ResetGlobalGuard();
             AppManager.LogLevel = 0;
             // One archive per script folder: the ui/ scripts go into one archive together.
-            foreach (var group in new[] { "WidgetDemos", "ui/kit", "ui/pinyin", "ui/readings" }.GroupBy(s => PackedScripts.Names(s).archiveName))
+            foreach (var group in new[] { "WidgetDemos", "LuaObjMgr", "ui/kit", "ui/pinyin", "ui/readings" }.GroupBy(s => PackedScripts.Names(s).archiveName))
             {
                 var w = new ArchiveWriter();
                 foreach (var script in group)
                     w.Add(PackedScripts.Names(script).assetName, ArchiveEntryType.TextAsset, File.ReadAllBytes(RepoPaths.Content("lua/" + script + ".lua")));
                 w.Write(_fx.PathOf(group.Key.ToLowerInvariant(), true));
             }
+            SamplePictures.Register();
             Host = SingletonMono<LuaManager>.Instance;
             Host.gameObject.AddComponent<LuaLooper>().luaState = Host.lua; // script coroutines advance each frame
-            Host.DoString("WidgetDemos = require('WidgetDemos')", "test");
+            Host.DoString("require('LuaObjMgr'); WidgetDemos = require('WidgetDemos')", "test");
         }
+
+        /// <summary>The text and the extended button at a scene path such as "ButtonScreen/Status", or null.</summary>
+        public static Text TextAt(string path) => GameObject.Find(path)?.GetComponent<Text>();
+        public static UIButtonExtension ButtonAt(string path) => GameObject.Find(path)?.GetComponent<UIButtonExtension>();
 
         /// <summary>Everything written to the log so far.</summary>
         public string Log => _fx.Log.ToString();

@@ -75,7 +75,7 @@ namespace Vellumark.Tests.Writing
             Assert.Equal(1f, board.progressFill.fillAmount);
             Assert.Equal("第 7 笔 / 共 7 笔", board.counter.text);
 
-            _lua.DoString("require('ui.kit').close(require('ui.kit').current)", "close");
+            _lua.DoString("local kit = require('ui.kit'); kit.close(kit.top())", "close");
             FrameDriver.Run(1);
             Assert.True(c.IsDestroyed);
             Assert.True(board.character.painter == null || board.character.painter.IsDestroyed);
