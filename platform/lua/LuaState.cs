@@ -104,8 +104,7 @@ namespace Engine
         void RunBaseScript()
         {
             IntPtr L = _main;
-            byte[] code = ReadEmbedded("bridge.lua");
-            LoadOrThrow(L, code, "@bridge.lua");
+            LoadOrThrow(L, BaseScript(), "@bridge.lua");
             lua_createtable(L, 0, 0);
             lua_pushvalue(L, -1);
             _errMarker = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -129,6 +128,12 @@ namespace Engine
             _waiting = TakeField(L, "waiting");
             lua_settop(L, 0);
         }
+
+        /// <summary>
+        /// The bridge's base script as embedded. It is called with an error marker and a table of host entries
+        /// and yields the functions the machine keeps; the benchmarks run it in their peer machines too.
+        /// </summary>
+        internal static byte[] BaseScript() => ReadEmbedded("bridge.lua");
 
         void SetEntry(IntPtr L, string name, int stubId)
         {

@@ -282,29 +282,25 @@ namespace Engine
 
         // ------------------------------------------------------------------ per-frame entries (LuaBeatDriver)
 
-        internal void RaiseUpdate(LuaTable ev, float delta, float unscaledDelta)
-        {
-            int top = Enter();
-            try
-            {
-                lua_rawgeti(L, LUA_REGISTRYINDEX, _update);
-                ev.PushSelf(L);
-                lua_pushnumber(L, delta);
-                lua_pushnumber(L, unscaledDelta);
-                ProtectedCall(top, 3);
-            }
-            finally { Leave(top); }
-        }
+        /// <summary>UpdateBeat's listeners, then the waiting coroutines.</summary>
+        internal void RaiseUpdate(LuaTable ev, float delta, float unscaledDelta) =>
+            CallEventEntry(_update, ev, 2, delta, unscaledDelta);
 
-        internal void RaiseEvent(LuaTable ev, bool withDelta, float delta)
+        /// <summary>An event's listeners, with the delta (FixedUpdateBeat) or without (LateUpdateBeat).</summary>
+        internal void RaiseEvent(LuaTable ev, bool withDelta, float delta) =>
+            CallEventEntry(_dispatch, ev, withDelta ? 1 : 0, delta, 0);
+
+        // Calls a base-script entry with the event table and the first `numbers` of (a, b).
+        void CallEventEntry(int entry, LuaTable ev, int numbers, float a, float b)
         {
             int top = Enter();
             try
             {
-                lua_rawgeti(L, LUA_REGISTRYINDEX, _dispatch);
+                lua_rawgeti(L, LUA_REGISTRYINDEX, entry);
                 ev.PushSelf(L);
-                if (withDelta) lua_pushnumber(L, delta);
-                ProtectedCall(top, withDelta ? 2 : 1);
+                if (numbers > 0) lua_pushnumber(L, a);
+                if (numbers > 1) lua_pushnumber(L, b);
+                ProtectedCall(top, 1 + numbers);
             }
             finally { Leave(top); }
         }
