@@ -52,36 +52,17 @@ namespace Vellumark.Bench
                 UpdateBeat:Add(function(self, dt, udt) count = count + self.k * dt end, obj)
             end";
 
-        // An event table with the bridge's dispatch rules, for the peers that have no bridge base script.
-        const string PortableEvent = @"
-            local Event = {} Event.__index = Event
-            local function onerror(m) return debug.traceback(tostring(m), 1) end
-            function Event:Add(fn, obj) local n = self.n + 1; self.n = n; self.list[n] = { fn = fn, obj = obj } end
-            local function runfrom(self, depth, from, n, a, b, c, d)
-                local list, cursor = self.list, self.cursor
-                for i = from, n do
-                    local e = list[i]
-                    if not e.removed then
-                        cursor[depth] = i
-                        local obj = e.obj
-                        if obj ~= nil then e.fn(obj, a, b, c, d) else e.fn(a, b, c, d) end
-                    end
-                end
-            end
-            function Event:Dispatch(a, b, c, d)
-                local depth = self.depth + 1
-                self.depth = depth
-                local n, from = self.n, 1
-                while from <= n do
-                    local ok, err = xpcall(runfrom, onerror, self, depth, from, n, a, b, c, d)
-                    if ok then break end
-                    print(err)
-                    from = self.cursor[depth] + 1
-                end
-                self.depth = depth - 1
-            end
-            UpdateBeat = setmetatable({ list = {}, n = 0, depth = 0, cursor = {} }, Event)
-            function Bench.beat(dt, udt) UpdateBeat:Dispatch(dt, udt) end";
+        // The engine's own base script, run in the peers that have no bridge, so that every peer dispatches
+        // UpdateBeat with the same code. Its host entries are stood in by Lua (only log is ever called: when a
+        // listener fails); Lua 5.4 names the loader list package.searchers. Expects the script's text in the
+        // global BridgeSource.
+        const string PeerBase = @"
+            local source = BridgeSource
+            BridgeSource = nil
+            package.loaders = package.loaders or package.searchers
+            local load = loadstring or load
+            local base = assert(load(source, '@bridge.lua'))({}, { log = function(level, text) print(text) end })
+            function Bench.beat(dt, udt) base.update(UpdateBeat, dt, udt) end";
 
         [GlobalSetup]
         public void Setup()
@@ -103,7 +84,8 @@ namespace Vellumark.Bench
             _nlua.DoString(Loops);
             _nlua.RegisterFunction("NAdd", typeof(BenchApi).GetMethod(nameof(BenchApi.Add)));
             _nlua["counter"] = new BenchCounter();
-            _nlua.DoString(PortableEvent);
+            _nlua["BridgeSource"] = BaseScriptText;
+            _nlua.DoString(PeerBase);
             _nlua.DoString(Listeners);
             _nluaStatic = (NLua.LuaFunction)_nlua.DoString("return function() return Bench.loopStatic(NAdd, " + N + ") end")[0];
             _nluaInstance = (NLua.LuaFunction)_nlua.DoString("return function() return Bench.loopInstance(counter, " + N + ") end")[0];
@@ -115,7 +97,9 @@ namespace Vellumark.Bench
             luaL_openlibs(_raw);
             Run(_raw, Loops);
             Run(_raw, "Bench.loopRawStatic = function(f, n) local s = 0 for i = 1, n do s = f(i, 2) end return s end");
-            Run(_raw, PortableEvent);
+            LuaState.PushString(_raw, BaseScriptText);
+            lua_setglobal(_raw, "BridgeSource");
+            Run(_raw, PeerBase);
             Run(_raw, Listeners);
             lua_pushcclosure(_raw, &RawAdd, 0);
             lua_setglobal(_raw, "rawAdd");
@@ -130,6 +114,8 @@ namespace Vellumark.Bench
             _rawBeat = Ref(_raw, "return Bench.beat");
             s_rawCounter = new BenchCounter();
         }
+
+        static string BaseScriptText => System.Text.Encoding.UTF8.GetString(LuaState.BaseScript());
 
         static BenchCounter s_rawCounter;
         static readonly object[] s_rawObjects = new object[1];

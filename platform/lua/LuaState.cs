@@ -1,19 +1,18 @@
-// One LuaJIT machine: creation with the standard libraries and the bridge's base script, running chunks and
-// files, calls by dotted name, full collection and disposal. Host-to-script calls all go through lua_pcall with
-// a traceback handler; an error is logged (LuaLog) and thrown to the caller as LuaException.
+// One LuaJIT machine: creation with the standard libraries and the bridge's base script, loading chunks,
+// full collection and memory, registry references released from any thread, closing and disposal, and the
+// string helpers every part uses.
 //
 // Lifetime: Dispose/Close frees the machine. Called while a script is running (a script calling a host
 // function that closes the machine), the free is deferred until the outermost host entry returns; from the
 // Close on, every new call fails with ObjectDisposedException, and so do handles (LuaFunction, LuaTable).
 // A machine must be disposed explicitly: the process-wide index keeps it reachable.
 //
-// Other parts: LuaState_Objects.cs (objects and value conversion), LuaState_Types.cs (type registration).
+// Other parts: LuaState_Calls.cs (host entries, protected calls, chunks and files, dotted names, globals),
+// LuaState_Objects.cs (objects and value conversion), LuaState_Types.cs (type registration).
 using System;
 using System.Collections.Concurrent;
 using System.Collections.Generic;
 using System.IO;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using System.Text;
 using static Engine.LuaNative;
 
@@ -44,8 +43,6 @@ namespace Engine
 
         readonly ConcurrentQueue<int> _releases = new();
         readonly Dictionary<string, LuaFunction> _functionCache = new();
-        Exception _pendingException;
-        string _pendingMessage;
 
         LuaFileReader _reader;
 
@@ -108,8 +105,7 @@ namespace Engine
         void RunBaseScript()
         {
             IntPtr L = _main;
-            byte[] code = ReadEmbedded("bridge.lua");
-            LoadOrThrow(L, code, "@bridge.lua");
+            LoadOrThrow(L, BaseScript(), "@bridge.lua");
             lua_createtable(L, 0, 0);
             lua_pushvalue(L, -1);
             _errMarker = luaL_ref(L, LUA_REGISTRYINDEX);
@@ -133,6 +129,12 @@ namespace Engine
             _waiting = TakeField(L, "waiting");
             lua_settop(L, 0);
         }
+
+        /// <summary>
+        /// The bridge's base script as embedded. It is called with an error marker and a table of host entries
+        /// and yields the functions the machine keeps; the benchmarks run it in their peer machines too.
+        /// </summary>
+        internal static byte[] BaseScript() => ReadEmbedded("bridge.lua");
 
         void SetEntry(IntPtr L, string name, int stubId)
         {
@@ -197,263 +199,7 @@ namespace Engine
                 return luaL_loadbuffer(L, p, (UIntPtr)code.Length, name);
         }
 
-        // ------------------------------------------------------------------ host entries (host -> script)
-
-        /// <summary>Starts a host-to-script entry on the current thread; yields the stack top to restore.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        internal int Enter()
-        {
-            if (_closeRequested || _disposed) ThrowIfClosed();
-            if (Environment.CurrentManagedThreadId != _ownerThread) ThrowWrongThread();
-            if (_pendingReleases != 0 && _depth == 0) DrainReleases();
-            if (_depth >= MaxCallDepth) ThrowTooDeep();
-            _depth++;
-            return lua_gettop(L);
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        internal void Leave(int top)
-        {
-            if (!_disposed) lua_settop(L, top);
-            if (--_depth == 0 && _closeRequested && !_disposed) DisposeNow();
-        }
-
-        readonly int _ownerThread = Environment.CurrentManagedThreadId;
-
-        /// <summary>Host-to-script calls nested inside script-to-host calls, at most (the native stack is finite).</summary>
-        public const int MaxCallDepth = 160;
-
-        static void ThrowTooDeep() =>
-            throw new LuaException($"host and script calls nest more than {MaxCallDepth} deep", "", null);
-
-        static void ThrowWrongThread() =>
-            throw new InvalidOperationException("a Lua machine is used only on the thread that created it (the main thread)");
-
-        internal void ThrowIfClosed()
-        {
-            if (_disposed || _closeRequested)
-                throw new ObjectDisposedException(nameof(LuaState), "the Lua machine was closed");
-        }
-
-        /// <summary>
-        /// Calls the function at stack index top+1 with the nargs values above it under a traceback handler.
-        /// Yields the results (null when none) or throws LuaException after logging it.
-        /// </summary>
-        internal object[] ProtectedCall(int top, int nargs)
-        {
-            IntPtr L = this.L;
-            int errfunc = PrepareHandler(L, top, out int first);
-            int rc = lua_pcall(L, nargs, LUA_MULTRET, errfunc);
-            if (rc != LUA_OK) throw ErrorFromStack(L, rc);
-            int n = lua_gettop(L) - first + 1;
-            if (n <= 0) return null;
-            var results = new object[n];
-            for (int i = 0; i < n; i++) results[i] = ToObject(L, first + i);
-            return results;
-        }
-
-        /// <summary>
-        /// The traceback handler for a call whose function sits at top+1: the one kept at the bottom of the
-        /// main stack for an outermost call, else a copy inserted below the function. `first` is where the
-        /// results will start.
-        /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        int PrepareHandler(IntPtr L, int top, out int first)
-        {
-            if (_depth == 1 && L == _main && top >= 1)
-            {
-                first = top + 1;
-                return 1;
-            }
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _onError);
-            lua_insert(L, top + 1);
-            first = top + 2;
-            return top + 1;
-        }
-
-        /// <summary>As ProtectedCall, discarding results (allocates nothing).</summary>
-        internal void ProtectedCallNoResults(int top, int nargs)
-        {
-            IntPtr L = this.L;
-            int errfunc = PrepareHandler(L, top, out _);
-            int rc = lua_pcall(L, nargs, 0, errfunc);
-            if (rc != LUA_OK) throw ErrorFromStack(L, rc);
-        }
-
-        /// <summary>As ProtectedCall, yielding the first result as a number (0 when it is not one).</summary>
-        internal double ProtectedCallNumber(int top, int nargs)
-        {
-            IntPtr L = this.L;
-            int errfunc = PrepareHandler(L, top, out _);
-            int rc = lua_pcall(L, nargs, 1, errfunc);
-            if (rc != LUA_OK) throw ErrorFromStack(L, rc);
-            return lua_tonumber(L, -1);
-        }
-
-        LuaException ErrorFromStack(IntPtr L, int rc)
-        {
-            string text = lua_type(L, -1) == LUA_TSTRING ? ToStringRaw(L, -1) : "(error object is not a string)";
-            if (rc == LUA_ERRMEM) text = "not enough memory";
-            string message = text, trace = "";
-            int cut = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
-            if (cut >= 0) { message = text.Substring(0, cut); trace = text.Substring(cut + 1); }
-            Exception inner = null;
-            if (_pendingException != null && _pendingMessage != null && message.Contains(_pendingMessage, StringComparison.Ordinal))
-                inner = _pendingException;
-            _pendingException = null; _pendingMessage = null;
-            var e = new LuaException(message, trace, inner);
-            LuaLog.Error(e.Message + (trace.Length > 0 ? "\n" + trace : ""));
-            return e;
-        }
-
-        /// <summary>Runs a chunk of Lua text; yields what it returns (null when nothing).</summary>
-        public object[] DoString(string chunk, string chunkName = "chunk")
-        {
-            if (chunk == null) throw new ArgumentNullException(nameof(chunk));
-            int top = Enter();
-            try
-            {
-                byte[] code = Encoding.UTF8.GetBytes(chunk);
-                int rc = Load(L, code, chunkName ?? "chunk");
-                if (rc != LUA_OK) throw ErrorFromStack(L, rc);
-                return ProtectedCall(top, 0);
-            }
-            finally { Leave(top); }
-        }
-
-        /// <summary>Runs a script file by name through the reader (the name is handed over unchanged).</summary>
-        public object[] DoFile(string fileName)
-        {
-            if (string.IsNullOrEmpty(fileName)) throw new ArgumentException("a file name is needed", nameof(fileName));
-            int top = Enter();
-            try
-            {
-                byte[] code = _reader.ReadFile(fileName)
-                    ?? throw Logged(new LuaException($"cannot open {fileName}: not found in the script reader", "", null));
-                int rc = Load(L, code, "@" + fileName);
-                if (rc != LUA_OK) throw ErrorFromStack(L, rc);
-                return ProtectedCall(top, 0);
-            }
-            finally { Leave(top); }
-        }
-
-        static LuaException Logged(LuaException e) { LuaLog.Error(e.Message); return e; }
-
-        /// <summary>
-        /// The function at a dotted name ("Main", "LuaObjMgr.Awake"), each dot a table field; the handle is
-        /// cached by name. A miss writes one log line and yields null (and is not cached).
-        /// </summary>
-        public LuaFunction GetFunction(string dottedName, bool cache = true)
-        {
-            if (cache && _functionCache.TryGetValue(dottedName, out var f) && !f.IsDisposed) return f;
-            int top = Enter();
-            try
-            {
-                if (!Resolve(dottedName) || lua_type(L, -1) != LUA_TFUNCTION)
-                {
-                    LuaLog.Error("Lua function " + dottedName + " not exists");
-                    return null;
-                }
-                f = new LuaFunction(this, luaL_ref(L, LUA_REGISTRYINDEX));
-                if (cache) _functionCache[dottedName] = f;
-                return f;
-            }
-            finally { Leave(top); }
-        }
-
-        /// <summary>The table at a dotted name, or null (nothing logged).</summary>
-        public LuaTable GetTable(string dottedName)
-        {
-            int top = Enter();
-            try
-            {
-                if (!Resolve(dottedName) || lua_type(L, -1) != LUA_TTABLE) return null;
-                return new LuaTable(this, luaL_ref(L, LUA_REGISTRYINDEX));
-            }
-            finally { Leave(top); }
-        }
-
-        /// <summary>Pushes the value at a dotted name (resolved in Lua, protected); false when resolution failed.</summary>
-        bool Resolve(string dottedName)
-        {
-            IntPtr L = this.L;
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _resolve);
-            PushString(L, dottedName);
-            if (lua_pcall(L, 1, 1, 0) != LUA_OK)
-            {
-                LuaLog.Error("resolving " + dottedName + ": " + ToStringRaw(L, -1));
-                return false;
-            }
-            return true;
-        }
-
-        /// <summary>Calls the function at a dotted name with the given values; results, or null when none or missing.</summary>
-        public object[] CallFunction(string dottedName, params object[] args)
-        {
-            var f = GetFunction(dottedName);
-            return f?.Call(args);
-        }
-
-        /// <summary>Reads a global (or dotted) value, converted as any script value.</summary>
-        public object GetGlobal(string dottedName)
-        {
-            int top = Enter();
-            try { return Resolve(dottedName) ? ToObject(L, -1) : null; }
-            finally { Leave(top); }
-        }
-
-        /// <summary>Sets a global variable.</summary>
-        public void SetGlobal(string name, object value)
-        {
-            if (name == null) throw new ArgumentNullException(nameof(name));
-            int top = Enter();
-            try
-            {
-                PushString(L, name);
-                Push(L, value);
-                lua_rawset(L, LUA_GLOBALSINDEX);
-            }
-            finally { Leave(top); }
-        }
-
-        /// <summary>Publishes a host function as a global, taking raw access to its arguments.</summary>
-        public void SetGlobalFunction(string name, LuaNativeFunction fn)
-        {
-            if (name == null) throw new ArgumentNullException(nameof(name));
-            if (fn == null) throw new ArgumentNullException(nameof(fn));
-            int id = s_nativeStubs.GetValue(fn, f => new StrongBox<int>(LuaEntry.AddStub((s, L) => f(new LuaStack(s, L))))).Value;
-            int top = Enter();
-            try
-            {
-                PushString(L, name);
-                PushWrapped(L, id);
-                lua_rawset(L, LUA_GLOBALSINDEX);
-            }
-            finally { Leave(top); }
-        }
-
-        // one stub per host function across machines (the log globals are installed into every new machine)
-        static readonly ConditionalWeakTable<LuaNativeFunction, StrongBox<int>> s_nativeStubs = new();
-
-        /// <summary>Pushes a host entry wrapped so its error marker is raised in Lua.</summary>
-        void PushWrapped(IntPtr L, int stubId)
-        {
-            // The wrapper is built by a tiny chunk cached in the registry: function(cf) return function(...) ... end end
-            if (_wrapRef == 0)
-            {
-                LoadOrThrow(L, Encoding.UTF8.GetBytes(
-                    "local ERR = ... local error = error " +
-                    "local function check(a, ...) if a == ERR then error((...), 2) end return a, ... end " +
-                    "return function(cf) return function(...) return check(cf(...)) end end"), "=wrap");
-                lua_rawgeti(L, LUA_REGISTRYINDEX, _errMarker);
-                if (lua_pcall(L, 1, 1, 0) != LUA_OK) throw new LuaException(ToStringRaw(L, -1), null, null);
-                _wrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
-            }
-            lua_rawgeti(L, LUA_REGISTRYINDEX, _wrapRef);
-            LuaEntry.PushFunction(L, Index, stubId);
-            if (lua_pcall(L, 1, 1, 0) != LUA_OK) throw new LuaException(ToStringRaw(L, -1), null, null);
-        }
-        int _wrapRef;
+        // ------------------------------------------------------------------ collection and machine state
 
         /// <summary>One full garbage-collection cycle (runs __gc of dropped objects, freeing their slots).</summary>
         public void FullGC()
@@ -490,55 +236,6 @@ namespace Engine
                 }
                 finally { Leave(top); }
             }
-        }
-
-        // ------------------------------------------------------------------ per-frame entries (LuaBeatDriver)
-
-        internal void RaiseUpdate(LuaTable ev, float delta, float unscaledDelta)
-        {
-            int top = Enter();
-            try
-            {
-                lua_rawgeti(L, LUA_REGISTRYINDEX, _update);
-                ev.PushSelf(L);
-                lua_pushnumber(L, delta);
-                lua_pushnumber(L, unscaledDelta);
-                ProtectedCall(top, 3);
-            }
-            finally { Leave(top); }
-        }
-
-        internal void RaiseEvent(LuaTable ev, bool withDelta, float delta)
-        {
-            int top = Enter();
-            try
-            {
-                lua_rawgeti(L, LUA_REGISTRYINDEX, _dispatch);
-                ev.PushSelf(L);
-                if (withDelta) lua_pushnumber(L, delta);
-                ProtectedCall(top, withDelta ? 2 : 1);
-            }
-            finally { Leave(top); }
-        }
-
-        // ------------------------------------------------------------------ errors from host entries
-
-        /// <summary>Called by LuaEntry when a stub threw: pushes (marker, message) for the Lua wrapper to raise.</summary>
-        internal int ReturnError(IntPtr L, Exception e)
-        {
-            if (e is TargetInvocationException { InnerException: not null } tie) e = tie.InnerException;
-            string msg = e is LuaArgumentException ? e.Message : e.GetType().Name + ": " + e.Message;
-            if (e is LuaException le) msg = le.LuaMessage;
-            _pendingException = e is LuaArgumentException ? null : e;
-            _pendingMessage = msg;
-            try
-            {
-                lua_settop(L, 0);
-                lua_rawgeti(L, LUA_REGISTRYINDEX, _errMarker);
-                PushString(L, msg);
-                return 2;
-            }
-            catch { return 0; }
         }
 
         // ------------------------------------------------------------------ references

@@ -4,32 +4,18 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
-using System.Threading;
 
 namespace morvesti.qelk.data
 {
     internal sealed class NameDB
     {
-        static NameDB instance;
-        static readonly object instanceLock = new object();
+        static readonly LazyTable<NameDB> instance = new LazyTable<NameDB>(() => Parse(DATA));
 
         /// <summary>The table text as shipped.</summary>
         internal static string DATA => PinyinResources.ReadText(PinyinResources.SurnameTable);
 
         /// <summary>The process-wide table, parsed on first use (thread-safe) and never released.</summary>
-        internal static NameDB Instance
-        {
-            get
-            {
-                NameDB db = Volatile.Read(ref instance);
-                if (db != null) return db;
-                lock (instanceLock)
-                {
-                    instance ??= Parse(DATA);
-                    return instance;
-                }
-            }
-        }
+        internal static NameDB Instance => instance.Value;
 
         readonly Dictionary<string, string> readingsBySurname;
         readonly string[] surnamesInOrder;

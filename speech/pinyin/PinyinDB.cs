@@ -17,26 +17,14 @@ namespace morvesti.qelk.data
 {
     internal sealed class PinyinDB
     {
-        static PinyinDB instance;
-        static readonly object instanceLock = new object();
+        static readonly LazyTable<PinyinDB> instance =
+            new LazyTable<PinyinDB>(() => PinyinResources.Parse(PinyinResources.ReadingTable, Parse));
 
         /// <summary>The table text as shipped.</summary>
         internal static string DATA => PinyinResources.ReadText(PinyinResources.ReadingTable);
 
         /// <summary>The process-wide table, parsed on first use (thread-safe) and never released.</summary>
-        internal static PinyinDB Instance
-        {
-            get
-            {
-                PinyinDB db = Volatile.Read(ref instance);
-                if (db != null) return db;
-                lock (instanceLock)
-                {
-                    instance ??= PinyinResources.Parse(PinyinResources.ReadingTable, Parse);
-                    return instance;
-                }
-            }
-        }
+        internal static PinyinDB Instance => instance.Value;
 
         readonly int firstCode;          // code unit of rowStart[0]
         readonly int[] rowStart;         // rowStart[i]..rowStart[i + 1] are the ids of code firstCode + i
