@@ -1,7 +1,7 @@
 // One timer pass over 1,000 running timers and one tween step over 1,000 float tweens and 1,000 path tweens,
 // each against a peer: a plain loop over the same number of records doing the arithmetic alone. The memory
 // diagnoser shows what a pass allocates (nothing, for all of them).
-// Run: dotnet run -c Release --project bench/Vellumark.Bench.Host.csproj -- --filter '*' --job short
+// Run: dotnet run -c Release --project bench/host/Vellumark.Bench.Host.csproj -- --filter '*' --job short
 using System;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;

@@ -1,6 +1,6 @@
 // Entry of the HTTP benchmarks. "download [MiB]" runs the 200 MiB loopback comparison, "step" the job-manager
 // step benchmark, no argument runs both. "fetch URL FILE" is the comparison's whole-process peer: one Download
-// through the job manager in a fresh process, as a program would run it. Example: dotnet run -c Release --project bench/Vellumark.Bench.Http.csproj
+// through the job manager in a fresh process, as a program would run it. Example: dotnet run -c Release --project bench/http/Vellumark.Bench.Http.csproj
 using System;
 using BenchmarkDotNet.Running;
 

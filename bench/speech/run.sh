@@ -4,8 +4,8 @@
 # peers (pinyin-pro, @napi-rs/pinyin, installed here with npm) on the same 1 MB text.
 # Usage: bench/speech/run.sh [BenchmarkDotNet filter, default *]
 set -euo pipefail
-cd "$(dirname "$0")/.."
-out=speech/out; mkdir -p "$out"
+cd "$(dirname "$0")"
+out=out; mkdir -p "$out"
 dotnet build Vellumark.Bench.Speech.csproj -c Release -nologo -v quiet -clp:ErrorsOnly
 bench="dotnet bin/Release/net10.0/Vellumark.Bench.Speech.dll"
 
@@ -18,10 +18,10 @@ $bench --throughput
 echo "== Node peers"
 $bench --write-text "$out/mixed-1mb.txt"
 if command -v npm >/dev/null; then
-  (cd speech/peers && npm install --no-audit --no-fund --silent && node pinyin-peers.mjs "../out/mixed-1mb.txt")
+  (cd peers && npm install --no-audit --no-fund --silent && node pinyin-peers.mjs "../out/mixed-1mb.txt")
 else
   echo "npm not found: Node peers skipped"
 fi
 
 echo "== BenchmarkDotNet"
-(cd "$out" && dotnet ../../bin/Release/net10.0/Vellumark.Bench.Speech.dll --filter "${1:-*}")
+(cd "$out" && dotnet ../bin/Release/net10.0/Vellumark.Bench.Speech.dll --filter "${1:-*}")

@@ -9,14 +9,14 @@ set -euo pipefail
 cd "$(dirname "$0")/../.."
 runs=${1:-15}
 dotnet build Vellumark.sln -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
-dotnet build bench/Vellumark.Bench.Startup.csproj -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
+dotnet build bench/startup/Vellumark.Bench.Startup.csproj -c Release -nologo -v quiet -clp:ErrorsOnly >/dev/null
 export VELLUMARK_AUDIO=null VELLUMARK_PACKAGE="$(pwd)/app/bin/Release/net10.0/StreamingAssets" BASE_APP="${BASE_APP:-}"
 xvfb-run -a -s "-screen 0 1280x800x24" python3 - "$runs" <<'PY'
 import os, statistics, subprocess, sys, time
 runs = int(sys.argv[1])
 cmds = {
     "app": ["dotnet", "app/bin/Release/net10.0/Vellumark.App.dll", "--frames", "1"],
-    "bare": ["dotnet", "bench/bin/Release/net10.0/Vellumark.Bench.Startup.dll"],
+    "bare": ["dotnet", "bench/startup/bin/Release/net10.0/Vellumark.Bench.Startup.dll"],
 }
 if os.environ["BASE_APP"]:
     cmds["app-before"] = ["dotnet", os.environ["BASE_APP"], "--frames", "1"]

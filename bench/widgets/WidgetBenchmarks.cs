@@ -3,7 +3,7 @@
 //   Text of the same drawn characters rebuilt (the peer); the budget is 1 ms;
 // - a ScrollList of 10,000 rows reloaded and flung (one frame of scrolling moves 90 units and brings rows in)
 //   with an EScrollerControl answering from Lua beside a C# data source (the peer); the budget is a 60 Hz frame.
-// Run: dotnet run -c Release --project bench/Vellumark.Bench.Widgets.csproj -- --filter '*' --job short
+// Run: dotnet run -c Release --project bench/widgets/Vellumark.Bench.Widgets.csproj -- --filter '*' --job short
 using System;
 using System.Text;
 using BenchmarkDotNet.Attributes;

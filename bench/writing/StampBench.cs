@@ -4,7 +4,7 @@
 //   Stamp_TwoInks      stamps of two colours taking turns over each other's ink (the blend's general path)
 //   PaintCharacter     the painter's side of writing a six-stroke character: give every canvas back, then per
 //                      stroke a fresh canvas (Reset) traced along a 600-texel line (91 stamps)
-// Run: dotnet run -c Release --project bench/Vellumark.Bench.Writing.csproj -- --filter '*StampBench*'
+// Run: dotnet run -c Release --project bench/writing/Vellumark.Bench.Writing.csproj -- --filter '*StampBench*'
 using System;
 using BenchmarkDotNet.Attributes;
 using CharacterDraw;

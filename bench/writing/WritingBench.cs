@@ -4,7 +4,7 @@
 //   TraceFrame_WorstStamps  one tracing step: a drag of 499 units along the stroke (just inside the cut-off),
 //                           which paints the tip and fills the gap: about 62 stamps of 128 x 128 texels
 //   FullCanvasStamp         the peer: one stamp done as a full 1024 x 1024 copy through the brush shader
-// Run: dotnet run -c Release --project bench/Vellumark.Bench.Writing.csproj
+// Run: dotnet run -c Release --project bench/writing/Vellumark.Bench.Writing.csproj
 using System.IO;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;

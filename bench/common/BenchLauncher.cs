@@ -21,7 +21,7 @@ namespace Vellumark.Bench
             string project = benchmarks.GetName().Name + ".csproj";
             string started = Directory.GetCurrentDirectory();
             string projectFolder = FolderAbove(AppContext.BaseDirectory, d => File.Exists(Path.Combine(d, project)));
-            if (projectFolder != null && !FoundFrom(started, project))
+            if (projectFolder != null && !FindsOnly(started, Path.Combine(projectFolder, project)))
             {
                 config = config.WithArtifactsPath(config.ArtifactsPath ?? Path.Combine(started, "BenchmarkDotNet.Artifacts"));
                 Directory.SetCurrentDirectory(projectFolder);
@@ -29,12 +29,17 @@ namespace Vellumark.Bench
             BenchmarkSwitcher.FromAssembly(benchmarks).Run(args, config);
         }
 
-        // What BenchmarkDotNet's own search would find from `folder`: the nearest folder above it holding a
-        // solution, searched with its subfolders.
-        static bool FoundFrom(string folder, string project)
+        // Whether BenchmarkDotNet's own search from `folder` (the nearest folder above it holding a solution,
+        // searched with its subfolders) finds this very project and no other of the same name (another
+        // checkout below the working directory would make it refuse to choose).
+        static bool FindsOnly(string folder, string projectPath)
         {
             string root = FolderAbove(folder, d => Directory.EnumerateFiles(d, "*.sln").Any()) ?? folder;
-            try { return Directory.EnumerateFiles(root, project, SearchOption.AllDirectories).Any(); }
+            try
+            {
+                var found = Directory.EnumerateFiles(root, Path.GetFileName(projectPath), SearchOption.AllDirectories).Take(2).ToList();
+                return found.Count == 1 && Path.GetFullPath(found[0]) == Path.GetFullPath(projectPath);
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
         }
 

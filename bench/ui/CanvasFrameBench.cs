@@ -5,7 +5,7 @@
 //   RaycastOnly      the event system's raycast of one point over the 2,000 graphics
 //   CleanCanvasLayoutOnly  the CPU half of CleanCanvas (walk and draw list, nothing drawn)
 //   ImmediateDraw2D  the peer: the same rectangles and labels drawn immediately with Draw2D
-// Run under xvfb-run (software GL): dotnet run -c Release --project bench/Vellumark.Bench.Ui.csproj
+// Run under xvfb-run (software GL): dotnet run -c Release --project bench/ui/Vellumark.Bench.Ui.csproj
 using System.Collections.Generic;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
