@@ -37,7 +37,7 @@ namespace Vellumark
         public static string luaDir = Engine.Application.dataPath + "/Vellumark/Lua";
         public static string luaAppDir = Engine.Application.dataPath + "/App";
         public static string luaResDir = string.Format("{0}/Lua", Engine.Application.persistentDataPath);
-        public static string toluaDir = Engine.Application.dataPath + "/Vellumark/Lua/Bridge";
-        public static string zbsDir = "";
+        public static string bridgeDir = Engine.Application.dataPath + "/Vellumark/Lua/Bridge";
+        public static string debuggerDir = "";
     }
 }

@@ -174,13 +174,13 @@ namespace Vellumark.Tests.Host
         {
             var host = NewHost();
             LuaState machine = host.lua;
-            UnityLikeDestroy(host.gameObject);
+            DestroyAtOnce(host.gameObject);
             Assert.True(machine.IsClosed);
             Assert.Contains(_log.Texts, t => t.EndsWith("LuaManager.OnDestroy"));
             Assert.Null(SingletonMono<LuaManager>.Instance);
         }
 
-        static void UnityLikeDestroy(GameObject go) => Engine.Object.DestroyImmediate(go);
+        static void DestroyAtOnce(GameObject go) => Engine.Object.DestroyImmediate(go);
 
         [Fact]
         public void A_driver_whose_event_table_is_missing_removes_itself()
