@@ -18,6 +18,7 @@ namespace Vellumark.App
         public static int Main(string[] args)
         {
             StartupTrace.Mark("runtime started, Main entered");
+            StartupJitProfile.Start();
             string tourDir = null, demoTourDir = null, scene = BuiltInScenes.Main;
             int maxFrames = 0;
             for (int i = 0; i < args.Length; i++)

@@ -1,5 +1,6 @@
 // Start-up phases on stderr, for measuring where the time to the first frame goes: with the environment
-// variable VELLUMARK_STARTUP_TRACE=1 each Mark prints "startup: <ms since the process started> <phase>".
+// variable VELLUMARK_STARTUP_TRACE=1 each Mark prints "startup: <ms since the process started> <phase>", then
+// how many methods the JIT has compiled so far and the time it took (what precompiled code did not cover).
 // Without it a Mark costs one bool test.
 using System;
 using System.Diagnostics;
@@ -17,7 +18,9 @@ namespace Engine
         {
             if (!s_on) return;
             double ms = (DateTime.UtcNow - s_processStart).TotalMilliseconds;
-            Console.Error.WriteLine($"startup: {ms,7:F1} {phase}");
+            long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+            double jitMs = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
+            Console.Error.WriteLine($"startup: {ms,7:F1} {phase} (jit: {jitted} methods, {jitMs:F0} ms)");
         }
     }
 }
