@@ -68,6 +68,7 @@ namespace Vellumark.Bench
         public void Setup()
         {
             Engine.Debug.Output = null;
+            BindPeerLuaNow();
             // ours
             _ours = new LuaState(new LuaFileReader());
             _ours.Register(typeof(BenchApi), typeof(BenchCounter));
@@ -114,6 +115,20 @@ namespace Vellumark.Bench
             _rawBeat = Ref(_raw, "return Bench.beat");
             s_rawCounter = new BenchCounter();
         }
+
+        // Our machine makes LuaJIT's symbols global (C modules take the API from the process). NLua's Lua 5.4
+        // library calls its own API through lazily bound entries, which would then bind to LuaJIT's functions of
+        // the same names (its luaL_newstate ends up calling LuaJIT's lua_newstate and crashes). Loading the peer's
+        // library first with every symbol bound at once keeps it on its own functions.
+        static void BindPeerLuaNow()
+        {
+            string lib = System.IO.Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "liblua54.so");
+            if (OperatingSystem.IsLinux() && System.IO.File.Exists(lib) && dlopen(lib, RTLD_NOW) == IntPtr.Zero)
+                throw new InvalidOperationException("could not load " + lib);
+        }
+
+        const int RTLD_NOW = 0x2;
+        [DllImport("libc.so.6")] static extern IntPtr dlopen(string file, int mode);
 
         static string BaseScriptText => System.Text.Encoding.UTF8.GetString(LuaState.BaseScript());
 
