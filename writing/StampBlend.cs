@@ -67,7 +67,7 @@ namespace CharacterDraw
             for (; i < n; i++) d[i] = Texel(s[i], d[i]);
         }
 
-        static readonly Vector256<uint> Byte = Vector256.Create(0xFFu), Rgb = Vector256.Create(0xFFFFFFu), Max = Vector256.Create(255u);
+        static readonly Vector256<uint> Rgb = Vector256.Create(0xFFFFFFu), Max = Vector256.Create(255u);
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static Vector256<uint> Blend8(Vector256<uint> s, Vector256<uint> d)
