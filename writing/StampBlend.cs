@@ -104,8 +104,14 @@ namespace CharacterDraw
             var q0 = Quotient(Pair(sb, db, s_pick0, d_pick0), weights, r, eps);
             var q1 = Quotient(Pair(sb, db, s_pick1, d_pick1), weights, r, eps);
             var q2 = Quotient(Pair(sb, db, s_pick2, d_pick2), weights, r, eps);
-            return q0 | Vector256.ShiftLeft(q1, 8) | Vector256.ShiftLeft(q2, 16) | Vector256.ShiftLeft(oa, 24);
+            // narrowed to bytes, each 128-bit half then holds its four texels channel by channel: interleave them
+            var planar = Avx2.PackUnsignedSaturate(Avx2.PackUnsignedSaturate(q0.AsInt32(), q1.AsInt32()).AsInt16(),
+                Avx2.PackUnsignedSaturate(q2.AsInt32(), oa.AsInt32()).AsInt16());
+            return Avx2.Shuffle(planar, s_interleave).AsUInt32();
         }
+
+        static readonly Vector256<byte> s_interleave = Vector256.Create((byte)0, 4, 8, 12, 1, 5, 9, 13, 2, 6, 10, 14, 3, 7, 11, 15,
+            0, 4, 8, 12, 1, 5, 9, 13, 2, 6, 10, 14, 3, 7, 11, 15);
 
         // Byte shuffles that put channel c of the stamp in the low 16 bits of each lane and the canvas's in the high.
         static readonly Vector256<byte> s_pick0 = Pick(0, false), d_pick0 = Pick(0, true), s_pick1 = Pick(1, false),
