@@ -2,10 +2,11 @@
 //   sa = s.a,  da = d.a × (255 − sa) / 255,  oa = sa + da,  c = (s.c × sa + d.c × da) / oa   (integer division)
 // with s.a = 0 leaving the texel alone. No division is done per texel: x / 255 is (x + 1 + (x >> 8)) >> 8
 // (exact for x ≤ 255 × 255), and x / oa is x × ceil(2^24 / oa) >> 24, or in vectors x × r + 0.001 truncated,
-// r a reciprocal estimate of oa refined once (both exact for x ≤ 255 × oa). Eight texels go at a time (AVX
-// where the machine has it, texel by texel otherwise); texels whose colour already equals the stamp's (or
-// that the canvas adds nothing to) keep the stamp's colour with the new alpha, which is what the formula gives
-// them, so only mixed colours take a quotient path, the one by 255 when the result is opaque.
+// r a reciprocal estimate of oa refined once (both exact for x ≤ 255 × oa). Eight texels go at a time (AVX2
+// and FMA where the machine has them, texel by texel otherwise); texels whose colour already equals the
+// stamp's (or that the canvas adds nothing to) keep the stamp's colour with the new alpha, which is what the
+// formula gives them, so only mixed colours take the quotient path. The conversions are the plain truncating
+// instructions: the portable saturating ones cost several instructions each, and no value here is out of range.
 using System;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -66,7 +67,7 @@ namespace CharacterDraw
             for (; i < n; i++) d[i] = Texel(s[i], d[i]);
         }
 
-        static readonly Vector256<uint> Byte = Vector256.Create(0xFFu), Rgb = Vector256.Create(0xFFFFFFu), Max = Vector256.Create(255u);
+        static readonly Vector256<uint> Rgb = Vector256.Create(0xFFFFFFu), Max = Vector256.Create(255u);
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static Vector256<uint> Blend8(Vector256<uint> s, Vector256<uint> d)
@@ -74,7 +75,9 @@ namespace CharacterDraw
             var sa = Vector256.ShiftRightLogical(s, 24);
             var keep = Vector256.Equals(sa, Vector256<uint>.Zero);
             if (keep == Vector256<uint>.AllBitsSet) return d;
-            var x = Vector256.ShiftRightLogical(d, 24) * (Max - sa);
+            var dA = Vector256.ShiftRightLogical(d, 24);
+            // both factors are below 2^16: one multiply-add of 16-bit pairs instead of a 32-bit multiply
+            var x = Avx2.IsSupported ? Avx2.MultiplyAddAdjacent(dA.AsInt16(), (Max - sa).AsInt16()).AsUInt32() : dA * (Max - sa);
             var da = By255(x);
             var oa = sa + da;
             var plain = (s & Rgb) | Vector256.ShiftLeft(oa, 24);
@@ -83,27 +86,57 @@ namespace CharacterDraw
             return Vector256.ConditionalSelect(keep, d, result);
         }
 
-        // The colour of texels where stamp and canvas colours differ: three quotients by oa through its
-        // reciprocal, an estimate refined by one Newton step (relative error about 3e-7, so x × r + 0.001 stays
-        // within the integer x / oa for every x ≤ 255 × oa). Lanes with oa = 0 come out as garbage and are
-        // thrown away by the caller (they are texels the stamp does not touch).
+        // The colour of texels where stamp and canvas colours differ. Each channel's numerator
+        // s.c × sa + d.c × da comes from one multiply-add of 16-bit pairs (s.c beside d.c against sa beside da),
+        // and its quotient by oa from the reciprocal of oa, an estimate refined by one Newton step (relative
+        // error about 3e-7, so x × r + 0.001, fused and truncated, is the integer x / oa for every x ≤ 255 × oa).
+        // Lanes with oa = 0 come out as garbage and are thrown away by the caller (the stamp does not touch them).
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static Vector256<uint> Mixed(Vector256<uint> s, Vector256<uint> d, Vector256<uint> sa, Vector256<uint> da, Vector256<uint> oa)
         {
-            if (!Avx.IsSupported) return MixedByTexel(s, d);
-            var n0 = (s & Byte) * sa + (d & Byte) * da;
-            var n1 = (Vector256.ShiftRightLogical(s, 8) & Byte) * sa + (Vector256.ShiftRightLogical(d, 8) & Byte) * da;
-            var n2 = (Vector256.ShiftRightLogical(s, 16) & Byte) * sa + (Vector256.ShiftRightLogical(d, 16) & Byte) * da;
-            if (oa == Max) // over opaque ink: the quotient by 255 needs no reciprocal
-                return By255(n0) | Vector256.ShiftLeft(By255(n1), 8) | Vector256.ShiftLeft(By255(n2), 16) | Vector256.ShiftLeft(oa, 24);
-            var of = Vector256.ConvertToSingle(oa.AsInt32());
+            if (!Avx2.IsSupported || !Fma.IsSupported) return MixedByTexel(s, d);
+            var weights = (sa | Vector256.ShiftLeft(da, 16)).AsInt16();
+            var of = Avx.ConvertToVector256Single(oa.AsInt32());
             var r = Avx.Reciprocal(of);
-            r *= Vector256.Create(2f) - of * r;
+            r = Fma.MultiplyAddNegated(of, r, Vector256.Create(2f)) * r;
             var eps = Vector256.Create(0.001f);
-            var q0 = Quotient(n0, r, eps);
-            var q1 = Quotient(n1, r, eps);
-            var q2 = Quotient(n2, r, eps);
-            return q0 | Vector256.ShiftLeft(q1, 8) | Vector256.ShiftLeft(q2, 16) | Vector256.ShiftLeft(oa, 24);
+            var sb = s.AsByte(); var db = d.AsByte();
+            var q0 = Quotient(Pair(sb, db, s_pick0, d_pick0), weights, r, eps);
+            var q1 = Quotient(Pair(sb, db, s_pick1, d_pick1), weights, r, eps);
+            var q2 = Quotient(Pair(sb, db, s_pick2, d_pick2), weights, r, eps);
+            // narrowed to bytes, each 128-bit half then holds its four texels channel by channel: interleave them
+            var planar = Avx2.PackUnsignedSaturate(Avx2.PackUnsignedSaturate(q0.AsInt32(), q1.AsInt32()).AsInt16(),
+                Avx2.PackUnsignedSaturate(q2.AsInt32(), oa.AsInt32()).AsInt16());
+            return Avx2.Shuffle(planar, s_interleave).AsUInt32();
+        }
+
+        static readonly Vector256<byte> s_interleave = Vector256.Create((byte)0, 4, 8, 12, 1, 5, 9, 13, 2, 6, 10, 14, 3, 7, 11, 15,
+            0, 4, 8, 12, 1, 5, 9, 13, 2, 6, 10, 14, 3, 7, 11, 15);
+
+        // Byte shuffles that put channel c of the stamp in the low 16 bits of each lane and the canvas's in the high.
+        static readonly Vector256<byte> s_pick0 = Pick(0, false), d_pick0 = Pick(0, true), s_pick1 = Pick(1, false),
+            d_pick1 = Pick(1, true), s_pick2 = Pick(2, false), d_pick2 = Pick(2, true);
+
+        static Vector256<byte> Pick(int channel, bool high)
+        {
+            var m = new byte[32];
+            for (int i = 0; i < 32; i++)
+            {
+                int inLane = i & 3;
+                m[i] = (byte)(inLane == (high ? 2 : 0) ? (i & ~3 & 15) + channel : 0x80);
+            }
+            return Vector256.Create<byte>(m);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static Vector256<short> Pair(Vector256<byte> s, Vector256<byte> d, Vector256<byte> sp, Vector256<byte> dp) =>
+            (Avx2.Shuffle(s, sp) | Avx2.Shuffle(d, dp)).AsInt16();
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static Vector256<uint> Quotient(Vector256<short> pair, Vector256<short> weights, Vector256<float> reciprocal, Vector256<float> eps)
+        {
+            var n = Avx.ConvertToVector256Single(Avx2.MultiplyAddAdjacent(pair, weights));
+            return Avx.ConvertToVector256Int32WithTruncation(Fma.MultiplyAdd(n, reciprocal, eps)).AsUInt32();
         }
 
         [MethodImpl(MethodImplOptions.NoInlining)]
@@ -118,8 +151,5 @@ namespace CharacterDraw
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static Vector256<uint> By255(Vector256<uint> x) => Vector256.ShiftRightLogical(x + Vector256<uint>.One + Vector256.ShiftRightLogical(x, 8), 8);
 
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        static Vector256<uint> Quotient(Vector256<uint> n, Vector256<float> reciprocal, Vector256<float> eps) =>
-            Vector256.ConvertToInt32(Vector256.ConvertToSingle(n.AsInt32()) * reciprocal + eps).AsUInt32();
     }
 }
