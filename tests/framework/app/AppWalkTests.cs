@@ -19,12 +19,7 @@ namespace Vellumark.Tests.App
         public AppWalkTests()
         {
             Screen.SetSize(1280, 800);
-            AssetBundleManifest.Key = ContentSettings.ManifestKey;
-            var result = Vellumark.Content.ContentBuilder.Build(Path.Combine(RepoPaths.Root, "content"), _fx.Package, ContentSettings.ManifestKey);
-            Assert.NotNull(result);
-            Engine.Object.DestroyImmediate(_fx.AppRoot);     // the app makes its own root from the scene "main"
-            BuiltInScenes.Register();
-            SamplePictures.Register();
+            _fx.InstallSampleApp();
         }
 
         public void Dispose() => _fx.Dispose();

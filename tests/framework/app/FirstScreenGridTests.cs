@@ -18,13 +18,7 @@ namespace Vellumark.Tests.App
         public FirstScreenGridTests()
         {
             Screen.SetSize(1280, 800);
-            foreach (var group in new[] { "ui/FirstScreen", "ui/kit", "ui/pinyin", "ui/readings" }.GroupBy(s => PackedScripts.Names(s).archiveName))
-            {
-                var w = new ArchiveWriter();
-                foreach (var script in group)
-                    w.Add(PackedScripts.Names(script).assetName, ArchiveEntryType.TextAsset, File.ReadAllBytes(RepoPaths.Content("lua/" + script + ".lua")));
-                w.Write(_fx.PathOf(group.Key.ToLowerInvariant(), true));
-            }
+            _fx.PackScripts("ui/FirstScreen");
             _lua = SingletonMono<LuaManager>.Instance;
             _lua.DoString(@"
                 function showMenu(n)

@@ -26,11 +26,7 @@ namespace Vellumark.Tests.App
         public PinyinCensusTests()
         {
             Screen.SetSize(1280, 800);
-            AssetBundleManifest.Key = ContentSettings.ManifestKey;
-            Assert.NotNull(Vellumark.Content.ContentBuilder.Build(Path.Combine(RepoPaths.Root, "content"), _fx.Package, ContentSettings.ManifestKey));
-            Engine.Object.DestroyImmediate(_fx.AppRoot);
-            BuiltInScenes.Register();
-            SamplePictures.Register();
+            _fx.InstallSampleApp();
         }
 
         public void Dispose()

@@ -19,21 +19,7 @@ namespace Vellumark.Tests.App
             Screen.SetSize(1280, 800);
             DesktopSpeech.Reset();
             _fx.AppRoot.name = DesktopPlugin.ManagerObjectName;   // the plug-in's messages go to the manager by name
-            var archives = new Dictionary<string, ArchiveWriter>();   // scripts of one folder share an archive
-            // The kit's own modules (ui/*: kit, pinyin, its readings, ...) ship with every screen.
-            var all = new List<string>(scripts);
-            foreach (var f in Directory.GetFiles(RepoPaths.Content("lua/ui"), "*.lua"))
-            {
-                string name = "ui/" + Path.GetFileNameWithoutExtension(f);
-                if (!all.Contains(name)) all.Add(name);
-            }
-            foreach (var script in all)
-            {
-                var (asset, archive) = PackedScripts.Names(script);
-                if (!archives.TryGetValue(archive, out var w)) archives[archive] = w = new ArchiveWriter();
-                w.Add(asset, ArchiveEntryType.TextAsset, File.ReadAllBytes(RepoPaths.Content("lua/" + script + ".lua")));
-            }
-            foreach (var (archive, w) in archives) w.Write(_fx.PathOf(archive.ToLowerInvariant(), true));
+            _fx.PackScripts(scripts);
             Lua = SingletonMono<LuaManager>.Instance;
             Lua.gameObject.AddComponent<LuaLooper>().luaState = Lua.lua;
             Lua.DoString("require('ui.kit').home = Engine.GameObject.New('Home').transform", "home");

@@ -2,6 +2,7 @@
 // Util paths pointed at them, a root object tagged "AppManager", and the engine log captured. Archives are
 // written by the real writer; everything is put back on Dispose.
 using System;
+using System.Collections.Generic;
 using Stopwatch = System.Diagnostics.Stopwatch;
 using System.IO;
 using System.Text;
@@ -63,6 +64,39 @@ namespace Vellumark.Tests.Resources
             string p = PathOf(archiveName, inPackage);
             w.Write(p);
             return p;
+        }
+
+        /// <summary>Packs sample scripts (names such as "WritingScreen" or "ui/kit") into the package as the app
+        /// ships them, one archive per script folder; the kit's own modules (every ui/ script) always go with
+        /// them, since every screen requires some of them.</summary>
+        public void PackScripts(params string[] scripts)
+        {
+            var all = new List<string>(scripts);
+            foreach (var f in Directory.GetFiles(RepoPaths.Content("lua/ui"), "*.lua"))
+            {
+                string name = "ui/" + Path.GetFileNameWithoutExtension(f);
+                if (!all.Contains(name)) all.Add(name);
+            }
+            var archives = new Dictionary<string, ArchiveWriter>();
+            foreach (var script in all)
+            {
+                var (asset, archive) = PackedScripts.Names(script);
+                if (!archives.TryGetValue(archive, out var w)) archives[archive] = w = new ArchiveWriter();
+                w.Add(asset, ArchiveEntryType.TextAsset, File.ReadAllBytes(RepoPaths.Content("lua/" + script + ".lua")));
+            }
+            foreach (var (archive, w) in archives) w.Write(PathOf(archive.ToLowerInvariant(), true));
+        }
+
+        /// <summary>Packs the whole sample content with the content builder and leaves the start-up to the app, as
+        /// the desktop program starts it: the app makes its own root object from the scene "main".</summary>
+        public void InstallSampleApp()
+        {
+            AssetBundleManifest.Key = ContentSettings.ManifestKey;
+            if (Vellumark.Content.ContentBuilder.Build(Path.Combine(RepoPaths.Root, "content"), Package, ContentSettings.ManifestKey) == null)
+                throw new InvalidOperationException("the content builder refused the sample content:\n" + Log);
+            Engine.Object.DestroyImmediate(AppRoot);
+            BuiltInScenes.Register();
+            SamplePictures.Register();
         }
 
         /// <summary>Runs frames until the condition holds, letting worker threads run in between.</summary>

@@ -19,14 +19,7 @@ namespace Vellumark.Tests.Widgets
             Screen.SetSize(1280, 800);
             UIButtonExtension.ResetGlobalGuard();
             AppManager.LogLevel = 0;
-            // One archive per script folder: the ui/ scripts go into one archive together.
-            foreach (var group in new[] { "WidgetDemos", "LuaObjMgr", "ui/kit", "ui/pinyin", "ui/readings" }.GroupBy(s => PackedScripts.Names(s).archiveName))
-            {
-                var w = new ArchiveWriter();
-                foreach (var script in group)
-                    w.Add(PackedScripts.Names(script).assetName, ArchiveEntryType.TextAsset, File.ReadAllBytes(RepoPaths.Content("lua/" + script + ".lua")));
-                w.Write(_fx.PathOf(group.Key.ToLowerInvariant(), true));
-            }
+            _fx.PackScripts("WidgetDemos", "LuaObjMgr");
             SamplePictures.Register();
             Host = SingletonMono<LuaManager>.Instance;
             Host.gameObject.AddComponent<LuaLooper>().luaState = Host.lua; // script coroutines advance each frame

@@ -24,14 +24,7 @@ namespace Vellumark.Tests.Writing
             w.Add("assets/app/strokes/4f60.json", ArchiveEntryType.TextAsset, File.ReadAllBytes(RepoPaths.Content("strokes/4F60.json")));
             w.Add("assets/app/strokes/597d.json", ArchiveEntryType.TextAsset, File.ReadAllBytes(RepoPaths.Content("strokes/597D.json")));
             w.Write(_fx.PathOf("strokes.kelbra3d", true));
-            // One archive per script folder: the ui/ scripts go into one archive together.
-            foreach (var group in new[] { "WritingScreen", "ui/kit", "ui/pinyin", "ui/readings" }.GroupBy(s => PackedScripts.Names(s).archiveName))
-            {
-                var sw = new ArchiveWriter();
-                foreach (var script in group)
-                    sw.Add(PackedScripts.Names(script).assetName, ArchiveEntryType.TextAsset, File.ReadAllBytes(RepoPaths.Content("lua/" + script + ".lua")));
-                sw.Write(_fx.PathOf(group.Key.ToLowerInvariant(), true));
-            }
+            _fx.PackScripts("WritingScreen");
             _lua = SingletonMono<LuaManager>.Instance;
             _lua.gameObject.AddComponent<LuaLooper>().luaState = _lua.lua;   // script coroutines advance each frame
             _lua.DoString("Writing = require('WritingScreen')", "test");
