@@ -21,7 +21,8 @@ namespace Vellumark
         }
 
         // The key atom; for an entry built from a one-code-unit text it is that code unit's shared atom
-        // (AtomCharInfo.Of) until KeyChar is first read, so entries of a sentence make no atoms of their own.
+        // (AtomCharInfo.Of), and for an entry a sentence made the sentence's own atom, until KeyChar is first
+        // read, so entries make no atoms of their own and the originals are never written.
         AtomCharInfo key;
         bool keyShared;
 
