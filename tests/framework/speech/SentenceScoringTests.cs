@@ -236,6 +236,19 @@ namespace Vellumark.Tests.Speech
         }
 
         [Fact]
+        public void An_entry_array_set_to_null_counts_as_no_entries()
+        {
+            var expected = new SentenceInfo("你好") { CharInfoArray = null };
+            expected.Compare(new SentenceInfo("你好"));
+            Assert.Equal((0, 0, 0), (expected.CharCount, expected.MatchedCount, expected.Score));
+            Assert.Empty(expected.ToSimple().CharInfoArray);
+
+            var unheard = new SentenceInfo("你好");
+            unheard.Compare(new SentenceInfo("你好") { CharInfoArray = null });
+            Assert.Equal((2, 0, -1), (unheard.CharCount, unheard.MatchedCount, unheard.Score));
+        }
+
+        [Fact]
         public void Recognised_sentence_is_only_read()
         {
             var recognised = new SentenceInfo("你好");
