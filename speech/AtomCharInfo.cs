@@ -96,7 +96,8 @@ namespace Vellumark
         }
 
         // Shared atoms of single code units, made on first use. They are held only inside CharInfo entries,
-        // which hand out a clone instead (see CharInfo.KeyChar), so nothing ever writes into them.
+        // which hand out a clone instead (see CharInfo.KeyChar), and inside sentences' compact entries, which
+        // hand out nothing; so nothing ever writes into them.
         static readonly AtomCharInfo[] ofCodeUnit = new AtomCharInfo[char.MaxValue + 1];
         static readonly string[] codeUnitText = new string[char.MaxValue + 1];
 

@@ -21,7 +21,8 @@ namespace Vellumark
         }
 
         // The key atom; for an entry built from a one-code-unit text it is that code unit's shared atom
-        // (AtomCharInfo.Of) until KeyChar is first read, so entries of a sentence make no atoms of their own.
+        // (AtomCharInfo.Of), and for an entry a sentence made the sentence's own atom, until KeyChar is first
+        // read, so entries make no atoms of their own and the originals are never written.
         AtomCharInfo key;
         bool keyShared;
 
@@ -43,6 +44,20 @@ namespace Vellumark
         public string MatchedChar;
         /// <summary>Reading or fuzzy variant that produced Score; null for a match by equal text.</summary>
         public string MatchedPinyin;
+
+        /// <summary>
+        /// An entry a sentence made from its own storage: the key is handed out as a private clone on first read
+        /// (the sentence keeps the original for its snapshots), the alternatives list as it is.
+        /// </summary>
+        internal CharInfo(AtomCharInfo sharedKey, List<AtomCharInfo> alternatives, int score, string matchedChar, string matchedPinyin)
+        {
+            key = sharedKey;
+            keyShared = true;
+            if (alternatives != null) { similar = alternatives; similarSet = true; }
+            Score = score;
+            MatchedChar = matchedChar;
+            MatchedPinyin = matchedPinyin;
+        }
 
         public CharInfo(AtomCharInfo c)
         {
@@ -104,8 +119,18 @@ namespace Vellumark
         /// </summary>
         public void Compare(CharInfo charInfo)
         {
-            if (charInfo == null || key == null || key.IsPunctuation || key.IsSeparator) return;
-            List<AtomCharInfo> mine = similar, theirs = charInfo.similar;
+            if (charInfo == null) return;
+            Compare(key, similar, charInfo.key, charInfo.similar, ref Score, ref MatchedChar, ref MatchedPinyin);
+        }
+
+        /// <summary>
+        /// The comparison of one expected character (its key and alternatives) with one recognised character,
+        /// on whatever holds the expected character's result: a CharInfo's fields or a sentence's own storage.
+        /// </summary>
+        internal static void Compare(AtomCharInfo key, List<AtomCharInfo> mine, AtomCharInfo theirKey, List<AtomCharInfo> theirs,
+            ref int score, ref string matchedChar, ref string matchedPinyin)
+        {
+            if (key == null || key.IsPunctuation || key.IsSeparator) return;
             int mineCount = 1 + (mine?.Count ?? 0);
             int theirsCount = 1 + (theirs?.Count ?? 0);
             for (int i = 0; i < mineCount; i++)
@@ -114,16 +139,16 @@ namespace Vellumark
                 if (a == null) continue;
                 for (int j = 0; j < theirsCount; j++)
                 {
-                    AtomCharInfo b = j == 0 ? charInfo.key : theirs[j - 1];
+                    AtomCharInfo b = j == 0 ? theirKey : theirs[j - 1];
                     if (b == null) continue;
                     ScoreInfo s = GetAtomCharScore(a, b);
-                    if (s.Score > Score)
+                    if (s.Score > score)
                     {
-                        Score = s.Score;
-                        MatchedChar = s.Text;
-                        MatchedPinyin = s.Pinyin;
+                        score = s.Score;
+                        matchedChar = s.Text;
+                        matchedPinyin = s.Pinyin;
                     }
-                    if (Score == 100) return;
+                    if (score == 100) return;
                 }
             }
         }

@@ -5,10 +5,41 @@ namespace Vellumark
     public class SimpleSentenceInfo
     {
         public string Text;
-        public SimpleCharInfo[] CharInfoArray;
+
+        /// <summary>One record per entry of the sentence, same order and length.</summary>
+        /// <remarks>
+        /// Taken from a sentence whose entries are still compact, the records are made when this is first read,
+        /// from the sentence's arrays as they stood (the sentence copies its results before changing them again);
+        /// once made or set, the array is kept, so writes into it stick.
+        /// </remarks>
+        public SimpleCharInfo[] CharInfoArray
+        {
+            get
+            {
+                if (!recordsMade) MakeRecords();
+                return records;
+            }
+            set
+            {
+                records = value;
+                recordsMade = true;
+                source = null;
+                keys = null;
+                results = null;
+            }
+        }
+
         public int Score;
         public int CharCount;
         public int MatchedCount;
+
+        SimpleCharInfo[] records;
+        bool recordsMade;
+        // The sentence's compact entries at the time of the snapshot (see SentenceInfo.Snapshot).
+        string source;
+        int count;
+        AtomCharInfo[] keys;
+        SentenceInfo.Result[] results;
 
         public SimpleSentenceInfo(SentenceInfo info)
         {
@@ -16,10 +47,22 @@ namespace Vellumark
             Score = info.Score;
             CharCount = info.CharCount;
             MatchedCount = info.MatchedCount;
-            CharInfo[] entries = info.CharInfoArray ?? new CharInfo[0];
-            CharInfoArray = new SimpleCharInfo[entries.Length];
-            for (int i = 0; i < entries.Length; i++)
-                CharInfoArray[i] = entries[i] == null ? new SimpleCharInfo(null, 0, false) : new SimpleCharInfo(entries[i]);
+            info.Snapshot(this);
+        }
+
+        internal void ShareEntries(string source, int count, AtomCharInfo[] keys, SentenceInfo.Result[] results)
+        {
+            this.source = source;
+            this.count = count;
+            this.keys = keys;
+            this.results = results;
+        }
+
+        void MakeRecords()
+        {
+            var made = new SimpleCharInfo[count];
+            for (int i = 0; i < count; i++) made[i] = SentenceInfo.Record(source, keys, results, i);
+            CharInfoArray = made;
         }
     }
 }

@@ -16,14 +16,13 @@ namespace Vellumark
     internal static class SpokenMatchFilter
     {
         /// <summary>Bits of the toneless readings of the expected character and its alternatives.</summary>
-        internal static FormBits TargetMask(CharInfo expected)
+        internal static FormBits TargetMask(AtomCharInfo key, List<AtomCharInfo> similar)
         {
             FormBits mask = default;
-            List<AtomCharInfo> similar = expected.SimilarOrNull;
             int count = 1 + (similar?.Count ?? 0);
             for (int i = 0; i < count; i++)
             {
-                AtomCharInfo atom = i == 0 ? expected.Key : similar[i - 1];
+                AtomCharInfo atom = i == 0 ? key : similar[i - 1];
                 if (!Countable(atom)) continue;
                 AtomCharInfo.ReadingTemplate shared = atom.Shared;
                 mask |= shared != null ? shared.TargetBits : TonelessBits(atom.pinyin);
@@ -32,14 +31,13 @@ namespace Vellumark
         }
 
         /// <summary>Bits of the toneless readings and fuzzy variants of the recognised character and its alternatives.</summary>
-        internal static FormBits MatchMask(CharInfo recognised)
+        internal static FormBits MatchMask(AtomCharInfo key, List<AtomCharInfo> similar)
         {
             FormBits mask = default;
-            List<AtomCharInfo> similar = recognised.SimilarOrNull;
             int count = 1 + (similar?.Count ?? 0);
             for (int i = 0; i < count; i++)
             {
-                AtomCharInfo atom = i == 0 ? recognised.Key : similar[i - 1];
+                AtomCharInfo atom = i == 0 ? key : similar[i - 1];
                 if (!Countable(atom)) continue;
                 AtomCharInfo.ReadingTemplate shared = atom.Shared;
                 mask |= shared != null
@@ -50,14 +48,13 @@ namespace Vellumark
         }
 
         /// <summary>Bits of the texts of the character's countable atoms (either side).</summary>
-        internal static FormBits TextMask(CharInfo info)
+        internal static FormBits TextMask(AtomCharInfo key, List<AtomCharInfo> similar)
         {
             FormBits mask = default;
-            List<AtomCharInfo> similar = info.SimilarOrNull;
             int count = 1 + (similar?.Count ?? 0);
             for (int i = 0; i < count; i++)
             {
-                AtomCharInfo atom = i == 0 ? info.Key : similar[i - 1];
+                AtomCharInfo atom = i == 0 ? key : similar[i - 1];
                 if (!Countable(atom) || atom.Text == null) continue;
                 mask |= atom.TryTemplateTextBits(out FormBits bits) ? bits : Bit(atom.Text);
             }
@@ -68,13 +65,12 @@ namespace Vellumark
         /// Whether every countable atom of the entries is plain: it shares the readings of its one code unit,
         /// which has at least one, and its text is still that code unit.
         /// </summary>
-        internal static bool AllPlain(CharInfo[] entries)
+        internal static bool AllPlain(SentenceInfo sentence)
         {
-            foreach (CharInfo entry in entries)
+            for (int i = 0, count = sentence.EntryCount; i < count; i++)
             {
-                if (entry == null) continue;
-                if (!IsPlainOrUncounted(entry.Key)) return false;
-                List<AtomCharInfo> similar = entry.SimilarOrNull;
+                if (!IsPlainOrUncounted(sentence.KeyAt(i))) return false;
+                List<AtomCharInfo> similar = sentence.SimilarAt(i);
                 if (similar == null) continue;
                 foreach (AtomCharInfo atom in similar)
                     if (!IsPlainOrUncounted(atom)) return false;

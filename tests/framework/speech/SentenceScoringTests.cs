@@ -236,6 +236,19 @@ namespace Vellumark.Tests.Speech
         }
 
         [Fact]
+        public void An_entry_array_set_to_null_counts_as_no_entries()
+        {
+            var expected = new SentenceInfo("你好") { CharInfoArray = null };
+            expected.Compare(new SentenceInfo("你好"));
+            Assert.Equal((0, 0, 0), (expected.CharCount, expected.MatchedCount, expected.Score));
+            Assert.Empty(expected.ToSimple().CharInfoArray);
+
+            var unheard = new SentenceInfo("你好");
+            unheard.Compare(new SentenceInfo("你好") { CharInfoArray = null });
+            Assert.Equal((2, 0, -1), (unheard.CharCount, unheard.MatchedCount, unheard.Score));
+        }
+
+        [Fact]
         public void Recognised_sentence_is_only_read()
         {
             var recognised = new SentenceInfo("你好");
@@ -264,5 +277,95 @@ namespace Vellumark.Tests.Speech
             var made = new SimpleCharInfo("x", 0, true);
             Assert.False(made.Matched);
         }
+
+        // A sentence makes its entries when CharInfoArray is first read, and a snapshot its records when its array
+        // is first read. Each case runs on sentences left alone until then and on sentences whose arrays were read
+        // at once, and everything a caller can see must come out the same: entries, counts, snapshots taken on
+        // the way (which must not have followed later changes) and a final snapshot.
+        public static TheoryData<string, string, string> LateReads()
+        {
+            var data = new TheoryData<string, string, string>();
+            string[] cases = { "compare", "snapshot then compare", "compare, snapshot, compare again", "entry written then compare",
+                "reading written then compare", "recognised key replaced", "array replaced", "compare, snapshot, entries written",
+                "snapshot record written", "self compare" };
+            foreach (string c in cases)
+            {
+                data.Add(c, "我爱你，你好吗", "我爱尼好");
+                data.Add(c, "[你好,尼号]吗 ok 好", "号码 ok");
+            }
+            return data;
+        }
+
+        [Theory]
+        [MemberData(nameof(LateReads))]
+        public void Entries_and_records_made_late_behave_as_made_at_once(string steps, string expectedText, string heardText)
+        {
+            Assert.Equal(Observe(steps, expectedText, heardText, readAtOnce: true), Observe(steps, expectedText, heardText, readAtOnce: false));
+        }
+
+        static string Observe(string steps, string expectedText, string heardText, bool readAtOnce)
+        {
+            var map = new Dictionary<string, string[]> { ["好"] = new[] { "号" } };
+            var expected = new SentenceInfo(expectedText, map);
+            var heard = new SentenceInfo(heardText);
+            var second = new SentenceInfo("你好吗 ok");
+            if (readAtOnce) _ = (expected.CharInfoArray, heard.CharInfoArray, second.CharInfoArray);
+
+            SimpleSentenceInfo taken = null;
+            switch (steps)
+            {
+                case "compare": expected.Compare(heard); break;
+                case "snapshot then compare": taken = expected.ToSimple(); expected.Compare(heard); break;
+                case "compare, snapshot, compare again":
+                    expected.Compare(heard);
+                    taken = expected.ToSimple();
+                    expected.Compare(second);
+                    break;
+                case "entry written then compare":
+                    expected.CharInfoArray[1].Score = 70;
+                    expected.CharInfoArray[1].MatchedChar = "x";
+                    expected.Compare(heard);
+                    break;
+                case "reading written then compare":
+                    expected.CharInfoArray[2].KeyChar.Pinyin[0] = "hao3";
+                    expected.CharInfoArray[0].KeyChar.Text = "码";
+                    expected.Compare(heard);
+                    break;
+                case "recognised key replaced":
+                    heard.CharInfoArray[0].KeyChar = new AtomCharInfo("吗");
+                    heard.CharInfoArray[1].AddSimilarChar("你");
+                    expected.Compare(heard);
+                    break;
+                case "array replaced":
+                    expected.CharInfoArray = new[] { new CharInfo("好"), null, new CharInfo(new[] { "他", "码" }) };
+                    expected.Compare(heard);
+                    break;
+                case "compare, snapshot, entries written":
+                    expected.Compare(heard);
+                    taken = expected.ToSimple();
+                    foreach (CharInfo entry in expected.CharInfoArray) { entry.Score = 0; entry.KeyChar.Text = "x"; }
+                    expected.Compare(second);
+                    break;
+                case "snapshot record written":
+                    expected.Compare(heard);
+                    taken = expected.ToSimple();
+                    taken.CharInfoArray[0].Score = 5;
+                    taken.CharInfoArray[1] = new SimpleCharInfo("y", 1, false);
+                    expected.Compare(second);
+                    break;
+                case "self compare": expected.Compare(expected); break;
+                default: throw new System.ArgumentException(steps);
+            }
+
+            Assert.Same(expected.CharInfoArray, expected.CharInfoArray);
+            Assert.All(expected.CharInfoArray.Where(e => e != null), e => Assert.Same(e.KeyChar, e.KeyChar));
+            string entries = string.Join(" ", expected.CharInfoArray.Select(e => e == null ? "null"
+                : $"{e.KeyChar.Text}/{string.Join(",", e.SimilarChars.Select(a => a.Text))}:{e.Score}:{e.MatchedChar}:{e.MatchedPinyin}"));
+            return $"{entries} | {expected.Score} {expected.CharCount} {expected.MatchedCount} | taken {Show(taken)} | now {Show(expected.ToSimple())}";
+        }
+
+        static string Show(SimpleSentenceInfo simple) => simple == null ? "-"
+            : $"{simple.Text} {simple.Score} {simple.CharCount} {simple.MatchedCount} "
+              + string.Join(" ", simple.CharInfoArray.Select(c => $"{c.Text}:{c.Score}:{c.IsWord}:{c.Matched}"));
     }
 }
