@@ -70,7 +70,10 @@ namespace CharacterDraw
         {
             if (brushShader == null) return brushMat;
             if (!Object.IsAlive(brushTex)) throw new InvalidOperationException("StrokePainter: a brush shader is set but no brush texture");
-            brushMat = new Material(brushShader);
+            // The painter never uses the material it replaces again, so the rebuild happens in place: the
+            // same state as a new material, without allocating one for every stroke.
+            if (Object.IsAlive(brushMat)) brushMat.ResetTo(brushShader);
+            else brushMat = new Material(brushShader);
             brushMat.SetTexture("_BrushTex", brushTex);
             brushMat.SetColor("_Color", brushColor);
             brushMat.SetFloat("_Size", brushSize);
