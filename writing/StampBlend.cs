@@ -72,6 +72,7 @@ namespace CharacterDraw
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static Vector256<uint> Blend8(Vector256<uint> s, Vector256<uint> d)
         {
+            if (Avx2.IsSupported && Avx.TestC(d, AlphaBits)) return OverOpaque(s, d);
             var sa = Vector256.ShiftRightLogical(s, 24);
             var keep = Vector256.Equals(sa, Vector256<uint>.Zero);
             if (keep == Vector256<uint>.AllBitsSet) return d;
@@ -84,6 +85,39 @@ namespace CharacterDraw
             var simple = Vector256.Equals(da, Vector256<uint>.Zero) | Vector256.Equals((s ^ d) & Rgb, Vector256<uint>.Zero);
             Vector256<uint> result = simple == Vector256<uint>.AllBitsSet ? plain : Vector256.ConditionalSelect(simple, plain, Mixed(s, d, sa, da, oa));
             return Vector256.ConditionalSelect(keep, d, result);
+        }
+
+        static readonly Vector256<uint> AlphaBits = Vector256.Create(0xFF000000u);
+
+        // Eight texels over an opaque canvas: there da = 255 − sa and oa = 255 for every texel, so each channel is
+        // (s.c × sa + d.c × (255 − sa)) / 255, sixteen channels to a vector in 16-bit lanes (the numerator is at
+        // most 255 × 255), the quotient by 255 a high multiply by 0x8081 and a shift (exact below 65281). The
+        // alpha channel takes the same sum with 255 for both colours and so comes out 255; sa = 0 gives back d.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static Vector256<uint> OverOpaque(Vector256<uint> s, Vector256<uint> d)
+        {
+            var zero = Vector256<byte>.Zero;
+            var sb = (s | AlphaBits).AsByte(); var db = d.AsByte();
+            var aLo = Avx2.Shuffle(s.AsByte(), s_alphaLo).AsUInt16();
+            var aHi = Avx2.Shuffle(s.AsByte(), s_alphaHi).AsUInt16();
+            var lo = Avx2.UnpackLow(sb, zero).AsUInt16() * aLo + Avx2.UnpackLow(db, zero).AsUInt16() * (Max16 - aLo);
+            var hi = Avx2.UnpackHigh(sb, zero).AsUInt16() * aHi + Avx2.UnpackHigh(db, zero).AsUInt16() * (Max16 - aHi);
+            lo = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(lo, By255Magic), 7);
+            hi = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(hi, By255Magic), 7);
+            return Avx2.PackUnsignedSaturate(lo.AsInt16(), hi.AsInt16()).AsUInt32();
+        }
+
+        static readonly Vector256<ushort> Max16 = Vector256.Create((ushort)255), By255Magic = Vector256.Create((ushort)0x8081);
+
+        // Byte shuffles that spread each texel's alpha over its four 16-bit channels, for the low and the high
+        // two texels of each 128-bit half (the order the byte unpacks leave them in).
+        static readonly Vector256<byte> s_alphaLo = SpreadAlpha(0), s_alphaHi = SpreadAlpha(8);
+
+        static Vector256<byte> SpreadAlpha(int first)
+        {
+            var m = new byte[32];
+            for (int i = 0; i < 32; i++) m[i] = (i & 1) != 0 ? (byte)0x80 : (byte)(first + (i & 15) / 8 * 4 + 3);
+            return Vector256.Create<byte>(m);
         }
 
         // The colour of texels where stamp and canvas colours differ. Each channel's numerator
