@@ -53,7 +53,7 @@ namespace CharacterDraw
             var s = MemoryMarshal.Cast<Color32, uint>(stamp);
             var d = MemoryMarshal.Cast<Color32, uint>(canvas);
             int n = Math.Min(s.Length, d.Length), i = 0;
-            if (Vector256.IsHardwareAccelerated)
+            if (Avx2.IsSupported && Fma.IsSupported)
             {
                 ref uint sp = ref MemoryMarshal.GetReference(s);
                 ref uint dp = ref MemoryMarshal.GetReference(d);
@@ -69,22 +69,23 @@ namespace CharacterDraw
 
         static readonly Vector256<uint> Rgb = Vector256.Create(0xFFFFFFu), Max = Vector256.Create(255u);
 
+        // Eight texels, sorted by what the canvas holds under them: opaque everywhere, clear everywhere, the
+        // stamp's colour everywhere, or anything (the general quotient).
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static Vector256<uint> Blend8(Vector256<uint> s, Vector256<uint> d)
         {
-            if (Avx2.IsSupported && Avx.TestC(d, AlphaBits)) return OverOpaque(s, d);
+            if (Avx.TestC(d, AlphaBits)) return OverOpaque(s, d);
             var sa = Vector256.ShiftRightLogical(s, 24);
             var keep = Vector256.Equals(sa, Vector256<uint>.Zero);
-            if (keep == Vector256<uint>.AllBitsSet) return d;
-            var dA = Vector256.ShiftRightLogical(d, 24);
-            // both factors are below 2^16: one multiply-add of 16-bit pairs instead of a 32-bit multiply
-            var x = Avx2.IsSupported ? Avx2.MultiplyAddAdjacent(dA.AsInt16(), (Max - sa).AsInt16()).AsUInt32() : dA * (Max - sa);
-            var da = By255(x);
+            if (Avx.TestZ(d, AlphaBits)) return Vector256.ConditionalSelect(keep, d, s);
+            // da = d.a × (255 − sa) / 255 in the low 16 bits of each lane: the product fits there, and its
+            // quotient by 255 is the same high multiply as over an opaque canvas
+            var x = Avx2.MultiplyLow(Vector256.ShiftRightLogical(d, 24).AsUInt16(), (Max - sa).AsUInt16());
+            var da = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(x, By255Magic).AsUInt32(), 7);
             var oa = sa + da;
-            var plain = (s & Rgb) | Vector256.ShiftLeft(oa, 24);
-            var simple = Vector256.Equals(da, Vector256<uint>.Zero) | Vector256.Equals((s ^ d) & Rgb, Vector256<uint>.Zero);
-            Vector256<uint> result = simple == Vector256<uint>.AllBitsSet ? plain : Vector256.ConditionalSelect(simple, plain, Mixed(s, d, sa, da, oa));
-            return Vector256.ConditionalSelect(keep, d, result);
+            // where the colours agree the colour stays (and sa = 0 gives d back)
+            if (Avx.TestZ(s ^ d, Rgb)) return (s & Rgb) | Vector256.ShiftLeft(oa, 24);
+            return Vector256.ConditionalSelect(keep, d, Mixed(s, d, sa, da, oa));
         }
 
         static readonly Vector256<uint> AlphaBits = Vector256.Create(0xFF000000u);
@@ -128,7 +129,6 @@ namespace CharacterDraw
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static Vector256<uint> Mixed(Vector256<uint> s, Vector256<uint> d, Vector256<uint> sa, Vector256<uint> da, Vector256<uint> oa)
         {
-            if (!Avx2.IsSupported || !Fma.IsSupported) return MixedByTexel(s, d);
             var weights = (sa | Vector256.ShiftLeft(da, 16)).AsInt16();
             var of = Avx.ConvertToVector256Single(oa.AsInt32());
             var r = Avx.Reciprocal(of);
@@ -172,18 +172,5 @@ namespace CharacterDraw
             var n = Avx.ConvertToVector256Single(Avx2.MultiplyAddAdjacent(pair, weights));
             return Avx.ConvertToVector256Int32WithTruncation(Fma.MultiplyAdd(n, reciprocal, eps)).AsUInt32();
         }
-
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        static Vector256<uint> MixedByTexel(Vector256<uint> s, Vector256<uint> d)
-        {
-            Span<uint> sl = stackalloc uint[8], dl = stackalloc uint[8];
-            s.CopyTo(sl); d.CopyTo(dl);
-            for (int k = 0; k < 8; k++) sl[k] = Texel(sl[k], dl[k]);
-            return Vector256.Create<uint>(sl);
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        static Vector256<uint> By255(Vector256<uint> x) => Vector256.ShiftRightLogical(x + Vector256<uint>.One + Vector256.ShiftRightLogical(x, 8), 8);
-
     }
 }
