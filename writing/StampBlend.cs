@@ -53,16 +53,23 @@ namespace CharacterDraw
             var s = MemoryMarshal.Cast<Color32, uint>(stamp);
             var d = MemoryMarshal.Cast<Color32, uint>(canvas);
             int n = Math.Min(s.Length, d.Length), i = 0;
-            if (Avx2.IsSupported && Fma.IsSupported)
+            if (Avx2.IsSupported && Fma.IsSupported && n >= 8)
             {
                 ref uint sp = ref MemoryMarshal.GetReference(s);
                 ref uint dp = ref MemoryMarshal.GetReference(d);
+                // A row that is not a whole number of vectors ends with a vector over its last eight texels,
+                // blended from the canvas as it was and stored last: the texels it shares with the one before
+                // get the same values again.
+                nuint last = (nuint)(n - 8);
+                var tail = Blend8(Vector256.LoadUnsafe(ref sp, last), Vector256.LoadUnsafe(ref dp, last));
                 for (; i + 8 <= n; i += 8)
                 {
                     var sv = Vector256.LoadUnsafe(ref sp, (nuint)i);
                     var dv = Vector256.LoadUnsafe(ref dp, (nuint)i);
                     Blend8(sv, dv).StoreUnsafe(ref dp, (nuint)i);
                 }
+                tail.StoreUnsafe(ref dp, last);
+                return;
             }
             for (; i < n; i++) d[i] = Texel(s[i], d[i]);
         }
@@ -80,12 +87,12 @@ namespace CharacterDraw
             if (Avx.TestZ(d, AlphaBits)) return Vector256.ConditionalSelect(keep, d, s);
             // da = d.a × (255 − sa) / 255 in the low 16 bits of each lane: the product fits there, and its
             // quotient by 255 is the same high multiply as over an opaque canvas
-            var x = Avx2.MultiplyLow(Vector256.ShiftRightLogical(d, 24).AsUInt16(), (Max - sa).AsUInt16());
+            var x = Avx2.MultiplyLow(Vector256.ShiftRightLogical(d, 24).AsUInt16(), (sa ^ Max).AsUInt16());
             var da = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(x, By255Magic).AsUInt32(), 7);
             var oa = sa + da;
             // where the colours agree the colour stays (and sa = 0 gives d back)
             if (Avx.TestZ(s ^ d, Rgb)) return (s & Rgb) | Vector256.ShiftLeft(oa, 24);
-            return Vector256.ConditionalSelect(keep, d, Mixed(s, d, sa, da, oa));
+            return Avx2.BlendVariable(Mixed(s, d, sa, da, oa).AsByte(), d.AsByte(), keep.AsByte()).AsUInt32();
         }
 
         static readonly Vector256<uint> AlphaBits = Vector256.Create(0xFF000000u);
@@ -99,16 +106,17 @@ namespace CharacterDraw
         {
             var zero = Vector256<byte>.Zero;
             var sb = (s | AlphaBits).AsByte(); var db = d.AsByte();
-            var aLo = Avx2.Shuffle(s.AsByte(), s_alphaLo).AsUInt16();
-            var aHi = Avx2.Shuffle(s.AsByte(), s_alphaHi).AsUInt16();
-            var lo = Avx2.UnpackLow(sb, zero).AsUInt16() * aLo + Avx2.UnpackLow(db, zero).AsUInt16() * (Max16 - aLo);
-            var hi = Avx2.UnpackHigh(sb, zero).AsUInt16() * aHi + Avx2.UnpackHigh(db, zero).AsUInt16() * (Max16 - aHi);
+            var rest = (s ^ AlphaBits).AsByte(); // its alpha byte is 255 − sa
+            var lo = Avx2.UnpackLow(sb, zero).AsUInt16() * Avx2.Shuffle(s.AsByte(), s_alphaLo).AsUInt16()
+                + Avx2.UnpackLow(db, zero).AsUInt16() * Avx2.Shuffle(rest, s_alphaLo).AsUInt16();
+            var hi = Avx2.UnpackHigh(sb, zero).AsUInt16() * Avx2.Shuffle(s.AsByte(), s_alphaHi).AsUInt16()
+                + Avx2.UnpackHigh(db, zero).AsUInt16() * Avx2.Shuffle(rest, s_alphaHi).AsUInt16();
             lo = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(lo, By255Magic), 7);
             hi = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(hi, By255Magic), 7);
             return Avx2.PackUnsignedSaturate(lo.AsInt16(), hi.AsInt16()).AsUInt32();
         }
 
-        static readonly Vector256<ushort> Max16 = Vector256.Create((ushort)255), By255Magic = Vector256.Create((ushort)0x8081);
+        static readonly Vector256<ushort> By255Magic = Vector256.Create((ushort)0x8081);
 
         // Byte shuffles that spread each texel's alpha over its four 16-bit channels, for the low and the high
         // two texels of each 128-bit half (the order the byte unpacks leave them in).
