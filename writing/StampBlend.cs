@@ -1,12 +1,14 @@
 // The painter's stamp blend: straight-alpha "over" of stamp texels onto canvas texels, in bytes, exactly as
 //   sa = s.a,  da = d.a × (255 − sa) / 255,  oa = sa + da,  c = (s.c × sa + d.c × da) / oa   (integer division)
-// with s.a = 0 leaving the texel alone. No division is done per texel: x / 255 is (x + 1 + (x >> 8)) >> 8
-// (exact for x ≤ 255 × 255), and x / oa is x × ceil(2^24 / oa) >> 24, or in vectors x × r + 0.001 truncated,
-// r a reciprocal estimate of oa refined once (both exact for x ≤ 255 × oa). Eight texels go at a time (AVX2
-// and FMA where the machine has them, texel by texel otherwise); texels whose colour already equals the
-// stamp's (or that the canvas adds nothing to) keep the stamp's colour with the new alpha, which is what the
-// formula gives them, so only mixed colours take the quotient path. The conversions are the plain truncating
-// instructions: the portable saturating ones cost several instructions each, and no value here is out of range.
+// with s.a = 0 leaving the texel alone. No division is done per texel: x / 255 is (x + 1 + (x >> 8)) >> 8, or
+// in 16-bit lanes the high half of x × 0x8081 shifted right by 7 (both exact for x ≤ 255 × 255), and x / oa is
+// x × ceil(2^24 / oa) >> 24, or in vectors x × r + 0.001 truncated, r a reciprocal estimate of oa refined once
+// (both exact for x ≤ 255 × oa). Eight texels go at a time where the machine has AVX2 and FMA (texel by texel
+// otherwise), each block sorted by the cheapest form that gives the formula's bytes: an opaque stamp is a copy;
+// over an opaque canvas oa is 255 and the channels go sixteen to a vector; over a clear canvas the stamp's
+// texel is the result; over the stamp's own colour only the alpha changes; only the rest takes the quotient.
+// The conversions are the plain truncating instructions: the portable saturating ones cost several
+// instructions each, and no value here is out of range.
 using System;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -26,9 +28,6 @@ namespace CharacterDraw
             for (int i = 1; i < 256; i++) r[i] = (uint)(((1 << 24) + i - 1) / i);
             return r;
         }
-
-        /// <summary><paramref name="n"/> texels rounded up to whole vectors.</summary>
-        internal static int Whole(int n) => (n + 7) & ~7;
 
         /// <summary>One texel, the reference form of the blend.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -65,6 +64,8 @@ namespace CharacterDraw
                 for (; i + 8 <= n; i += 8)
                 {
                     var sv = Vector256.LoadUnsafe(ref sp, (nuint)i);
+                    // an opaque stamp texel replaces what is under it
+                    if (Avx.TestC(sv, AlphaBits)) { sv.StoreUnsafe(ref dp, (nuint)i); continue; }
                     var dv = Vector256.LoadUnsafe(ref dp, (nuint)i);
                     Blend8(sv, dv).StoreUnsafe(ref dp, (nuint)i);
                 }
