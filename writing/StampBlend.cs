@@ -46,7 +46,7 @@ namespace CharacterDraw
             return q0 | (q1 << 8) | (q2 << 16) | (oa << 24);
         }
 
-        /// <summary>Lays <paramref name="stamp"/> over <paramref name="canvas"/> texel by texel (same lengths).</summary>
+        /// <summary>Lays <paramref name="stamp"/> over <paramref name="canvas"/> (same lengths), eight texels at a time where it can.</summary>
         internal static void Row(ReadOnlySpan<Color32> stamp, Span<Color32> canvas)
         {
             var s = MemoryMarshal.Cast<Color32, uint>(stamp);
@@ -60,7 +60,8 @@ namespace CharacterDraw
                 // blended from the canvas as it was and stored last: the texels it shares with the one before
                 // get the same values again.
                 nuint last = (nuint)(n - 8);
-                var tail = Blend8(Vector256.LoadUnsafe(ref sp, last), Vector256.LoadUnsafe(ref dp, last));
+                bool ragged = (n & 7) != 0;
+                var tail = ragged ? Blend8(Vector256.LoadUnsafe(ref sp, last), Vector256.LoadUnsafe(ref dp, last)) : default;
                 for (; i + 8 <= n; i += 8)
                 {
                     var sv = Vector256.LoadUnsafe(ref sp, (nuint)i);
@@ -69,7 +70,7 @@ namespace CharacterDraw
                     var dv = Vector256.LoadUnsafe(ref dp, (nuint)i);
                     Blend8(sv, dv).StoreUnsafe(ref dp, (nuint)i);
                 }
-                tail.StoreUnsafe(ref dp, last);
+                if (ragged) tail.StoreUnsafe(ref dp, last);
                 return;
             }
             for (; i < n; i++) d[i] = Texel(s[i], d[i]);
