@@ -1,12 +1,14 @@
 // The painter's stamp blend: straight-alpha "over" of stamp texels onto canvas texels, in bytes, exactly as
 //   sa = s.a,  da = d.a × (255 − sa) / 255,  oa = sa + da,  c = (s.c × sa + d.c × da) / oa   (integer division)
-// with s.a = 0 leaving the texel alone. No division is done per texel: x / 255 is (x + 1 + (x >> 8)) >> 8
-// (exact for x ≤ 255 × 255), and x / oa is x × ceil(2^24 / oa) >> 24, or in vectors x × r + 0.001 truncated,
-// r a reciprocal estimate of oa refined once (both exact for x ≤ 255 × oa). Eight texels go at a time (AVX2
-// and FMA where the machine has them, texel by texel otherwise); texels whose colour already equals the
-// stamp's (or that the canvas adds nothing to) keep the stamp's colour with the new alpha, which is what the
-// formula gives them, so only mixed colours take the quotient path. The conversions are the plain truncating
-// instructions: the portable saturating ones cost several instructions each, and no value here is out of range.
+// with s.a = 0 leaving the texel alone. No division is done per texel: x / 255 is (x + 1 + (x >> 8)) >> 8, or
+// in 16-bit lanes the high half of x × 0x8081 shifted right by 7 (both exact for x ≤ 255 × 255), and x / oa is
+// x × ceil(2^24 / oa) >> 24, or in vectors x × r + 0.001 truncated, r a reciprocal estimate of oa refined once
+// (both exact for x ≤ 255 × oa). Eight texels go at a time where the machine has AVX2 and FMA (texel by texel
+// otherwise), each block sorted by the cheapest form that gives the formula's bytes: an opaque stamp is a copy;
+// over an opaque canvas oa is 255 and the channels go sixteen to a vector; over a clear canvas the stamp's
+// texel is the result; over the stamp's own colour only the alpha changes; only the rest takes the quotient.
+// The conversions are the plain truncating instructions: the portable saturating ones cost several
+// instructions each, and no value here is out of range.
 using System;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -27,9 +29,6 @@ namespace CharacterDraw
             return r;
         }
 
-        /// <summary><paramref name="n"/> texels rounded up to whole vectors.</summary>
-        internal static int Whole(int n) => (n + 7) & ~7;
-
         /// <summary>One texel, the reference form of the blend.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         internal static uint Texel(uint s, uint d)
@@ -47,43 +46,89 @@ namespace CharacterDraw
             return q0 | (q1 << 8) | (q2 << 16) | (oa << 24);
         }
 
-        /// <summary>Lays <paramref name="stamp"/> over <paramref name="canvas"/> texel by texel (same lengths).</summary>
+        /// <summary>Lays <paramref name="stamp"/> over <paramref name="canvas"/> (same lengths), eight texels at a time where it can.</summary>
         internal static void Row(ReadOnlySpan<Color32> stamp, Span<Color32> canvas)
         {
             var s = MemoryMarshal.Cast<Color32, uint>(stamp);
             var d = MemoryMarshal.Cast<Color32, uint>(canvas);
             int n = Math.Min(s.Length, d.Length), i = 0;
-            if (Vector256.IsHardwareAccelerated)
+            if (Avx2.IsSupported && Fma.IsSupported && n >= 8)
             {
                 ref uint sp = ref MemoryMarshal.GetReference(s);
                 ref uint dp = ref MemoryMarshal.GetReference(d);
+                // A row that is not a whole number of vectors ends with a vector over its last eight texels,
+                // blended from the canvas as it was and stored last: the texels it shares with the one before
+                // get the same values again.
+                nuint last = (nuint)(n - 8);
+                bool ragged = (n & 7) != 0;
+                var tail = ragged ? Blend8(Vector256.LoadUnsafe(ref sp, last), Vector256.LoadUnsafe(ref dp, last)) : default;
                 for (; i + 8 <= n; i += 8)
                 {
                     var sv = Vector256.LoadUnsafe(ref sp, (nuint)i);
+                    // an opaque stamp texel replaces what is under it
+                    if (Avx.TestC(sv, AlphaBits)) { sv.StoreUnsafe(ref dp, (nuint)i); continue; }
                     var dv = Vector256.LoadUnsafe(ref dp, (nuint)i);
                     Blend8(sv, dv).StoreUnsafe(ref dp, (nuint)i);
                 }
+                if (ragged) tail.StoreUnsafe(ref dp, last);
+                return;
             }
             for (; i < n; i++) d[i] = Texel(s[i], d[i]);
         }
 
         static readonly Vector256<uint> Rgb = Vector256.Create(0xFFFFFFu), Max = Vector256.Create(255u);
 
+        // Eight texels, sorted by what the canvas holds under them: opaque everywhere, clear everywhere, the
+        // stamp's colour everywhere, or anything (the general quotient).
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static Vector256<uint> Blend8(Vector256<uint> s, Vector256<uint> d)
         {
+            if (Avx.TestC(d, AlphaBits)) return OverOpaque(s, d);
             var sa = Vector256.ShiftRightLogical(s, 24);
             var keep = Vector256.Equals(sa, Vector256<uint>.Zero);
-            if (keep == Vector256<uint>.AllBitsSet) return d;
-            var dA = Vector256.ShiftRightLogical(d, 24);
-            // both factors are below 2^16: one multiply-add of 16-bit pairs instead of a 32-bit multiply
-            var x = Avx2.IsSupported ? Avx2.MultiplyAddAdjacent(dA.AsInt16(), (Max - sa).AsInt16()).AsUInt32() : dA * (Max - sa);
-            var da = By255(x);
+            if (Avx.TestZ(d, AlphaBits)) return Vector256.ConditionalSelect(keep, d, s);
+            // da = d.a × (255 − sa) / 255 in the low 16 bits of each lane: the product fits there, and its
+            // quotient by 255 is the same high multiply as over an opaque canvas
+            var x = Avx2.MultiplyLow(Vector256.ShiftRightLogical(d, 24).AsUInt16(), (sa ^ Max).AsUInt16());
+            var da = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(x, By255Magic).AsUInt32(), 7);
             var oa = sa + da;
-            var plain = (s & Rgb) | Vector256.ShiftLeft(oa, 24);
-            var simple = Vector256.Equals(da, Vector256<uint>.Zero) | Vector256.Equals((s ^ d) & Rgb, Vector256<uint>.Zero);
-            Vector256<uint> result = simple == Vector256<uint>.AllBitsSet ? plain : Vector256.ConditionalSelect(simple, plain, Mixed(s, d, sa, da, oa));
-            return Vector256.ConditionalSelect(keep, d, result);
+            // where the colours agree the colour stays (and sa = 0 gives d back)
+            if (Avx.TestZ(s ^ d, Rgb)) return (s & Rgb) | Vector256.ShiftLeft(oa, 24);
+            return Avx2.BlendVariable(Mixed(s, d, sa, da, oa).AsByte(), d.AsByte(), keep.AsByte()).AsUInt32();
+        }
+
+        static readonly Vector256<uint> AlphaBits = Vector256.Create(0xFF000000u);
+
+        // Eight texels over an opaque canvas: there da = 255 − sa and oa = 255 for every texel, so each channel is
+        // (s.c × sa + d.c × (255 − sa)) / 255, sixteen channels to a vector in 16-bit lanes (the numerator is at
+        // most 255 × 255), the quotient by 255 a high multiply by 0x8081 and a shift (exact below 65281). The
+        // alpha channel takes the same sum with 255 for both colours and so comes out 255; sa = 0 gives back d.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static Vector256<uint> OverOpaque(Vector256<uint> s, Vector256<uint> d)
+        {
+            var zero = Vector256<byte>.Zero;
+            var sb = (s | AlphaBits).AsByte(); var db = d.AsByte();
+            var rest = (s ^ AlphaBits).AsByte(); // its alpha byte is 255 − sa
+            var lo = Avx2.UnpackLow(sb, zero).AsUInt16() * Avx2.Shuffle(s.AsByte(), s_alphaLo).AsUInt16()
+                + Avx2.UnpackLow(db, zero).AsUInt16() * Avx2.Shuffle(rest, s_alphaLo).AsUInt16();
+            var hi = Avx2.UnpackHigh(sb, zero).AsUInt16() * Avx2.Shuffle(s.AsByte(), s_alphaHi).AsUInt16()
+                + Avx2.UnpackHigh(db, zero).AsUInt16() * Avx2.Shuffle(rest, s_alphaHi).AsUInt16();
+            lo = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(lo, By255Magic), 7);
+            hi = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(hi, By255Magic), 7);
+            return Avx2.PackUnsignedSaturate(lo.AsInt16(), hi.AsInt16()).AsUInt32();
+        }
+
+        static readonly Vector256<ushort> By255Magic = Vector256.Create((ushort)0x8081);
+
+        // Byte shuffles that spread each texel's alpha over its four 16-bit channels, for the low and the high
+        // two texels of each 128-bit half (the order the byte unpacks leave them in).
+        static readonly Vector256<byte> s_alphaLo = SpreadAlpha(0), s_alphaHi = SpreadAlpha(8);
+
+        static Vector256<byte> SpreadAlpha(int first)
+        {
+            var m = new byte[32];
+            for (int i = 0; i < 32; i++) m[i] = (i & 1) != 0 ? (byte)0x80 : (byte)(first + (i & 15) / 8 * 4 + 3);
+            return Vector256.Create<byte>(m);
         }
 
         // The colour of texels where stamp and canvas colours differ. Each channel's numerator
@@ -94,7 +139,6 @@ namespace CharacterDraw
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static Vector256<uint> Mixed(Vector256<uint> s, Vector256<uint> d, Vector256<uint> sa, Vector256<uint> da, Vector256<uint> oa)
         {
-            if (!Avx2.IsSupported || !Fma.IsSupported) return MixedByTexel(s, d);
             var weights = (sa | Vector256.ShiftLeft(da, 16)).AsInt16();
             var of = Avx.ConvertToVector256Single(oa.AsInt32());
             var r = Avx.Reciprocal(of);
@@ -138,18 +182,5 @@ namespace CharacterDraw
             var n = Avx.ConvertToVector256Single(Avx2.MultiplyAddAdjacent(pair, weights));
             return Avx.ConvertToVector256Int32WithTruncation(Fma.MultiplyAdd(n, reciprocal, eps)).AsUInt32();
         }
-
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        static Vector256<uint> MixedByTexel(Vector256<uint> s, Vector256<uint> d)
-        {
-            Span<uint> sl = stackalloc uint[8], dl = stackalloc uint[8];
-            s.CopyTo(sl); d.CopyTo(dl);
-            for (int k = 0; k < 8; k++) sl[k] = Texel(sl[k], dl[k]);
-            return Vector256.Create<uint>(sl);
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        static Vector256<uint> By255(Vector256<uint> x) => Vector256.ShiftRightLogical(x + Vector256<uint>.One + Vector256.ShiftRightLogical(x, 8), 8);
-
     }
 }

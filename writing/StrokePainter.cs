@@ -70,7 +70,10 @@ namespace CharacterDraw
         {
             if (brushShader == null) return brushMat;
             if (!Object.IsAlive(brushTex)) throw new InvalidOperationException("StrokePainter: a brush shader is set but no brush texture");
-            brushMat = new Material(brushShader);
+            // The painter never uses the material it replaces again, so the rebuild happens in place: the
+            // same state as a new material, without allocating one for every stroke.
+            if (Object.IsAlive(brushMat)) brushMat.ResetTo(brushShader);
+            else brushMat = new Material(brushShader);
             brushMat.SetTexture("_BrushTex", brushTex);
             brushMat.SetColor("_Color", brushColor);
             brushMat.SetFloat("_Size", brushSize);
@@ -166,20 +169,11 @@ namespace CharacterDraw
             for (int j = ja; j < jb; j++)
             {
                 var span = _rows[j];
-                // Only the texels of this row that carry ink, clipped to the canvas; the opaque middle is a copy.
+                // Only the texels of this row that carry ink, clipped to the canvas (the blend copies opaque runs).
                 int lo = Math.Max(ia, span.lo), hi = Math.Min(ib, span.hi);
                 if (lo >= hi) continue;
-                int cl = Math.Clamp(span.coreLo, lo, hi), ch = Math.Clamp(span.coreHi, cl, hi);
-                // The blended ends reach into the opaque run to whole vectors (an opaque texel blends to the
-                // stamp's texel, as the copy does), as long as the two ends do not overlap.
-                int left = lo + StampBlend.Whole(cl - lo);
-                if (left > ch) left = cl;
-                int right = hi - StampBlend.Whole(hi - ch);
-                if (right < left) right = ch;
                 int row = (y0 + j) * W + x0, srow = j * _stampW;
-                StampBlend.Row(stamp.Slice(srow + lo, left - lo), dst.Slice(row + lo, left - lo));
-                stamp.Slice(srow + left, right - left).CopyTo(dst.Slice(row + left, right - left));
-                StampBlend.Row(stamp.Slice(srow + right, hi - right), dst.Slice(row + right, hi - right));
+                StampBlend.Row(stamp.Slice(srow + lo, hi - lo), dst.Slice(row + lo, hi - lo));
                 if (lo < minX) minX = lo;
                 if (hi > maxX) maxX = hi;
                 if (j < minY) minY = j;
@@ -188,8 +182,8 @@ namespace CharacterDraw
             if (maxY >= minY) CanvasPool.Stamped(renderTex, x0 + minX, y0 + minY, maxX - minX, maxY - minY + 1);
         }
 
-        // Per stamp row: the texels with ink [lo, hi) and, inside them, the opaque run [coreLo, coreHi).
-        struct RowSpan { public int lo, hi, coreLo, coreHi; }
+        // Per stamp row: the texels with ink [lo, hi).
+        struct RowSpan { public int lo, hi; }
         RowSpan[] _rows = Array.Empty<RowSpan>();
 
         void EnsureStamp()
@@ -215,11 +209,7 @@ namespace CharacterDraw
                 int lo = 0, hi = w;
                 while (lo < hi && _stamp[j * w + lo].a == 0) lo++;
                 while (hi > lo && _stamp[j * w + hi - 1].a == 0) hi--;
-                int cl = lo;
-                while (cl < hi && _stamp[j * w + cl].a != 255) cl++;
-                int ch = cl;
-                while (ch < hi && _stamp[j * w + ch].a == 255) ch++;
-                _rows[j] = new RowSpan { lo = lo, hi = hi, coreLo = cl, coreHi = ch };
+                _rows[j] = new RowSpan { lo = lo, hi = hi };
             }
         }
     }

@@ -34,6 +34,18 @@ namespace Engine
             foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
         }
 
+        /// <summary>
+        /// Makes this material what <c>new Material(shader)</c> would be (that shader, no property set) while
+        /// keeping its storage, so a material rebuilt over and over allocates nothing once warm.
+        /// </summary>
+        public void ResetTo(Shader shader)
+        {
+            _shader = shader ?? throw new ArgumentNullException(nameof(shader), "a material needs a shader");
+            name = shader.name;
+            _floats.Clear(); _colors.Clear(); _vectors.Clear(); _textures.Clear();
+            _version++;
+        }
+
         public Shader shader { get => _shader; set { if (value != null) { _shader = value; _version++; } } }
 
         public Color color { get => _colors.TryGetValue("_Color", out var c) ? c : Color.white; set => SetColor("_Color", value); }

@@ -47,15 +47,18 @@ namespace Engine
             _ = canvasRenderer;
         }
 
+        // One delegate for the graphic's life: switching it on and off then allocates nothing.
+        Action _onRectChanged;
+
         protected override void OnEnable()
         {
-            rectTransform.RectChanged += OnRectChanged;
+            rectTransform.RectChanged += _onRectChanged ??= OnRectChanged;
             SetAllDirty();
         }
 
         protected override void OnDisable()
         {
-            rectTransform.RectChanged -= OnRectChanged;
+            rectTransform.RectChanged -= _onRectChanged;
         }
 
         protected override void OnDestroy()

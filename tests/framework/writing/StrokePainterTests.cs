@@ -115,6 +115,52 @@ namespace Vellumark.Tests.Writing
         }
 
         [Fact]
+        public void A_reset_leaves_the_brush_material_as_a_new_one_would_be()
+        {
+            var p = Spacing10();
+            p.Paint(new Vector2(100, 100));                     // sets "_UV"
+            p.brushMat.SetFloat("_Extra", 1);
+            p.brushMat.SetVector("_Offset", Vector4.one);
+            var tex = BrushShader.MakeSoftBrush(16);
+            p.brushTex = tex; p.brushColor = Color.blue; p.brushSize = 3;
+            p.Reset();
+
+            var m = p.brushMat;
+            Assert.Same(BrushShader.Get(), m.shader);
+            Assert.Equal(new[] { "_Size" }, m.Floats.Select(kv => kv.Key));
+            Assert.Equal(3f, m.GetFloat("_Size"));
+            Assert.Equal(new[] { "_Color" }, m.Colors.Select(kv => kv.Key));
+            Assert.Equal(Color.blue, m.GetColor("_Color"));
+            Assert.Equal(new[] { "_BrushTex" }, m.Textures.Select(kv => kv.Key));
+            Assert.Same(tex, m.GetTexture("_BrushTex"));
+            Assert.Empty(m.Vectors);                            // no "_UV" from the stroke before
+            Assert.Equal(16f / 3, p.brushLerpSize, 4);
+
+            p.brushShader = Shader.Default;
+            p.Reset();
+            Assert.Same(Shader.Default, p.brushMat.shader);
+            Assert.Equal(Shader.Default.name, p.brushMat.name);
+        }
+
+        [Fact]
+        public void Writing_a_character_allocates_nothing_once_the_canvases_are_pooled()
+        {
+            var p = P;
+            p.Init(BrushShader.Get(), BrushShader.MakeSoftBrush(32), Color.red, 4, 1024);
+            void Character()
+            {
+                p.ClearRenderTex();
+                for (int s = 0; s < 4; s++)
+                {
+                    if (s > 0) p.Reset();
+                    for (int x = 200; x <= 800; x += 40) p.Paint(new Vector2(x, 100 + s * 200));
+                }
+            }
+            Character(); // fills the pool
+            Assert.Equal(0, Vellumark.Testing.AllocationProbe.Least(Character));
+        }
+
+        [Fact]
         public void Missing_material_image_or_stamp_fail_clearly()
         {
             var p = new GameObject("p").AddComponent<StrokePainter>();
