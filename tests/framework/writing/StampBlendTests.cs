@@ -45,6 +45,31 @@ namespace Vellumark.Tests.Writing
             }
         }
 
+        [Fact]
+        public void Rows_of_every_short_length_blend_exactly_as_the_byte_formula()
+        {
+            // Short rows end in a partial vector (or have no whole one): each length from 1 to 40, several times,
+            // with alphas drawn from the values that take different paths (clear, opaque, partial).
+            var rnd = new Random(11);
+            byte[] alphas = { 0, 1, 128, 254, 255 };
+            for (int len = 1; len <= 40; len++)
+                for (int round = 0; round < 20; round++)
+                {
+                    var s = new Color32[len]; var d = new Color32[len];
+                    for (int i = 0; i < len; i++)
+                    {
+                        s[i] = Rgb(rnd, rnd.Next(3) == 0 ? alphas[rnd.Next(alphas.Length)] : (byte)rnd.Next(256));
+                        d[i] = rnd.Next(4) == 0 ? new Color32(s[i].r, s[i].g, s[i].b, (byte)rnd.Next(256))
+                            : Rgb(rnd, rnd.Next(3) == 0 ? alphas[rnd.Next(alphas.Length)] : (byte)rnd.Next(256));
+                    }
+                    var want = new Color32[len];
+                    for (int i = 0; i < len; i++) want[i] = Over(s[i], d[i]);
+                    StampBlend.Row(s, d);
+                    for (int i = 0; i < len; i++)
+                        if (!want[i].Equals(d[i])) Assert.Fail($"length {len}, round {round}, texel {i}: {d[i]}, wanted {want[i]}");
+                }
+        }
+
         [Theory]
         [InlineData(500f, 500f)]   // inside
         [InlineData(3f, 1020f)]    // clipped at the top-left corner
