@@ -1,10 +1,10 @@
-// Direct native entries for the common members: a method with fixed Lua arguments, a field or a property,
-// on a reference type or static. Each such member gets its own [UnmanagedCallersOnly] function, emitted into
+// Direct native entries for the common instance members: a method with fixed Lua arguments, a field or a
+// property, on a reference type. Each such member gets its own [UnmanagedCallersOnly] function, emitted into
 // a dynamic assembly when its type is bound, so that a call skips the shared entry's upvalue read, stub table
 // and delegate. An entry is two emitted methods:
 //
-//   Entry_k(L)                 [UnmanagedCallersOnly]: LuaEntry.RunInstance/RunStatic(L, &Core_k)
-//   Core_k(state, L[, self])   the member's body: self cast, arguments read, the call, the result pushed
+//   Entry_k(L)              [UnmanagedCallersOnly]: LuaEntry.RunInstance(L, &Core_k)
+//   Core_k(state, L, self)  the member's body: self cast, arguments read, the call, the result pushed
 //
 // Only Entry_k's fixed few instructions run outside a guard: the core is reached through a managed function
 // pointer inside LuaEntry's try, so anything the core throws (its own compilation included) becomes the
@@ -30,7 +30,6 @@ namespace Engine
         {
             public MemberInfo Member;
             public Kind Kind;
-            public bool IsStatic;
             public IntPtr Entry;
         }
 
@@ -64,8 +63,7 @@ namespace Engine
                         {
                             continue;   // a body left half-written is never reached: the member keeps the shared entry
                         }
-                        if (core == null) continue;
-                        EmitEntry(tb, entry, core, r.IsStatic);
+                        EmitEntry(tb, entry, core);
                         names.Add((r, entry));
                     }
                     Type done = tb.CreateType();
@@ -121,7 +119,7 @@ namespace Engine
             return false;
         }
 
-        static void EmitEntry(TypeBuilder tb, string name, MethodBuilder core, bool isStatic)
+        static void EmitEntry(TypeBuilder tb, string name, MethodBuilder core)
         {
             var mb = tb.DefineMethod(name, MethodAttributes.Public | MethodAttributes.Static, typeof(int), new[] { typeof(IntPtr) });
             mb.SetCustomAttribute(new CustomAttributeBuilder(
@@ -131,36 +129,31 @@ namespace Engine
             var il = mb.GetILGenerator();
             il.Emit(OpCodes.Ldarg_0);
             il.Emit(OpCodes.Ldftn, core);
-            il.Emit(OpCodes.Call, typeof(LuaEntry).GetMethod(isStatic ? nameof(LuaEntry.RunStatic) : nameof(LuaEntry.RunInstance)));
+            il.Emit(OpCodes.Call, typeof(LuaEntry).GetMethod(nameof(LuaEntry.RunInstance)));
             il.Emit(OpCodes.Ret);
         }
 
-        // The member's body; null for what stays on the shared entry (struct self: the stubs write the copy
-        // back; constants).
+        // The member's body (reference-type owners only: a struct's stubs write the changed copy back).
         static MethodBuilder EmitCore(TypeBuilder tb, string name, Type owner, Request r)
         {
-            if (!r.IsStatic && owner.IsValueType) return null;
-            if (r.Member is FieldInfo f0 && f0.IsLiteral) return null;
-            Type[] sig = r.IsStatic ? new[] { typeof(LuaState), typeof(IntPtr) } : new[] { typeof(LuaState), typeof(IntPtr), typeof(object) };
+            Type[] sig = { typeof(LuaState), typeof(IntPtr), typeof(object) };
             var mb = tb.DefineMethod(name, MethodAttributes.Public | MethodAttributes.Static, typeof(int), sig);
             var il = mb.GetILGenerator();
-            int first = r.IsStatic ? 1 : 2;
-            if (!r.IsStatic)
-            {
-                Label have = il.DefineLabel();
-                il.Emit(OpCodes.Ldarg_2);
-                il.Emit(OpCodes.Isinst, owner);
-                il.Emit(OpCodes.Dup);
-                il.Emit(OpCodes.Brtrue, have);
-                il.Emit(OpCodes.Pop);
-                il.Emit(OpCodes.Ldarg_0);
-                il.Emit(OpCodes.Ldarg_1);
-                il.Emit(OpCodes.Ldtoken, owner);
-                il.Emit(OpCodes.Call, typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle)));
-                il.Emit(OpCodes.Call, typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.BadSelf)));
-                il.Emit(OpCodes.Throw);
-                il.MarkLabel(have);
-            }
+            const int first = 2;   // stack index of the first argument after self
+            // self: the object as the owner type, or the error a stub would raise
+            Label have = il.DefineLabel();
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Isinst, owner);
+            il.Emit(OpCodes.Dup);
+            il.Emit(OpCodes.Brtrue, have);
+            il.Emit(OpCodes.Pop);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldtoken, owner);
+            il.Emit(OpCodes.Call, typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle)));
+            il.Emit(OpCodes.Call, typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.BadSelf)));
+            il.Emit(OpCodes.Throw);
+            il.MarkLabel(have);
             Type result = typeof(void);
             switch (r.Kind)
             {
@@ -169,17 +162,17 @@ namespace Engine
                         var m = (MethodInfo)r.Member;
                         var ps = m.GetParameters();
                         for (int i = 0; i < ps.Length; i++) EmitRead(il, ps[i].ParameterType, first + i);
-                        il.Emit(r.IsStatic ? OpCodes.Call : OpCodes.Callvirt, m);
+                        il.Emit(OpCodes.Callvirt, m);
                         result = m.ReturnType;
                         break;
                     }
                 case Kind.Get:
-                    if (r.Member is PropertyInfo gp) { il.Emit(r.IsStatic ? OpCodes.Call : OpCodes.Callvirt, gp.GetGetMethod()); result = gp.PropertyType; }
-                    else { var gf = (FieldInfo)r.Member; il.Emit(r.IsStatic ? OpCodes.Ldsfld : OpCodes.Ldfld, gf); result = gf.FieldType; }
+                    if (r.Member is PropertyInfo gp) { il.Emit(OpCodes.Callvirt, gp.GetGetMethod()); result = gp.PropertyType; }
+                    else { var gf = (FieldInfo)r.Member; il.Emit(OpCodes.Ldfld, gf); result = gf.FieldType; }
                     break;
                 case Kind.Set:
-                    if (r.Member is PropertyInfo sp) { EmitRead(il, sp.PropertyType, first); il.Emit(r.IsStatic ? OpCodes.Call : OpCodes.Callvirt, sp.GetSetMethod()); }
-                    else { var sf = (FieldInfo)r.Member; EmitRead(il, sf.FieldType, first); il.Emit(r.IsStatic ? OpCodes.Stsfld : OpCodes.Stfld, sf); }
+                    if (r.Member is PropertyInfo sp) { EmitRead(il, sp.PropertyType, first); il.Emit(OpCodes.Callvirt, sp.GetSetMethod()); }
+                    else { var sf = (FieldInfo)r.Member; EmitRead(il, sf.FieldType, first); il.Emit(OpCodes.Stfld, sf); }
                     break;
             }
             if (result == typeof(void))

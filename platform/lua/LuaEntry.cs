@@ -94,20 +94,6 @@ namespace Engine
             return Shared(L);
         }
 
-        // A direct entry of a static member: the machine from the upvalue, no stub table, no delegate.
-        public static int RunStatic(IntPtr L, IntPtr core)
-        {
-            LuaState state = LuaState.FromIndex((int)(lua_tointeger(L, LUA_GLOBALSINDEX - 1) >> 32));
-            if (state == null) return 0;
-            IntPtr outer = state.CurrentL;
-            state.CurrentL = L;
-            int n;
-            try { n = ((delegate* managed<LuaState, IntPtr, int>)core)(state, L); }
-            catch (Exception e) { n = state.ReturnError(L, e); }
-            state.CurrentL = outer;
-            return n;
-        }
-
         static int Shared(IntPtr L)
         {
             long packed = lua_tointeger(L, LUA_GLOBALSINDEX - 1);

@@ -81,10 +81,15 @@ namespace Engine
 
         List<LuaDirectEntries.Request> _direct = new();
 
-        /// <summary>Asks for a direct entry for a member (given when the type is emitted; see LuaDirectEntries).</summary>
-        LuaDirectEntries.Request Direct(MemberInfo m, LuaDirectEntries.Kind kind, bool isStatic)
+        /// <summary>
+        /// Asks for a direct entry for an instance member (given when the type is emitted; see LuaDirectEntries).
+        /// Static members keep the shared entry (without a self to find the machine by, a direct entry measured
+        /// no faster), and so do members of structs (the stubs write the changed copy back) and constants.
+        /// </summary>
+        LuaDirectEntries.Request Direct(MemberInfo m, LuaDirectEntries.Kind kind, bool isStatic = false)
         {
-            var r = new LuaDirectEntries.Request { Member = m, Kind = kind, IsStatic = isStatic };
+            if (isStatic || Type.IsValueType || (m is FieldInfo f && f.IsLiteral)) return null;
+            var r = new LuaDirectEntries.Request { Member = m, Kind = kind };
             _direct.Add(r);
             return r;
         }
@@ -128,9 +133,10 @@ namespace Engine
                 }
                 var cands = list.Select(m => TryCandidate(m, t, instance)).Where(c => c != null).ToList();
                 if (cands.Count == 0) continue;
-                // one overload with fixed arguments and no out parameters: the common call, given a direct entry
-                LuaDirectEntries.Request direct = list.Count == 1 && cands.Count == 1 && cands[0].Shape >= 0 && cands[0].Types.Length == list[0].GetParameters().Length
-                    ? Direct(list[0], LuaDirectEntries.Kind.Call, !instance) : null;
+                // an instance method with one overload, fixed arguments and no out parameters: the common call,
+                // given a direct entry
+                LuaDirectEntries.Request direct = instance && list.Count == 1 && cands.Count == 1 && cands[0].Shape >= 0 && cands[0].Types.Length == list[0].GetParameters().Length
+                    ? Direct(list[0], LuaDirectEntries.Kind.Call) : null;
                 into.Add(new(name, AddGroup(LuaName(t) + "." + name, cands, instance ? 2 : 1),
                     cands.Count == 1 ? cands[0].Shape : -1, direct));
             }

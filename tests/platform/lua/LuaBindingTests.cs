@@ -104,15 +104,13 @@ namespace Engine.Tests.Lua
             Assert.Contains("in function 'f'", e.LuaTraceback);
         }
 
-        // Methods with fixed arguments, fields and properties are called through their own native entries,
-        // not the shared one (the call then skips the stub table and the delegate).
-        [Theory]
-        [InlineData("Vellumark.Fixtures.Counter.New():Fail()", nameof(LuaEntry.RunInstance))]
-        [InlineData("Vellumark.Fixtures.Calc.Throws()", nameof(LuaEntry.RunStatic))]
-        public void Common_members_take_their_own_entries(string chunk, string entry)
+        // Instance methods with fixed arguments, fields and properties are called through their own native
+        // entries, not the shared one (the call then skips the upvalue, the stub table and the delegate).
+        [Fact]
+        public void Instance_members_take_their_own_entries()
         {
-            var e = Assert.Throws<LuaException>(() => Lua.DoString(chunk));
-            Assert.Contains("LuaEntry." + entry + "(", e.InnerException.StackTrace);
+            var e = Assert.Throws<LuaException>(() => Lua.DoString("Vellumark.Fixtures.Counter.New():Fail()"));
+            Assert.Contains("LuaEntry." + nameof(LuaEntry.RunInstance) + "(", e.InnerException.StackTrace);
         }
 
         [Fact]
