@@ -53,15 +53,48 @@ namespace Engine
             return id;
         }
 
-        /// <summary>Pushes a host function: a closure over Call with (machine, stub) packed in its upvalue.</summary>
-        public static void PushFunction(IntPtr L, int stateIndex, int stubId)
+        /// <summary>
+        /// Pushes a host function: a closure with (machine, stub) packed in its upvalue, over the member's direct
+        /// entry when it has one (LuaDirectEntries), else over the shared Call.
+        /// </summary>
+        public static void PushFunction(IntPtr L, int stateIndex, int stubId, IntPtr direct = default)
         {
             lua_pushnumber(L, ((long)stateIndex << 32) | (uint)stubId);
-            lua_pushcclosure(L, &Call, 1);
+            if (direct != IntPtr.Zero) lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)direct, 1);
+            else lua_pushcclosure(L, &Call, 1);
         }
 
         [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-        static int Call(IntPtr L)
+        static int Call(IntPtr L) => Shared(L);
+
+        // A direct entry of an instance member: the machine and self come from self's block (no upvalue read,
+        // no stub table, no delegate). Anything but one of a live machine's objects as self takes the shared
+        // path, whose stub reports it as it always has.
+        public static int RunInstance(IntPtr L, IntPtr core)
+        {
+            if (lua_type(L, 1) == LUA_TUSERDATA)
+            {
+                int* p = (int*)lua_touserdata(L, 1);
+                if (p[0] == LuaState.Magic)
+                {
+                    LuaState state = LuaState.FromIndex(p[2]);
+                    if (state != null)
+                    {
+                        object self = state.ObjectInSlot(p[1]);
+                        IntPtr outer = state.CurrentL;
+                        state.CurrentL = L;
+                        int n;
+                        try { n = ((delegate* managed<LuaState, IntPtr, object, int>)core)(state, L, self); }
+                        catch (Exception e) { n = state.ReturnError(L, e); }
+                        state.CurrentL = outer;
+                        return n;
+                    }
+                }
+            }
+            return Shared(L);
+        }
+
+        static int Shared(IntPtr L)
         {
             long packed = lua_tointeger(L, LUA_GLOBALSINDEX - 1);
             LuaState state = LuaState.FromIndex((int)(packed >> 32));

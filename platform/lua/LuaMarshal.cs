@@ -52,9 +52,16 @@ namespace Engine
         {
             object o = s.ObjectAt(L, 1);
             if (o is T t) return t;
+            throw BadSelf(s, L, typeof(T));
+        }
+
+        /// <summary>The error for a call whose self (stack index 1) is not a `expected`.</summary>
+        public static LuaArgumentException BadSelf(LuaState s, IntPtr L, Type expected)
+        {
+            object o = s.ObjectAt(L, 1);
             string got = o == null ? LuaState.TypeName(L, 1) : LuaTypeBinding.LuaName(o.GetType());
-            throw new LuaArgumentException(
-                $"{LuaTypeBinding.LuaName(typeof(T))} expected as self, got {got} (call methods with ':')");
+            return new LuaArgumentException(
+                $"{LuaTypeBinding.LuaName(expected)} expected as self, got {got} (call methods with ':')");
         }
 
         // ---- pushers

@@ -1,7 +1,8 @@
 // Host objects inside a machine and the conversion of values in both directions.
 //
-// An object crosses as a full userdata of 8 bytes {magic, slot}: the slot indexes _objects, the table of
-// live objects, and __gc frees it. A weak-valued Lua table maps slot -> userdata so that pushing the same
+// An object crosses as a full userdata of 12 bytes {magic, slot, machine index}: the slot indexes _objects,
+// the table of live objects, and __gc frees it; the machine index lets a member's direct entry find the
+// machine from self alone. A weak-valued Lua table maps slot -> userdata so that pushing the same
 // reference object again yields the same userdata (identity and table keys work). Value types are boxed
 // anew on every push. No light userdata: LuaJIT limits those to 47-bit pointers.
 //
@@ -102,6 +103,13 @@ namespace Engine
             if (p == null || p[0] != Magic) return null;
             int slot = p[1];
             return (uint)slot < (uint)_objects.Length ? _objects[slot] : null;
+        }
+
+        /// <summary>The object in a slot read from a userdata block (null when out of range or free).</summary>
+        internal object ObjectInSlot(int slot)
+        {
+            object[] all = _objects;
+            return (uint)slot < (uint)all.Length ? all[slot] : null;
         }
 
         /// <summary>Replaces the boxed value held by the userdata at idx (setting a field of a struct).</summary>
@@ -206,9 +214,10 @@ namespace Engine
             int slot = AllocSlot(o);
             if (isValue) _valueSlots++;
             else _slotOf[o] = slot;
-            int* p = (int*)lua_newuserdata(L, (UIntPtr)8);
+            int* p = (int*)lua_newuserdata(L, (UIntPtr)12);
             p[0] = Magic;
             p[1] = slot;
+            p[2] = Index;
             lua_rawgeti(L, LUA_REGISTRYINDEX, meta);
             lua_setmetatable(L, -2);
             if (!isValue)

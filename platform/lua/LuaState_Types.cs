@@ -139,7 +139,7 @@ namespace Engine
             {
                 PushString(L, m.Name);
                 lua_createtable(L, 2, 0);
-                LuaEntry.PushFunction(L, Index, m.Stub);
+                LuaEntry.PushFunction(L, Index, m.Stub, m.Direct?.Entry ?? IntPtr.Zero);
                 lua_rawseti(L, -2, 1);
                 lua_pushnumber(L, m.Shape);
                 lua_rawseti(L, -2, 2);

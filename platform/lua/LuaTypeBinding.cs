@@ -18,9 +18,10 @@ namespace Engine
 {
     /// <summary>
     /// One script-visible member: its stub and its call shape for the Lua wrapper, arity * 2 + result count
-    /// when the Lua arguments are fixed (no overloads, defaults or params), else -1.
+    /// when the Lua arguments are fixed (no overloads, defaults or params), else -1; and its direct native
+    /// entry, when it has one (null or a zero Entry: it goes through the shared one).
     /// </summary>
-    internal readonly record struct LuaMember(string Name, int Stub, int Shape);
+    internal readonly record struct LuaMember(string Name, int Stub, int Shape, LuaDirectEntries.Request Direct = null);
 
     internal sealed class LuaTypeBinding
     {
@@ -74,6 +75,23 @@ namespace Engine
             BindConstructors(t);
             BindMembers(t, true);
             BindMembers(t, false);
+            LuaDirectEntries.Emit(t, _direct);
+            _direct = null;
+        }
+
+        List<LuaDirectEntries.Request> _direct = new();
+
+        /// <summary>
+        /// Asks for a direct entry for an instance member (given when the type is emitted; see LuaDirectEntries).
+        /// Static members keep the shared entry (without a self to find the machine by, a direct entry measured
+        /// no faster), and so do members of structs (the stubs write the changed copy back) and constants.
+        /// </summary>
+        LuaDirectEntries.Request Direct(MemberInfo m, LuaDirectEntries.Kind kind, bool isStatic = false)
+        {
+            if (isStatic || Type.IsValueType || (m is FieldInfo f && f.IsLiteral)) return null;
+            var r = new LuaDirectEntries.Request { Member = m, Kind = kind };
+            _direct.Add(r);
+            return r;
         }
 
         // ------------------------------------------------------------------ methods
@@ -115,8 +133,12 @@ namespace Engine
                 }
                 var cands = list.Select(m => TryCandidate(m, t, instance)).Where(c => c != null).ToList();
                 if (cands.Count == 0) continue;
+                // an instance method with one overload, fixed arguments and no out parameters: the common call,
+                // given a direct entry
+                LuaDirectEntries.Request direct = instance && list.Count == 1 && cands.Count == 1 && cands[0].Shape >= 0 && cands[0].Types.Length == list[0].GetParameters().Length
+                    ? Direct(list[0], LuaDirectEntries.Kind.Call) : null;
                 into.Add(new(name, AddGroup(LuaName(t) + "." + name, cands, instance ? 2 : 1),
-                    cands.Count == 1 ? cands[0].Shape : -1));
+                    cands.Count == 1 ? cands[0].Shape : -1, direct));
             }
         }
 
@@ -438,20 +460,20 @@ namespace Engine
             {
                 if (p.GetIndexParameters().Length > 0 || p.PropertyType.IsByRef || p.PropertyType.IsByRefLike || p.PropertyType.IsPointer) continue;
                 if (!seen.Add(p.Name)) continue;
-                if (p.GetGetMethod() != null) Add(getters, p.Name, () => Getter(t, p, isStatic), ShapeOf(isStatic ? 0 : 1, 1));
-                if (p.GetSetMethod() != null) Add(setters, p.Name, () => Setter(t, p, p.PropertyType, isStatic), ShapeOf(isStatic ? 1 : 2, 0));
+                if (p.GetGetMethod() != null) Add(getters, p.Name, () => Getter(t, p, isStatic), ShapeOf(isStatic ? 0 : 1, 1), Direct(p, LuaDirectEntries.Kind.Get, isStatic));
+                if (p.GetSetMethod() != null) Add(setters, p.Name, () => Setter(t, p, p.PropertyType, isStatic), ShapeOf(isStatic ? 1 : 2, 0), Direct(p, LuaDirectEntries.Kind.Set, isStatic));
             }
             foreach (FieldInfo f in t.GetFields(flags).OrderByDescending(f => Depth(f.DeclaringType)))
             {
                 if (f.FieldType.IsPointer || f.FieldType.IsByRefLike) continue;
                 if (!seen.Add(f.Name)) continue;
-                Add(getters, f.Name, () => Getter(t, f, isStatic), ShapeOf(isStatic ? 0 : 1, 1));
-                if (!f.IsInitOnly && !f.IsLiteral) Add(setters, f.Name, () => Setter(t, f, f.FieldType, isStatic), ShapeOf(isStatic ? 1 : 2, 0));
+                Add(getters, f.Name, () => Getter(t, f, isStatic), ShapeOf(isStatic ? 0 : 1, 1), Direct(f, LuaDirectEntries.Kind.Get, isStatic));
+                if (!f.IsInitOnly && !f.IsLiteral) Add(setters, f.Name, () => Setter(t, f, f.FieldType, isStatic), ShapeOf(isStatic ? 1 : 2, 0), Direct(f, LuaDirectEntries.Kind.Set, isStatic));
             }
         }
 
         /// <summary>Compiles one member; a member that cannot be compiled is left out with a warning.</summary>
-        void Add(List<LuaMember> into, string name, Func<LuaCallStub> compile, int shape)
+        void Add(List<LuaMember> into, string name, Func<LuaCallStub> compile, int shape, LuaDirectEntries.Request direct)
         {
             string member = Name + "." + name;
             into.Add(new(name, LuaEntry.AddLazyStub(() =>
@@ -463,7 +485,7 @@ namespace Engine
                     LuaLog.Warning("script binding: " + why);
                     return (s, L) => throw new LuaArgumentException(why);
                 }
-            }), shape));
+            }), shape, direct));
         }
 
         static int Depth(Type t) { int d = 0; while (t != null) { d++; t = t.BaseType; } return d; }

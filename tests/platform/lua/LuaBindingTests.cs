@@ -43,6 +43,9 @@ namespace Engine.Tests.Lua
         [InlineData("Vellumark.Fixtures.Calc.SumMap({a = 1, b = 2.5})", 3.5)]
         [InlineData("#Vellumark.Fixtures.Calc.Range(4)", 4.0)]
         [InlineData("Vellumark.Fixtures.Calc.Ages().b", 2.0)]
+        [InlineData("Vellumark.Fixtures.Counter.New().Add(Vellumark.Fixtures.SpecialCounter.New(), 2)", 2.0)]
+        [InlineData("Vellumark.Fixtures.Tally.New():Bump(3)", 3.0)]
+        [InlineData("(function() local t = Vellumark.Fixtures.Tally.New() t.Count = 4 t.Label = 'x' return t.Label .. t.Count end)()", "x4")]
         public void Script_calls_reach_members(string expr, object expected)
         {
             object v = Eval(expr);
@@ -78,8 +81,14 @@ namespace Engine.Tests.Lua
         [InlineData("Vellumark.Fixtures.Calc.Pick({})", "no overload of Calc.Pick takes (table)")]
         [InlineData("local c = Vellumark.Fixtures.Counter.New(); c.Add(3)", "expected as self")]
         [InlineData("Vellumark.Fixtures.Calc.Throws()", "InvalidOperationException: host says no")]
+        [InlineData("local c = Vellumark.Fixtures.Counter.New(); c:Fail()", "InvalidOperationException: counter says no")]
+        [InlineData("local c = Vellumark.Fixtures.Counter.New(); c.Add(Vellumark.Fixtures.Point.New(), 3)", "Counter expected as self, got Point")]
+        [InlineData("local c = Vellumark.Fixtures.Counter.New(); c.Add(io.stdout, 3)", "Counter expected as self, got userdata")]
+        [InlineData("local c = Vellumark.Fixtures.Counter.New(); c.Add(pointer, 3)", "Counter expected as self, got userdata")]
+        [InlineData("local t = Vellumark.Fixtures.Tally.New(); t.Bump(Vellumark.Fixtures.Counter.New(), 1)", "Tally expected as self, got Counter")]
         public void Bad_calls_raise_clear_script_errors(string chunk, string expected)
         {
+            Lua.SetGlobal("pointer", (IntPtr)0x10);   // a light userdata: self's block must not be read through it
             var e = Assert.Throws<LuaException>(() => Lua.DoString(chunk, "@case.lua"));
             Assert.Contains(expected, e.Message);
             Assert.Contains("case.lua:1:", e.Message);
@@ -93,6 +102,15 @@ namespace Engine.Tests.Lua
             Assert.IsType<InvalidOperationException>(e.InnerException);
             Assert.Contains("stack traceback:", e.LuaTraceback);
             Assert.Contains("in function 'f'", e.LuaTraceback);
+        }
+
+        // Instance methods with fixed arguments, fields and properties are called through their own native
+        // entries, not the shared one (the call then skips the upvalue, the stub table and the delegate).
+        [Fact]
+        public void Instance_members_take_their_own_entries()
+        {
+            var e = Assert.Throws<LuaException>(() => Lua.DoString("Vellumark.Fixtures.Counter.New():Fail()"));
+            Assert.Contains("LuaEntry." + nameof(LuaEntry.RunInstance) + "(", e.InnerException.StackTrace);
         }
 
         [Fact]

@@ -47,6 +47,7 @@ namespace Vellumark.Fixtures
         public double Scale(double f) => Value * f;
         public Counter Self() => this;
         public void Tick() { OnTick?.Invoke(); }
+        public int Fail() => throw new InvalidOperationException("counter says no");
         public int Apply(int x) => Transform == null ? -1 : Transform(x);
         public override string ToString() => "Counter(" + Value + ")";
 
@@ -54,6 +55,14 @@ namespace Vellumark.Fixtures
         {
             public static string Hello() => "inner";
         }
+    }
+
+    // Not public: scripts reach it all the same.
+    internal sealed class Tally
+    {
+        public int Count;
+        public string Label { get; set; } = "t";
+        public int Bump(int by) => Count += by;
     }
 
     public class SpecialCounter : Counter

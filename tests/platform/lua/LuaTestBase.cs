@@ -26,7 +26,7 @@ namespace Engine.Tests.Lua
             Application.logMessageReceived += _capture;
             Lua = new LuaState(new LuaFileReader());
             Lua.Register(typeof(Calc), typeof(Counter), typeof(Counter.Inner), typeof(SpecialCounter), typeof(Point),
-                typeof(Mood), typeof(Hooks), typeof(Thing), typeof(GlobalHelper), typeof(morvesti.qelk.Deep));
+                typeof(Mood), typeof(Hooks), typeof(Thing), typeof(Tally), typeof(GlobalHelper), typeof(morvesti.qelk.Deep));
         }
 
         /// <summary>Runs a chunk that returns one value.</summary>

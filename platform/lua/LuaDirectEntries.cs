@@ -1,0 +1,250 @@
+// Direct native entries for the common instance members: a method with fixed Lua arguments, a field or a
+// property, on a reference type. Each such member gets its own [UnmanagedCallersOnly] function, emitted into
+// a dynamic assembly when its type is bound, so that a call skips the shared entry's upvalue read, stub table
+// and delegate. An entry is two emitted methods:
+//
+//   Entry_k(L)              [UnmanagedCallersOnly]: LuaEntry.RunInstance(L, &Core_k)
+//   Core_k(state, L, self)  the member's body: self cast, arguments read, the call, the result pushed
+//
+// Only Entry_k's fixed few instructions run outside a guard: the core is reached through a managed function
+// pointer inside LuaEntry's try, so anything the core throws (its own compilation included) becomes the
+// usual error marker. A call whose self is not one of the machine's objects goes through the shared entry,
+// which reports it exactly as before. Where code cannot be emitted, every member keeps the shared entry
+// (logged once).
+using System;
+using System.Collections.Generic;
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Engine
+{
+    internal static class LuaDirectEntries
+    {
+        /// <summary>What an entry does with its member.</summary>
+        internal enum Kind { Call, Get, Set }
+
+        /// <summary>One member asking for a direct entry; Entry is filled in by Emit (zero when refused).</summary>
+        internal sealed class Request
+        {
+            public MemberInfo Member;
+            public Kind Kind;
+            public IntPtr Entry;
+        }
+
+        static readonly object s_lock = new();
+        static readonly Dictionary<Assembly, ModuleBuilder> s_modules = new();
+        static int s_types;
+        static bool s_off;
+
+        /// <summary>Emits the entries of one bound type at once; members that cannot have one keep Entry zero.</summary>
+        public static void Emit(Type owner, List<Request> requests)
+        {
+            if (requests.Count == 0) return;
+            lock (s_lock)
+            {
+                if (s_off) return;
+                try
+                {
+                    if (!RuntimeFeature.IsDynamicCodeSupported) throw new PlatformNotSupportedException("no dynamic code");
+                    ModuleBuilder module = ModuleFor(owner.Assembly);
+                    TypeBuilder tb = module.DefineType("Entries" + s_types++ + "_" + owner.Name,
+                        TypeAttributes.Public | TypeAttributes.Abstract | TypeAttributes.Sealed);
+                    var names = new List<(Request, string)>();
+                    for (int k = 0; k < requests.Count; k++)
+                    {
+                        Request r = requests[k];
+                        if (!Reachable(r.Member, owner.Assembly)) continue;
+                        string entry = "Entry" + k;
+                        MethodBuilder core;
+                        try { core = EmitCore(tb, "Core" + k, owner, r); }
+                        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException)
+                        {
+                            continue;   // a body left half-written is never reached: the member keeps the shared entry
+                        }
+                        EmitEntry(tb, entry, core);
+                        names.Add((r, entry));
+                    }
+                    Type done = tb.CreateType();
+                    foreach (var (r, entry) in names)
+                        r.Entry = done.GetMethod(entry, BindingFlags.Public | BindingFlags.Static).MethodHandle.GetFunctionPointer();
+                }
+                catch (Exception e)
+                {
+                    // every member keeps the shared entry; only the speed of the calls differs
+                    s_off = true;
+                    foreach (Request r in requests) r.Entry = IntPtr.Zero;
+                    LuaLog.Warning($"script binding: direct member entries unavailable, members use the shared entry ({e.GetType().Name}: {e.Message})");
+                }
+            }
+        }
+
+        // One dynamic assembly per assembly of bound types, allowed to reach that assembly's and the engine's
+        // non-public members (bound types are often internal; the readers and pushers are).
+        static ModuleBuilder ModuleFor(Assembly target)
+        {
+            if (s_modules.TryGetValue(target, out var mb)) return mb;
+            var ignore = typeof(IgnoresAccessChecksToAttribute).GetConstructor(new[] { typeof(string) });
+            var attrs = new List<CustomAttributeBuilder> { new(ignore, new object[] { typeof(LuaDirectEntries).Assembly.GetName().Name }) };
+            if (target != typeof(LuaDirectEntries).Assembly)
+                attrs.Add(new(ignore, new object[] { target.GetName().Name }));
+            var ab = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Engine.LuaEntries." + s_modules.Count),
+                AssemblyBuilderAccess.Run, attrs);
+            mb = ab.DefineDynamicModule("entries");
+            s_modules[target] = mb;
+            return mb;
+        }
+
+        // Every type the body names must be public or live in an assembly whose checks this one skips.
+        static bool Reachable(MemberInfo m, Assembly own)
+        {
+            bool Ok(Type t)
+            {
+                while (t.HasElementType) t = t.GetElementType();
+                if (t.IsGenericType)
+                    foreach (Type a in t.GetGenericArguments()) if (!Ok(a)) return false;
+                return t.IsVisible || t.Assembly == own || t.Assembly == typeof(LuaDirectEntries).Assembly;
+            }
+            if (!Ok(m.DeclaringType)) return false;
+            switch (m)
+            {
+                case MethodInfo mi:
+                    if (!Ok(mi.ReturnType)) return false;
+                    foreach (var p in mi.GetParameters()) if (!Ok(p.ParameterType)) return false;
+                    return mi.IsPublic || mi.DeclaringType.Assembly == own;
+                case PropertyInfo pi: return Ok(pi.PropertyType);
+                case FieldInfo fi: return Ok(fi.FieldType);
+            }
+            return false;
+        }
+
+        static void EmitEntry(TypeBuilder tb, string name, MethodBuilder core)
+        {
+            var mb = tb.DefineMethod(name, MethodAttributes.Public | MethodAttributes.Static, typeof(int), new[] { typeof(IntPtr) });
+            mb.SetCustomAttribute(new CustomAttributeBuilder(
+                typeof(UnmanagedCallersOnlyAttribute).GetConstructor(Type.EmptyTypes), Array.Empty<object>(),
+                new[] { typeof(UnmanagedCallersOnlyAttribute).GetField(nameof(UnmanagedCallersOnlyAttribute.CallConvs)) },
+                new object[] { new[] { typeof(CallConvCdecl) } }));
+            var il = mb.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldftn, core);
+            il.Emit(OpCodes.Call, typeof(LuaEntry).GetMethod(nameof(LuaEntry.RunInstance)));
+            il.Emit(OpCodes.Ret);
+        }
+
+        // The member's body (reference-type owners only: a struct's stubs write the changed copy back).
+        static MethodBuilder EmitCore(TypeBuilder tb, string name, Type owner, Request r)
+        {
+            Type[] sig = { typeof(LuaState), typeof(IntPtr), typeof(object) };
+            var mb = tb.DefineMethod(name, MethodAttributes.Public | MethodAttributes.Static, typeof(int), sig);
+            var il = mb.GetILGenerator();
+            const int first = 2;   // stack index of the first argument after self
+            // self: the object as the owner type, or the error a stub would raise
+            Label have = il.DefineLabel();
+            il.Emit(OpCodes.Ldarg_2);
+            il.Emit(OpCodes.Isinst, owner);
+            il.Emit(OpCodes.Dup);
+            il.Emit(OpCodes.Brtrue, have);
+            il.Emit(OpCodes.Pop);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldtoken, owner);
+            il.Emit(OpCodes.Call, typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle)));
+            il.Emit(OpCodes.Call, typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.BadSelf)));
+            il.Emit(OpCodes.Throw);
+            il.MarkLabel(have);
+            Type result = typeof(void);
+            switch (r.Kind)
+            {
+                case Kind.Call:
+                    {
+                        var m = (MethodInfo)r.Member;
+                        var ps = m.GetParameters();
+                        for (int i = 0; i < ps.Length; i++) EmitRead(il, ps[i].ParameterType, first + i);
+                        il.Emit(OpCodes.Callvirt, m);
+                        result = m.ReturnType;
+                        break;
+                    }
+                case Kind.Get:
+                    if (r.Member is PropertyInfo gp) { il.Emit(OpCodes.Callvirt, gp.GetGetMethod()); result = gp.PropertyType; }
+                    else { var gf = (FieldInfo)r.Member; il.Emit(OpCodes.Ldfld, gf); result = gf.FieldType; }
+                    break;
+                case Kind.Set:
+                    if (r.Member is PropertyInfo sp) { EmitRead(il, sp.PropertyType, first); il.Emit(OpCodes.Callvirt, sp.GetSetMethod()); }
+                    else { var sf = (FieldInfo)r.Member; EmitRead(il, sf.FieldType, first); il.Emit(OpCodes.Stfld, sf); }
+                    break;
+            }
+            if (result == typeof(void))
+            {
+                il.Emit(OpCodes.Ldc_I4_0);
+                il.Emit(OpCodes.Ret);
+                return mb;
+            }
+            LocalBuilder value = il.DeclareLocal(result);
+            il.Emit(OpCodes.Stloc, value);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldloc, value);
+            EmitPush(il, result);
+            il.Emit(OpCodes.Ldc_I4_1);
+            il.Emit(OpCodes.Ret);
+            return mb;
+        }
+
+        // (state, L, idx) -> value of t, through the same readers as the compiled stubs
+        static void EmitRead(ILGenerator il, Type t, int idx)
+        {
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldc_I4, idx);
+            string name = t == typeof(double) ? nameof(LuaMarshal.ReadDouble)
+                : t == typeof(float) ? nameof(LuaMarshal.ReadSingle)
+                : t == typeof(int) ? nameof(LuaMarshal.ReadInt32)
+                : t == typeof(long) ? nameof(LuaMarshal.ReadInt64)
+                : t == typeof(bool) ? nameof(LuaMarshal.ReadBoolean)
+                : t == typeof(string) ? nameof(LuaMarshal.ReadString)
+                : null;
+            MethodInfo reader = name != null ? typeof(LuaMarshal).GetMethod(name)
+                : typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadAny)).MakeGenericMethod(t);
+            il.Emit(OpCodes.Call, reader);
+        }
+
+        // (state, L, value) on the stack -> pushed, with the same conversions as the compiled stubs
+        static void EmitPush(ILGenerator il, Type t)
+        {
+            Type num = t.IsEnum ? Enum.GetUnderlyingType(t) : t;
+            if (num == typeof(double)) { Call(il, nameof(LuaMarshal.PushDouble)); return; }
+            if (num == typeof(float) || num == typeof(int) || num == typeof(long) || num == typeof(short) || num == typeof(sbyte))
+            {
+                il.Emit(OpCodes.Conv_R8);
+                Call(il, nameof(LuaMarshal.PushDouble));
+                return;
+            }
+            if (num == typeof(byte) || num == typeof(ushort) || num == typeof(uint) || num == typeof(ulong))
+            {
+                il.Emit(OpCodes.Conv_R_Un);
+                il.Emit(OpCodes.Conv_R8);
+                Call(il, nameof(LuaMarshal.PushDouble));
+                return;
+            }
+            if (t == typeof(bool)) { Call(il, nameof(LuaMarshal.PushBoolean)); return; }
+            if (t == typeof(string)) { Call(il, nameof(LuaMarshal.PushString)); return; }
+            if (t.IsValueType) il.Emit(OpCodes.Box, t);
+            Call(il, nameof(LuaMarshal.PushObject));
+        }
+
+        static void Call(ILGenerator il, string pusher) => il.Emit(OpCodes.Call, typeof(LuaMarshal).GetMethod(pusher));
+    }
+}
+
+namespace System.Runtime.CompilerServices
+{
+    /// <summary>Read by the runtime on a dynamic assembly: lets its code reach the named assembly's non-public members.</summary>
+    [AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
+    internal sealed class IgnoresAccessChecksToAttribute : Attribute
+    {
+        public IgnoresAccessChecksToAttribute(string assemblyName) { AssemblyName = assemblyName; }
+        public string AssemblyName { get; }
+    }
+}
