@@ -55,13 +55,25 @@ namespace Engine
         public static void EnsureLoaded()
         {
             if (s_global) return;
-            NativeLibrary.Load(Library, typeof(LuaNative).Assembly, null);
-            // RTLD_NOLOAD finds the copy loaded above and only widens its scope; a failure leaves C modules unloadable
-            // (require reports it) but the machine itself works.
-            dlopen(Library, RTLD_NOW | RTLD_GLOBAL | RTLD_NOLOAD);
-            s_global = true;
+            lock (s_loadLock)
+            {
+                if (s_global) return;
+                // Placed where its compiled code has room (see LuaCodeRoom); the placeholders go as soon as it is in.
+                using (LuaCodeRoom.PrepareLoad())
+                    s_handle = NativeLibrary.Load(Library, typeof(LuaNative).Assembly, null);
+                // RTLD_NOLOAD finds the copy loaded above and only widens its scope; a failure leaves C modules unloadable
+                // (require reports it) but the machine itself works.
+                dlopen(Library, RTLD_NOW | RTLD_GLOBAL | RTLD_NOLOAD);
+                s_global = true;
+            }
         }
 
+        /// <summary>An address in the library's code (where LuaJIT measures its compiled code's reach from); zero before loading.</summary>
+        public static IntPtr CodeAnchor =>
+            s_handle != IntPtr.Zero && NativeLibrary.TryGetExport(s_handle, "luaL_newstate", out IntPtr p) ? p : IntPtr.Zero;
+
+        static readonly object s_loadLock = new();
+        static IntPtr s_handle;
         static volatile bool s_global;
         const int RTLD_NOW = 0x2, RTLD_NOLOAD = 0x4, RTLD_GLOBAL = 0x100;
         [DllImport("libc.so.6", EntryPoint = "dlopen")] static extern IntPtr dlopen(string file, int mode);

@@ -91,6 +91,7 @@ namespace Engine
                 InitObjects();
                 RunBaseScript();
                 MovePackagePath();
+                CheckJitCompiles();
                 lua_rawgeti(_main, LUA_REGISTRYINDEX, _onError);   // stays at index 1 for outermost calls
             }
             catch
@@ -128,6 +129,37 @@ namespace Engine
             _dispatch = TakeField(L, "dispatch");
             _waiting = TakeField(L, "waiting");
             lua_settop(L, 0);
+        }
+
+        // A loop hot enough to be compiled, then whether a trace exists. True when the JIT is off (nothing to
+        // report) or can't be asked.
+        static readonly byte[] s_jitProbe = Encoding.UTF8.GetBytes(
+            "local jit = jit\n" +
+            "if not (jit and jit.status and jit.status()) then return true end\n" +
+            "local util = package.loaded['jit.util']\n" +
+            "if not util and package.preload['jit.util'] then util = package.preload['jit.util']('jit.util') end\n" +
+            "if not (util and util.traceinfo) then return true end\n" +
+            "local n = 0\n" +
+            "for i = 1, 1000 do n = n + i end\n" +
+            "return util.traceinfo(1) ~= nil\n");
+
+        /// <summary>
+        /// Compiles one small loop and warns when that fails: LuaJIT then found no room for
+        /// compiled code near its library, and every hot loop of every script in this machine runs interpreted,
+        /// many times slower. A machine is left as it was either way.
+        /// </summary>
+        void CheckJitCompiles()
+        {
+            IntPtr L = _main;
+            bool compiled = true;
+            if (Load(L, s_jitProbe, "=jitcheck") == LUA_OK && lua_pcall(L, 0, 1, 0) == LUA_OK)
+                compiled = lua_toboolean(L, -1) != 0;
+            lua_settop(L, 0);
+            if (compiled) return;
+            long free = LuaCodeRoom.FreeNear(LuaNative.CodeAnchor);
+            string room = free < 0 ? "" : $" ({free >> 20} MB free within its reach)";
+            LuaLog.Warning("script machine: LuaJIT could not place compiled code near its library" + room +
+                "; scripts run interpreted and hot loops are many times slower");
         }
 
         /// <summary>
