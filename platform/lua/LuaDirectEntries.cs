@@ -198,43 +198,22 @@ namespace Engine
             il.Emit(OpCodes.Ldarg_0);
             il.Emit(OpCodes.Ldarg_1);
             il.Emit(OpCodes.Ldc_I4, idx);
-            string name = t == typeof(double) ? nameof(LuaMarshal.ReadDouble)
-                : t == typeof(float) ? nameof(LuaMarshal.ReadSingle)
-                : t == typeof(int) ? nameof(LuaMarshal.ReadInt32)
-                : t == typeof(long) ? nameof(LuaMarshal.ReadInt64)
-                : t == typeof(bool) ? nameof(LuaMarshal.ReadBoolean)
-                : t == typeof(string) ? nameof(LuaMarshal.ReadString)
-                : null;
-            MethodInfo reader = name != null ? typeof(LuaMarshal).GetMethod(name)
-                : typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadAny)).MakeGenericMethod(t);
-            il.Emit(OpCodes.Call, reader);
+            il.Emit(OpCodes.Call, LuaMarshal.ReaderFor(t));
         }
 
-        // (state, L, value) on the stack -> pushed, with the same conversions as the compiled stubs
+        // (state, L, value) on the stack -> pushed, with the same pushers and conversions as the compiled stubs
         static void EmitPush(ILGenerator il, Type t)
         {
+            MethodInfo pusher = LuaMarshal.PusherFor(t, out Type argument);
             Type num = t.IsEnum ? Enum.GetUnderlyingType(t) : t;
-            if (num == typeof(double)) { Call(il, nameof(LuaMarshal.PushDouble)); return; }
-            if (num == typeof(float) || num == typeof(int) || num == typeof(long) || num == typeof(short) || num == typeof(sbyte))
+            if (argument == typeof(double) && num != typeof(double))
             {
+                if (LuaMarshal.IsUnsigned(num)) il.Emit(OpCodes.Conv_R_Un);
                 il.Emit(OpCodes.Conv_R8);
-                Call(il, nameof(LuaMarshal.PushDouble));
-                return;
             }
-            if (num == typeof(byte) || num == typeof(ushort) || num == typeof(uint) || num == typeof(ulong))
-            {
-                il.Emit(OpCodes.Conv_R_Un);
-                il.Emit(OpCodes.Conv_R8);
-                Call(il, nameof(LuaMarshal.PushDouble));
-                return;
-            }
-            if (t == typeof(bool)) { Call(il, nameof(LuaMarshal.PushBoolean)); return; }
-            if (t == typeof(string)) { Call(il, nameof(LuaMarshal.PushString)); return; }
-            if (t.IsValueType) il.Emit(OpCodes.Box, t);
-            Call(il, nameof(LuaMarshal.PushObject));
+            else if (argument == typeof(object) && t.IsValueType) il.Emit(OpCodes.Box, t);
+            il.Emit(OpCodes.Call, pusher);
         }
-
-        static void Call(ILGenerator il, string pusher) => il.Emit(OpCodes.Call, typeof(LuaMarshal).GetMethod(pusher));
     }
 }
 

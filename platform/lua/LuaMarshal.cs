@@ -2,12 +2,47 @@
 // specialised so that a call with number arguments and a number result allocates nothing; other types go
 // through LuaState.ToTyped / Push (boxing).
 using System;
+using System.Reflection;
 using static Engine.LuaNative;
 
 namespace Engine
 {
     internal static unsafe class LuaMarshal
     {
+        // ---- which reader and pusher a stub calls (the compiled and the emitted stubs choose alike)
+
+        /// <summary>The reader for a value of type t: a typed one for numbers, bool and string, else ReadAny of t.</summary>
+        internal static MethodInfo ReaderFor(Type t)
+        {
+            string name = t == typeof(double) ? nameof(ReadDouble)
+                : t == typeof(float) ? nameof(ReadSingle)
+                : t == typeof(int) ? nameof(ReadInt32)
+                : t == typeof(long) ? nameof(ReadInt64)
+                : t == typeof(bool) ? nameof(ReadBoolean)
+                : t == typeof(string) ? nameof(ReadString)
+                : null;
+            return name != null ? typeof(LuaMarshal).GetMethod(name) : typeof(LuaMarshal).GetMethod(nameof(ReadAny)).MakeGenericMethod(t);
+        }
+
+        /// <summary>
+        /// The pusher for a value of type t and the type it takes the value as: numbers and enums (through their
+        /// underlying type) as double, bool and string as themselves, anything else as object.
+        /// </summary>
+        internal static MethodInfo PusherFor(Type t, out Type argument)
+        {
+            Type num = t.IsEnum ? Enum.GetUnderlyingType(t) : t;
+            string name;
+            if (num == typeof(double) || num == typeof(float) || num == typeof(int) || num == typeof(long) ||
+                num == typeof(short) || num == typeof(sbyte) || IsUnsigned(num)) { name = nameof(PushDouble); argument = typeof(double); }
+            else if (t == typeof(bool)) { name = nameof(PushBoolean); argument = t; }
+            else if (t == typeof(string)) { name = nameof(PushString); argument = t; }
+            else { name = nameof(PushObject); argument = typeof(object); }
+            return typeof(LuaMarshal).GetMethod(name);
+        }
+
+        /// <summary>The unsigned integer types (converted to double as unsigned).</summary>
+        internal static bool IsUnsigned(Type t) => t == typeof(byte) || t == typeof(ushort) || t == typeof(uint) || t == typeof(ulong);
+
         // ---- readers: (state, L, stack index) -> value; throw LuaArgumentException on a mismatch
 
         public static double ReadDouble(LuaState s, IntPtr L, int idx)

@@ -417,35 +417,16 @@ namespace Engine
 
         // ------------------------------------------------------------------ readers and pushers as expressions
 
-        internal static Expression Read(Type t, ParameterExpression s, ParameterExpression L, Expression idx)
-        {
-            string name = t == typeof(double) ? nameof(LuaMarshal.ReadDouble)
-                : t == typeof(float) ? nameof(LuaMarshal.ReadSingle)
-                : t == typeof(int) ? nameof(LuaMarshal.ReadInt32)
-                : t == typeof(long) ? nameof(LuaMarshal.ReadInt64)
-                : t == typeof(bool) ? nameof(LuaMarshal.ReadBoolean)
-                : t == typeof(string) ? nameof(LuaMarshal.ReadString)
-                : null;
-            if (name != null) return Expression.Call(typeof(LuaMarshal).GetMethod(name), s, L, idx);
-            return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadAny)).MakeGenericMethod(t), s, L, idx);
-        }
+        internal static Expression Read(Type t, ParameterExpression s, ParameterExpression L, Expression idx) =>
+            Expression.Call(LuaMarshal.ReaderFor(t), s, L, idx);
 
         internal static Expression Push(ParameterExpression s, ParameterExpression L, Expression value)
         {
             Type t = value.Type;
-            if (t == typeof(double))
-                return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushDouble)), s, L, value);
-            if (t == typeof(float) || t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) ||
-                t == typeof(uint) || t == typeof(ushort) || t == typeof(sbyte) || t == typeof(ulong))
-                return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushDouble)), s, L, Expression.Convert(value, typeof(double)));
-            if (t.IsEnum)
-                return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushDouble)), s, L,
-                    Expression.Convert(Expression.Convert(value, Enum.GetUnderlyingType(t)), typeof(double)));
-            if (t == typeof(bool))
-                return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushBoolean)), s, L, value);
-            if (t == typeof(string))
-                return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushString)), s, L, value);
-            return Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.PushObject)), s, L, Expression.Convert(value, typeof(object)));
+            MethodInfo pusher = LuaMarshal.PusherFor(t, out Type argument);
+            Expression v = t.IsEnum ? Expression.Convert(value, Enum.GetUnderlyingType(t)) : value;
+            if (v.Type != argument) v = Expression.Convert(v, argument);
+            return Expression.Call(pusher, s, L, v);
         }
 
         // ------------------------------------------------------------------ fields and properties
