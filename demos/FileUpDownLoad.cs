@@ -1,19 +1,20 @@
 // Upload test: when it starts, posts one WAV file as the multipart form field "file" (file name
-// "300001.wav") to the test server, with the headers uid, token, deviceid and voiceid in that order, logging
-// the progress each frame and then the answer (an error line for a transport failure or an HTTP error
-// status). The server address and the header values are settings (fields the scene fills, by default from
-// the environment); the demo scene starts an UploadTestServer on loopback and points them at it. The server
-// may be any host over HTTPS (its certificate is checked as usual); plain HTTP is sent only to a loopback
-// address, since the credentials in the headers would otherwise cross the network in clear. A file that
-// cannot be read ends the routine before anything is sent.
+// "300001.wav") to the test server through the engine's web request, with the headers uid, token, deviceid
+// and voiceid in that order, logging the upload progress each frame and then the answer (an error line for
+// a transport failure or an HTTP error status). The file is read from the program's data folder
+// (Application.dataPath + "/Vellumark/Demo/fileUpDownLoad/300001.wav"). The server address and the header
+// values are settings (fields the scene fills, by default from the environment); the demo scene starts an
+// UploadTestServer on loopback and points them at it. The server may be any host over HTTPS (its certificate
+// is checked as usual); plain HTTP is sent only to a loopback address, since the credentials in the headers
+// would otherwise cross the network in clear. Every redirect hop is held to the same rule (a hop that breaks
+// it ends the upload with the same refusal, before anything reaches that host), and the transport leaves the
+// headers behind on a hop to another origin. A file that cannot be read ends the routine before anything is sent.
 using System;
 using System.Collections;
+using System.Globalization;
 using System.IO;
-using System.Net;
-using System.Net.Http;
-using System.Text;
-using System.Threading;
-using System.Threading.Tasks;
+using WebRequest = Engine.WebRequest;
+using IPAddress = System.Net.IPAddress;
 using Engine;
 
 public class FileUpDownLoad : GameBehaviour
@@ -29,8 +30,8 @@ public class FileUpDownLoad : GameBehaviour
     public string deviceId = Environment.GetEnvironmentVariable("VELLUMARK_UPLOAD_DEVICEID");
     public string voiceId = Environment.GetEnvironmentVariable("VELLUMARK_UPLOAD_VOICEID");
 
-    /// <summary>The file that is uploaded: under the app's writable data folder.</summary>
-    public static string FilePath => Application.persistentDataPath.TrimEnd('/', '\\') + "/Vellumark/Demo/fileUpDownLoad/" + UploadFileName;
+    /// <summary>The file that is uploaded: under the program's data folder (not the per-user data folder).</summary>
+    public static string FilePath => Application.dataPath.TrimEnd('/', '\\') + "/Vellumark/Demo/fileUpDownLoad/" + UploadFileName;
 
     /// <summary>True once the routine has ended (answer logged, or refused before sending).</summary>
     public bool finished { get; private set; }
@@ -55,13 +56,25 @@ public class FileUpDownLoad : GameBehaviour
             finished = true;
             yield break;
         }
-        var request = new Upload(url, bytes, new[] { ("uid", uid), ("token", token), ("deviceid", deviceId), ("voiceid", voiceId) });
+        var form = new MultipartForm();
+        form.AddBinaryData("file", bytes, UploadFileName);
+        using var request = WebRequest.Post(url.AbsoluteUri, form);
+        request.SetRequestHeader("uid", uid);
+        request.SetRequestHeader("token", token);
+        request.SetRequestHeader("deviceid", deviceId);
+        request.SetRequestHeader("voiceid", voiceId);
+        request.timeout = TimeoutSeconds;
+        string refused = null;
+        request.redirectRule = hop => refused = Refusal(hop);
+        request.SendWebRequest();
         while (!request.isDone)
         {
-            Debug.Log(request.progress.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Debug.Log(request.uploadProgress.ToString(CultureInfo.InvariantCulture));
             yield return null;
         }
-        if (request.error != null) Debug.LogError(request.error);
+        if (refused != null) Debug.LogError("FileUpDownLoad: " + refused);
+        else if (request.result != WebRequestResult.Success)
+            Debug.LogError(request.error + (string.IsNullOrEmpty(request.text) ? "" : ": " + request.text));
         else Debug.Log(request.text);
         yield return null;
         finished = true;
@@ -80,72 +93,18 @@ public class FileUpDownLoad : GameBehaviour
             why = "no usable test server address (https://host[:port], or http://127.0.0.1:port): \"" + serverBase + "\"";
             return false;
         }
-        if (u.Scheme == Uri.UriSchemeHttp && !(u.IsLoopback || (IPAddress.TryParse(u.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip))))
-        {
-            why = "plain HTTP is sent only to a loopback address (127.0.0.1, ::1, localhost), not to " + u.Host + "; use https://" + u.Authority;
-            return false;
-        }
-        url = u; why = null;
+        why = Refusal(u);
+        if (why != null) return false;
+        url = u;
         return true;
     }
 
-    /// <summary>One multipart POST on the shared HTTP client, polled by the routine each frame.</summary>
-    sealed class Upload
+    /// <summary>Why <paramref name="u"/> may not carry the upload (null when it may): the rule of the first address and of every redirect.</summary>
+    public static string Refusal(Uri u)
     {
-        readonly Task _task;
-        long _sent, _total;
-        public string text, error;
-        public bool isDone => _task.IsCompleted;
-        public float progress => _total <= 0 ? 0 : (float)Interlocked.Read(ref _sent) / _total;
-
-        public Upload(Uri url, byte[] file, (string name, string value)[] headers)
-        {
-            string boundary = "----vellumark" + Guid.NewGuid().ToString("N");
-            var body = new MemoryStream();
-            void Ascii(string s) { var b = Encoding.UTF8.GetBytes(s); body.Write(b, 0, b.Length); }
-            Ascii("--" + boundary + "\r\nContent-Disposition: form-data; name=\"file\"; filename=\"" + UploadFileName + "\"\r\nContent-Type: application/octet-stream\r\n\r\n");
-            body.Write(file, 0, file.Length);
-            Ascii("\r\n--" + boundary + "--\r\n");
-            var bytes = body.ToArray();
-            _total = bytes.Length;
-            var req = new HttpRequestMessage(HttpMethod.Post, url) { Content = new Counting(bytes, this) };
-            req.Content.Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data; boundary=" + boundary);
-            foreach (var (name, value) in headers) req.Headers.TryAddWithoutValidation(name, value ?? "");
-            _task = Send(req);
-        }
-
-        async Task Send(HttpRequestMessage req)
-        {
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds));
-            try
-            {
-                using var res = await HttpTransport.Client.SendAsync(req, cts.Token).ConfigureAwait(false);
-                string body = await res.Content.ReadAsStringAsync(cts.Token).ConfigureAwait(false);
-                if (res.IsSuccessStatusCode) text = body;
-                else error = "HTTP/1.1 " + (int)res.StatusCode + " " + res.ReasonPhrase + (body.Length > 0 ? ": " + body : "");
-            }
-            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
-            {
-                error = e is OperationCanceledException ? "Request timeout" : e.Message;
-            }
-            finally { req.Dispose(); }
-        }
-
-        /// <summary>The body, written in blocks so the routine can log how much has gone out.</summary>
-        sealed class Counting : HttpContent
-        {
-            readonly byte[] _bytes; readonly Upload _owner;
-            public Counting(byte[] bytes, Upload owner) { _bytes = bytes; _owner = owner; }
-            protected override bool TryComputeLength(out long length) { length = _bytes.Length; return true; }
-            protected override async Task SerializeToStreamAsync(Stream stream, TransportContext context)
-            {
-                for (int at = 0; at < _bytes.Length; at += 4096)
-                {
-                    int n = Math.Min(4096, _bytes.Length - at);
-                    await stream.WriteAsync(_bytes.AsMemory(at, n)).ConfigureAwait(false);
-                    Interlocked.Add(ref _owner._sent, n);
-                }
-            }
-        }
+        if (u.Scheme == Uri.UriSchemeHttps) return null;
+        if (u.Scheme != Uri.UriSchemeHttp) return "no usable test server address (https://host[:port], or http://127.0.0.1:port): \"" + u.GetLeftPart(UriPartial.Path) + "\"";
+        if (u.IsLoopback || (IPAddress.TryParse(u.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip))) return null;
+        return "plain HTTP is sent only to a loopback address (127.0.0.1, ::1, localhost), not to " + u.Host + "; use https://" + u.Authority;
     }
 }

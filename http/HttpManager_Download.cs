@@ -72,7 +72,7 @@ namespace Vellumark
         static void DownloadWorker(JobInfo job, DownloadInfo info) => RunOnJobThread(() => DownloadExchange(job, info));
 
         static void LogErrorPath(JobInfo job, string url) =>
-            Log("HTTP_ERROR:code=" + CodeName(job.errorCode) + ", error=" + job.errorStr + ",path=" + url);
+            Log("HTTP_ERROR:code=" + CodeName(job.errorCode) + ", error=" + job.errorStr + ",path=" + HttpTransport.SafeUrl(url));
 
         /// <summary>One download, step by step: open the temporary file, negotiate the range, stream the body, finish.</summary>
         static async Task DownloadExchange(JobInfo job, DownloadInfo info)
@@ -163,7 +163,7 @@ namespace Vellumark
                         if (stored.validator != null) req.Headers.TryAddWithoutValidation("If-Range", stored.validator);
                     }
                     deadline.ArmAnswer();
-                    res = await HttpTransport.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+                    res = await HttpTransport.SendAsync(req, deadline.Token).ConfigureAwait(false);
                     job.res = res;
                     status = (int)res.StatusCode;
                     total = res.Content.Headers.ContentLength ?? -1;

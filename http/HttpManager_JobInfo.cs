@@ -32,6 +32,9 @@ namespace Vellumark
             readonly CancellationTokenSource _cancel = new();
             volatile bool _cancelled;
             internal bool started;
+            /// <summary>Status and reason of the answer's head, kept when it arrives (the answer itself is closed soon after).</summary>
+            internal int answerStatus;
+            internal string answerReason;
             internal IDisposable owned;
             int _ownedReleased;
 
@@ -60,6 +63,12 @@ namespace Vellumark
             public void Finished() => finishedCallback?.Invoke(this);
 
             internal void SetProgress(float value) => Volatile.Write(ref progress, value);
+
+            internal void NoteAnswer(HttpResponseMessage res)
+            {
+                answerStatus = (int)res.StatusCode;
+                answerReason = res.ReasonPhrase ?? "";
+            }
 
             internal void Cancel()
             {

@@ -1,7 +1,8 @@
 // GET and POST jobs: the six script calls, the one operation they funnel into, how script headers are applied,
 // the worker that performs the exchange and the delivery step that turns the answer into the finish value.
 // Bodies are read whole into memory in 1024-byte blocks; reading stops as soon as more than the announced
-// length arrived (-3), and MAX_BODY_SIZE caps what one answer may hold (-1). Form values go in unescaped:
+// length arrived (-3), and MAX_BODY_SIZE caps what one answer may hold (-1). Log lines show URLs without
+// their query and user info. Form values go in unescaped:
 // scripts must encode them themselves.
 using System;
 using System.Collections.Generic;
@@ -18,14 +19,18 @@ namespace Vellumark
 {
     public partial class HttpManager
     {
-        /// <summary>Largest answer body a GET or POST job keeps in memory, in bytes; a longer one fails with -1.</summary>
-        public static long MAX_BODY_SIZE = 256L * 1024 * 1024;
+        /// <summary>
+        /// Largest answer body a GET, POST or upload job keeps in memory, in bytes; a longer one fails with -1 (one
+        /// announced longer before a byte of it is read). The engine's web requests share the cap; scripts read it.
+        /// </summary>
+        public static long MAX_BODY_SIZE => HttpTransport.MaxBodySize;
 
         /// <summary>
-        /// Turns a texture GET's body into the engine texture scripts receive, registered by the render layer: a
-        /// new empty texture that the body's image is loaded into, and whether the body was an image.
+        /// Turns a texture GET's body into the engine texture scripts receive, registered by the host's set-up: a
+        /// new empty texture that the body's image is loaded into, and whether the body was an image. Host code
+        /// only: a script that cleared it would leave every texture request without a texture.
         /// </summary>
-        public static Func<byte[], (object texture, bool isImage)> TextureDecoder;
+        internal static Func<byte[], (object texture, bool isImage)> TextureDecoder;
 
         /// <summary>Headers applied through request properties rather than added as plain headers (exact names).</summary>
         public static readonly HashSet<string> UNCHANGEHEADS = new(StringComparer.Ordinal)
@@ -188,8 +193,9 @@ namespace Vellumark
                     foreach (var kv in new List<KeyValuePair<string, string>>(info.headers)) SetHeader(req, kv.Key, kv.Value);
 
                 deadline.ArmAnswer();
-                res = await HttpTransport.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+                res = await HttpTransport.SendAsync(req, deadline.Token).ConfigureAwait(false);
                 job.res = res;
+                job.NoteAnswer(res);
                 if ((int)res.StatusCode != 200)
                 {
                     RecordStatus(job, res);
@@ -219,21 +225,22 @@ namespace Vellumark
         }
 
         static void LogError3(JobInfo job, string url) =>
-            Log("HTTP_ERROR:code=" + CodeName(job.errorCode) + ", error=" + job.errorStr + ", url=" + url);
+            Log("HTTP_ERROR:code=" + CodeName(job.errorCode) + ", error=" + job.errorStr + ", url=" + HttpTransport.SafeUrl(url));
 
         /// <summary>
         /// Reads a body whole. A connection that closes early ends the body (the length check then tells); more
         /// bytes than announced stop the reading at once (over = true) when lengths are checked.
         /// </summary>
-        static async Task<(byte[] bytes, bool over)> ReadBody(Stream body, long announced, bool checkLength, Deadline deadline)
+        internal static async Task<(byte[] bytes, bool over)> ReadBody(Stream body, long announced, bool checkLength, Deadline deadline)
         {
+            long cap = MAX_BODY_SIZE;
+            if (announced > cap) throw new InvalidDataException(TooLargeText(announced, cap));
             // Reserve what was announced, but not more than 1 MiB up front: a length is only a server's claim.
             var buffer = new MemoryStream(announced > 0 ? (int)Math.Min(announced, 1 << 20) : BodyBlock);
             bool over = false;
             await ReadBlocks(body, new byte[BodyBlock], deadline, (block, n) =>
             {
-                if (buffer.Length + n > MAX_BODY_SIZE)
-                    throw new InvalidDataException("The answer body is larger than " + MAX_BODY_SIZE + " bytes.");
+                if (buffer.Length + n > cap) throw new InvalidDataException(TooLargeText(-1, cap));
                 buffer.Write(block, 0, n);
                 over = checkLength && announced >= 0 && buffer.Length > announced;
                 return !over;
@@ -241,12 +248,16 @@ namespace Vellumark
             return (buffer.ToArray(), over);
         }
 
-        /// <summary>"404 Not Found" for an answer with a failing status, else the job's error text.</summary>
+        /// <summary>"The answer of 600000000 bytes is over the size cap of 268435456 bytes." (-1 when its length is not known).</summary>
+        internal static string TooLargeText(long announced, long cap) =>
+            "The answer" + (announced >= 0 ? " of " + announced.ToString(CultureInfo.InvariantCulture) + " bytes" : "") +
+            " is over the size cap of " + cap.ToString(CultureInfo.InvariantCulture) + " bytes.";
+
+        /// <summary>"404 Not Found" for an answer with a failing status (kept when its head came), else the job's error text.</summary>
         static string FailureText(JobInfo job)
         {
-            var res = job.res;
-            if (res != null && (int)res.StatusCode != 200)
-                return ((int)res.StatusCode).ToString(CultureInfo.InvariantCulture) + " " + res.ReasonPhrase;
+            if (job.answerStatus != 0 && job.answerStatus != 200)
+                return job.answerStatus.ToString(CultureInfo.InvariantCulture) + " " + job.answerReason;
             return job.errorStr;
         }
 
@@ -269,8 +280,8 @@ namespace Vellumark
                     job.texture = texture;
                     // Two different faults, two lines: the request failed (status or transport), or it succeeded
                     // with a body that is not an image.
-                    if (job.errorCode != 0) Util.LogError("GetTexture2D: the request failed, " + FailureText(job) + ": " + info.url);
-                    else if (!isImage) Util.LogError("GetTexture2D: the answer is not an image: " + info.url);
+                    if (job.errorCode != 0) Util.LogError("GetTexture2D: the request failed, " + FailureText(job) + ": " + HttpTransport.SafeUrl(info.url));
+                    else if (!isImage) Util.LogError("GetTexture2D: the answer is not an image: " + HttpTransport.SafeUrl(info.url));
                     ((Action<int, object>)info.finish)(job.errorCode, job.texture);
                     break;
             }

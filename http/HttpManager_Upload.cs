@@ -1,6 +1,7 @@
 // Upload jobs: one file posted as the single part "file" of a multipart form, streamed in 4096-byte blocks
 // with its declared length (the client keeps no copy of the body). The fraction climbs to 0.99 while the body
-// is written and reaches 1 when the answer is in; the sizes of an upload stay 0.
+// is written and reaches 1 when the answer is in; the sizes of an upload stay 0. The body is written by the
+// engine's multipart writer; the answer is held to the same size cap as a GET's.
 using System;
 using System.Diagnostics;
 using System.Globalization;
@@ -50,14 +51,10 @@ namespace Vellumark
                 fileStream);
 
         /// <summary>"---------------------------" and the local time in 100 ns ticks as lower-case hex.</summary>
-        internal static string NewBoundary() => "---------------------------" + DateTime.Now.Ticks.ToString("x", CultureInfo.InvariantCulture);
+        internal static string NewBoundary() => MultipartFormContent.NewBoundary();
 
-        /// <summary>The part header, with the file name made safe: quotes escaped, CR and LF removed.</summary>
-        internal static string PartHeader(string fileName)
-        {
-            string safe = (fileName ?? "").Replace("\r", "").Replace("\n", "").Replace("\"", "\\\"");
-            return "Content-Disposition: form-data; name=\"file\";filename=\"" + safe + "\"\r\nContent-Type: application/octet-stream\r\n\r\n";
-        }
+        /// <summary>The part header of the field "file", with the file name made safe: quotes escaped, CR and LF removed.</summary>
+        internal static string PartHeader(string fileName) => MultipartFormContent.PartHeader("file", fileName);
 
         static void UploadWorker(JobInfo job, string url, string fileName, Stream source)
         {
@@ -79,16 +76,22 @@ namespace Vellumark
             {
                 using var req = NewRequest(HttpMethod.Post, url);
                 job.req = req;
-                var content = new MultipartFileContent(job, source, boundary, PartHeader(fileName), deadline);
+                var content = new MultipartFormContent(boundary, new[] { (PartHeader(fileName), source) })
+                {
+                    BeforeWrite = () => { deadline.Sending = true; deadline.ArmReadWrite(); },
+                    Progress = (sent, total) => job.SetProgress(Math.Min((float)sent / total, 0.99f)),
+                    Written = () => { deadline.Sending = false; deadline.ArmAnswer(); },
+                };
                 req.Content = content;
                 deadline.ArmAnswer();
-                res = await HttpTransport.Client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+                res = await HttpTransport.SendAsync(req, deadline.Token).ConfigureAwait(false);
                 job.res = res;
                 job.SetProgress(1f);
                 if ((int)res.StatusCode == 200)
                 {
-                    deadline.ArmReadWrite();
-                    job.text = await res.Content.ReadAsStringAsync(deadline.Token).ConfigureAwait(false);
+                    using var body = await res.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+                    var (bytes, _) = await ReadBody(body, res.Content.Headers.ContentLength ?? -1, false, deadline).ConfigureAwait(false);
+                    job.text = Encoding.UTF8.GetString(bytes);
                     job.Success();
                 }
                 else
@@ -102,63 +105,6 @@ namespace Vellumark
                 if (RecordFailure(job, e, deadline)) LogError2(job);
             }
             finally { res?.Dispose(); }
-        }
-
-        /// <summary>The multipart body, written piece by piece with its length declared up front.</summary>
-        internal sealed class MultipartFileContent : HttpContent
-        {
-            readonly JobInfo _job;
-            readonly Stream _source;
-            readonly byte[] _open, _header, _close;
-            readonly long _sourceLength;
-            readonly Deadline _deadline;
-
-            public MultipartFileContent(JobInfo job, Stream source, string boundary, string partHeader, Deadline deadline)
-            {
-                _job = job;
-                _source = source;
-                _deadline = deadline;
-                _open = Encoding.ASCII.GetBytes("\r\n--" + boundary + "\r\n");
-                _header = Encoding.UTF8.GetBytes(partHeader);
-                _close = Encoding.ASCII.GetBytes("\r\n--" + boundary + "--\r\n");
-                _sourceLength = source.Length - source.Position;
-                Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data; boundary=" + boundary);
-            }
-
-            protected override bool TryComputeLength(out long length)
-            {
-                length = _open.Length + _header.Length + _sourceLength + _close.Length;
-                return true;
-            }
-
-            protected override Task SerializeToStreamAsync(Stream stream, TransportContext context) =>
-                SerializeToStreamAsync(stream, context, CancellationToken.None);
-
-            protected override async Task SerializeToStreamAsync(Stream stream, TransportContext context, CancellationToken cancellationToken)
-            {
-                _deadline.Sending = true;
-                var token = _deadline.Token;
-                await Write(stream, _open, _open.Length, token).ConfigureAwait(false);
-                await Write(stream, _header, _header.Length, token).ConfigureAwait(false);
-                var block = new byte[UploadBlock];
-                long sent = 0;
-                int n;
-                while ((n = await _source.ReadAsync(block, token).ConfigureAwait(false)) > 0)
-                {
-                    await Write(stream, block, n, token).ConfigureAwait(false);
-                    sent += n;
-                    _job.SetProgress(Math.Min((float)sent / _sourceLength, 0.99f));
-                }
-                await Write(stream, _close, _close.Length, token).ConfigureAwait(false);
-                _deadline.Sending = false;
-                _deadline.ArmAnswer();
-            }
-
-            async Task Write(Stream stream, byte[] bytes, int count, CancellationToken token)
-            {
-                _deadline.ArmReadWrite();
-                await stream.WriteAsync(bytes.AsMemory(0, count), token).ConfigureAwait(false);
-            }
         }
     }
 }

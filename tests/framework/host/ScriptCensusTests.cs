@@ -136,8 +136,8 @@ namespace Vellumark.Tests.Host
 
             // ---- HTTP
             Visible("Vellumark", "HttpManager",
-                "TIMEOUT MAX_WORKING DEBUG Stop StopAll Get GetBytes GetTexture2D Post PostWithString PostWithData Upload Download");
-            Hidden("Vellumark", "HttpManager", "AddJob Log Request HeadersJsonToDict SetHeader JobInfo");
+                "TIMEOUT MAX_WORKING DEBUG MAX_BODY_SIZE Stop StopAll Get GetBytes GetTexture2D Post PostWithString PostWithData Upload Download");
+            Hidden("Vellumark", "HttpManager", "AddJob Log Request HeadersJsonToDict SetHeader JobInfo TextureDecoder");
             Visible("Vellumark", "WWWManager", "Get Stop StopAll TIMEOUT MAX_WORKING");
 
             // ---- device SDK bridge

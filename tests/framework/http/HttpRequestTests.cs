@@ -226,7 +226,7 @@ namespace Vellumark.Tests.Http
         public void ABodyOverTheSizeCapFailsWithMinusOne()
         {
             long cap = HttpManager.MAX_BODY_SIZE;
-            HttpManager.MAX_BODY_SIZE = 4096;
+            HttpTransport.MaxBodySize = 4096;
             try
             {
                 using var s = LoopbackServer.Answering((r, c) => c.Respond(200, "OK", new byte[10000]));
@@ -234,7 +234,7 @@ namespace Vellumark.Tests.Http
                 Assert.Equal(-1, code);
                 Assert.Contains("4096", text);
             }
-            finally { HttpManager.MAX_BODY_SIZE = cap; }
+            finally { HttpTransport.MaxBodySize = cap; }
         }
 
         [Fact]
