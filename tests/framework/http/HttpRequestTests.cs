@@ -238,6 +238,62 @@ namespace Vellumark.Tests.Http
         }
 
         [Fact]
+        public void ABodyAnnouncedOverTheCapIsRefusedBeforeItIsRead()
+        {
+            const long offered = 600_000_000;
+            long written = 0;
+            using var s = LoopbackServer.Answering(async (r, c) =>
+            {
+                await c.Write("HTTP/1.1 200 OK\r\nContent-Length: " + offered + "\r\n\r\n");
+                var block = new byte[64 * 1024];
+                while (written < offered) { await c.Write(block); written += block.Length; }
+            });
+            long before = GC.GetTotalAllocatedBytes(true);
+            var (code, text) = RunGet(s.Url("/big"), true, 3000);
+            long allocated = GC.GetTotalAllocatedBytes(true) - before;
+            Assert.Equal((-1, "The answer of 600000000 bytes is over the size cap of " + HttpManager.MAX_BODY_SIZE + " bytes."), (code, text));
+            Assert.True(allocated < 64L << 20, "allocated " + allocated + " bytes");
+        }
+
+        // Every line that names a URL shows it without its query, fragment and user info.
+        [Theory]
+        [InlineData("get", "HTTP_ERROR:code=ProtocolError, error=The remote server returned an error: (404) Not Found., url={url}")]
+        [InlineData("download", "HTTP_ERROR:code=ProtocolError, error=The remote server returned an error: (404) Not Found.,path={url}")]
+        [InlineData("texture", "GetTexture2D: the request failed, 404 Not Found: {url}")]
+        public void LoggedUrlsCarryNoQueryNorUserInfo(string kind, string line)
+        {
+            using var s = LoopbackServer.Answering((r, c) => c.Respond(404, "Not Found", "gone"));
+            string bare = s.Url("/lesson/1.json");
+            string url = bare.Replace("http://", "http://pupil:secret@") + "?token=0123456789abcdef01234567&uid=17#top";
+            bool done = false;
+            if (kind == "get") Http.Get(url, (c, t) => done = true);
+            else if (kind == "download") Http.Download(url, System.IO.Path.Combine(dir, "l.json"), (c, t) => done = true, null);
+            else Http.GetTexture2D(url, (c, t) => done = true);
+            Assert.True(Pump(() => done));
+            Assert.Equal("/lesson/1.json?token=0123456789abcdef01234567&uid=17", s.Requests.Single().Target);
+            string expected = line.Replace("{url}", bare);
+            Assert.Contains(logs, l => l.text.EndsWith(expected));
+            Assert.DoesNotContain(logs, l => l.text.Contains("token=") || l.text.Contains("secret"));
+        }
+
+        [Fact]
+        public void ScriptsReadTheSizeCapButCannotChangeItNorTheTextureDecoder()
+        {
+            var lua = SingletonMono<LuaManager>.Instance.lua;
+            var decoder = HttpManager.TextureDecoder;
+            var r = lua.DoString(@"
+                local H = Vellumark.HttpManager
+                local cap = H.MAX_BODY_SIZE
+                local wrote = pcall(function() H.MAX_BODY_SIZE = 1 end)
+                pcall(function() H.TextureDecoder = nil end)
+                return cap, wrote, H.MAX_BODY_SIZE", "test");
+            Assert.Equal((double)HttpManager.MAX_BODY_SIZE, Convert.ToDouble(r[0]));
+            Assert.Equal(false, r[1]);
+            Assert.Equal((double)HttpManager.MAX_BODY_SIZE, Convert.ToDouble(r[2]));
+            Assert.Same(decoder, HttpManager.TextureDecoder);
+        }
+
+        [Fact]
         public void AStoppedRequestBlockedOnTheServerGetsNoCallbackAndWritesNoLine()
         {
             using var s = LoopbackServer.Answering((r, c) => Stall(c));

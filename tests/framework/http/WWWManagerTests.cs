@@ -44,13 +44,23 @@ namespace Vellumark.Tests.Http
             Assert.Empty(Www.jobs);
         }
 
+        // A cut answer is a failure, as the length check of the job manager and curl (exit 18) see it.
         [Theory]
         [InlineData("404", "HTTP 404 Not Found")]
         [InlineData("refused", "Cannot connect to destination host")]
+        [InlineData("cut", "the answer ended after 400 of 1000 bytes")]
+        [InlineData("head-only", "the answer ended after 0 of 1000 bytes")]
+        [InlineData("no-last-chunk", "the answer ended after 5 bytes, before its last chunk")]
         public void FailuresReportMinusOneWithTheRequestsErrorAndNoFinalProgress(string kind, string error)
         {
-            using var s = LoopbackServer.Answering((r, c) => c.Respond(404, "Not Found", "missing"));
-            string url = kind == "404" ? s.Url("/gone.json") : "http://127.0.0.1:1/x";
+            using var s = LoopbackServer.Answering((r, c) => kind switch
+            {
+                "cut" => c.Write("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n" + new string('x', 400)),
+                "head-only" => c.Write("HTTP/1.1 200 OK\r\nContent-Length: 1000\r\n\r\n"),
+                "no-last-chunk" => c.Write("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n"),
+                _ => c.Respond(404, "Not Found", "missing"),
+            });
+            string url = kind == "refused" ? "http://127.0.0.1:1/x" : s.Url("/gone.json");
             var events = new List<(string, object, object)>();
             Www.Get(url, (p, b) => events.Add(("progress", p, b)), (code, data) => events.Add(("finished", code, data)), 2);
             Assert.True(Pump(() => events.Any(e => e.Item1 == "finished")));
