@@ -1,10 +1,12 @@
 // The upload demo against its real loopback test server: the form field, file name and bytes, the header
 // order, the answer in the log; a missing file sends nothing; which addresses are accepted (any host over
-// HTTPS, plain HTTP only to loopback) and wrong header values.
+// HTTPS, plain HTTP only to loopback) and wrong header values; redirects, hop by hop, against raw servers.
 using System;
+using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using System.Threading;
+using System.Threading.Tasks;
 using Engine;
 using Xunit;
 
@@ -58,6 +60,13 @@ namespace Vellumark.Tests.Demos
             Assert.Equal(FileUpDownLoad.FilePath, _f.Texts[0]);
             Assert.Contains(_f.Lines, l => l.type == LogType.Log && l.text.Contains("\"size\":20000"));
             Assert.Empty(_f.Errors);
+        }
+
+        [Fact]
+        public void The_file_is_read_from_the_programs_data_folder()
+        {
+            Assert.Equal(Application.dataPath + "/Vellumark/Demo/fileUpDownLoad/300001.wav", FileUpDownLoad.FilePath);
+            Assert.False(FileUpDownLoad.FilePath.StartsWith(Application.persistentDataPath + "/"));
         }
 
         [Fact]
@@ -140,6 +149,85 @@ namespace Vellumark.Tests.Demos
             for (int i = 0; i < 2000 && !up.finished; i++) { FrameDriver.Run(1); if (!up.finished) Thread.Sleep(5); }
             Assert.Equal(200, Assert.Single(DemoScenes.UploadServer.Requests).Status);
             Assert.Empty(_f.Errors);
+        }
+
+        // The first hop (plain HTTP on loopback) answers with a redirect. The machine's own name stands for "another
+        // host": not a loopback name by the rule, though it resolves to loopback here, so a hop that slipped
+        // through would be seen arriving. Another port or scheme is another origin: the body may follow a 307,
+        // the credentials never do; a 302 turns the post into a bodiless GET.
+        public static IEnumerable<object[]> Redirects() => new[]
+        {
+            new object[] { 307, "http://{name}:{other}/x", null, false, "FileUpDownLoad: plain HTTP is sent only to a loopback address" },
+            new object[] { 302, "http://{name}:{other}/x", null, false, "FileUpDownLoad: plain HTTP is sent only to a loopback address" },
+            new object[] { 307, "https://127.0.0.1:{tls}/x", "POST", false, null },
+            new object[] { 302, "https://127.0.0.1:{tls}/x", "GET", false, null },
+            new object[] { 307, "http://localhost:{other}/x", "POST", false, null },
+            new object[] { 302, "http://localhost:{other}/x", "GET", false, null },
+            new object[] { 307, "/moved", "POST", true, null },
+            new object[] { 302, "/moved", "GET", true, null },
+        };
+
+        [Theory]
+        [MemberData(nameof(Redirects))]
+        public void Every_redirect_hop_is_held_to_the_first_addresss_rule(int status, string location, string method, bool credentials, string refusal)
+        {
+            using var cert = Vellumark.Testing.LoopbackServer.MakeSelfSigned();
+            HttpTransport.UseTestTrustRoot(cert);
+            var ports = new Dictionary<string, string> { ["{name}"] = System.Net.Dns.GetHostName() };
+            Func<Vellumark.Testing.LoopbackRequest, Vellumark.Testing.LoopbackConnection, Task> answer = (r, c) =>
+                r.Target == FileUpDownLoad.UploadPath
+                    ? c.Respond(status, "Moved", Array.Empty<byte>(), "Location: " + ports.Aggregate(location, (l, kv) => l.Replace(kv.Key, kv.Value)) + "\r\n")
+                    : c.Respond(200, "OK", "{\"hop\":\"" + r.Target + "\"}");
+            using var first = Vellumark.Testing.LoopbackServer.Answering(answer);
+            using var other = Vellumark.Testing.LoopbackServer.Answering(answer);
+            using var tls = Vellumark.Testing.LoopbackServer.Answering(answer, cert);
+            ports["{other}"] = other.Port.ToString();
+            ports["{tls}"] = tls.Port.ToString();
+            try
+            {
+                var bytes = WriteUploadFile(5000);
+                Start(up => up.serverBase = "http://127.0.0.1:" + first.Port);
+
+                var all = new[] { first, other, tls }.SelectMany(s => s.Requests).ToList();
+                var upload = all.Single(r => r.Target == FileUpDownLoad.UploadPath);
+                Assert.Equal(("POST", _server.Token), (upload.Method, upload.Header("token")));
+                Assert.True(upload.Body.Length > bytes.Length);
+                var hops = all.Where(r => r.Target != FileUpDownLoad.UploadPath).ToList();
+                if (refusal != null)
+                {
+                    Assert.StartsWith(refusal, Assert.Single(_f.Errors));
+                    Assert.Empty(hops);
+                    Assert.Equal(0, other.Connections);
+                    return;
+                }
+                var hop = Assert.Single(hops);
+                Assert.Equal(method, hop.Method);
+                Assert.Equal(method == "POST" ? upload.Body : Array.Empty<byte>(), hop.Body);
+                foreach (string h in new[] { "uid", "token", "deviceid", "voiceid" })
+                    Assert.Equal(credentials ? upload.Header(h) : null, hop.Header(h));
+                Assert.Empty(_f.Errors);
+                Assert.Contains(_f.Lines, l => l.type == LogType.Log && l.text == "{\"hop\":\"" + hop.Target + "\"}");
+            }
+            finally { HttpTransport.UseTestTrustRoot(null); }
+        }
+
+        [Fact]
+        public void An_https_server_that_redirects_to_plain_http_sends_nothing_there()
+        {
+            using var cert = Vellumark.Testing.LoopbackServer.MakeSelfSigned();
+            HttpTransport.UseTestTrustRoot(cert);
+            using var plain = Vellumark.Testing.LoopbackServer.Answering((r, c) => c.Respond(200, "OK", "{}"));
+            using var tls = Vellumark.Testing.LoopbackServer.Answering((r, c) =>
+                c.Respond(307, "Moved", Array.Empty<byte>(), "Location: " + plain.Url("/x") + "\r\n"), cert);
+            try
+            {
+                WriteUploadFile(100);
+                Start(up => up.serverBase = "https://127.0.0.1:" + tls.Port);
+                Assert.Single(tls.Requests);
+                Assert.Equal(0, plain.Connections);
+                Assert.Contains("was refused: it would leave HTTPS", Assert.Single(_f.Errors));
+            }
+            finally { HttpTransport.UseTestTrustRoot(null); }
         }
 
         [Fact]
