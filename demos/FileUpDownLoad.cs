@@ -90,7 +90,7 @@ public class FileUpDownLoad : GameBehaviour
         if (string.IsNullOrEmpty(serverBase) || !Uri.TryCreate(serverBase.TrimEnd('/') + UploadPath, UriKind.Absolute, out var u)
             || (u.Scheme != Uri.UriSchemeHttps && u.Scheme != Uri.UriSchemeHttp))
         {
-            why = "no usable test server address (https://host[:port], or http://127.0.0.1:port): \"" + serverBase + "\"";
+            why = "no usable test server address (https://host[:port], or http://127.0.0.1:port): \"" + HttpTransport.SafeUrl(serverBase) + "\"";
             return false;
         }
         why = Refusal(u);
@@ -103,7 +103,7 @@ public class FileUpDownLoad : GameBehaviour
     public static string Refusal(Uri u)
     {
         if (u.Scheme == Uri.UriSchemeHttps) return null;
-        if (u.Scheme != Uri.UriSchemeHttp) return "no usable test server address (https://host[:port], or http://127.0.0.1:port): \"" + u.GetLeftPart(UriPartial.Path) + "\"";
+        if (u.Scheme != Uri.UriSchemeHttp) return "no usable test server address (https://host[:port], or http://127.0.0.1:port): \"" + HttpTransport.SafeUrl(u.OriginalString) + "\"";
         if (u.IsLoopback || (IPAddress.TryParse(u.DnsSafeHost, out var ip) && IPAddress.IsLoopback(ip))) return null;
         return "plain HTTP is sent only to a loopback address (127.0.0.1, ::1, localhost), not to " + u.Host + "; use https://" + u.Authority;
     }
