@@ -23,6 +23,12 @@ namespace Vellumark
         public Coroutine loadingJob;
         bool _startingTask;
 
+        /// <summary>Main requests by archive name, in the order LoadAsync made them. A request that has finished
+        /// calls its callers only when every earlier request for the same archive has called its own, so the
+        /// callers of one archive are called in request order whatever order their requests finish in.</summary>
+        readonly Dictionary<string, Queue<LoadingAB>> _callerOrder = new();
+        readonly HashSet<string> _releasing = new();
+
         /// <summary>Begins an asynchronous open of a file at a byte offset (tests replace it to hold opens back).</summary>
         internal static Func<string, ulong, AssetBundleCreateRequest> beginOpen = (file, offset) => AssetBundle.LoadFromFileAsync(file, 0, offset);
 
@@ -122,6 +128,9 @@ namespace Vellumark
             var main = new LoadingAB(name, abm?.GetDirectDependencies(name));
             if (finishedCB != null) main.outFinishedCB += finishedCB;
             if (updateCB != null) main.outUpdateCB += updateCB;
+            main.release = ReleaseInOrder;
+            if (!_callerOrder.TryGetValue(name, out var callers)) _callerOrder[name] = callers = new Queue<LoadingAB>();
+            callers.Enqueue(main);
             var batch = new List<LoadingAB> { main };
             var byName = new Dictionary<string, LoadingAB> { [name] = main };
             foreach (var d in list)
@@ -234,6 +243,26 @@ namespace Vellumark
             loadingABs[r.abName] = r;
         }
 
+        /// <summary>Calls the callers of the finished main requests for <paramref name="r"/>'s archive, from the
+        /// oldest, up to the first request that has not finished yet. A callback that throws is logged; the
+        /// callers after it are still called.</summary>
+        void ReleaseInOrder(LoadingAB r)
+        {
+            string name = r.abName;
+            if (!_releasing.Add(name)) return;   // a release of this archive further up the stack goes on with it
+            try
+            {
+                while (_callerOrder.TryGetValue(name, out var callers) && callers.Count > 0 && callers.Peek().finished)
+                {
+                    var next = callers.Dequeue();
+                    if (callers.Count == 0) _callerOrder.Remove(name);
+                    try { next.outFinishedCB?.Invoke(next.result); }
+                    catch (Exception e) { Util.LogError($"AssetBundleManager: a finished callback of {name} failed: {e.Message}"); }
+                }
+            }
+            finally { _releasing.Remove(name); }
+        }
+
         /// <summary>Ends a request without an archive; the archive it would have been is no referrer of its dependencies.</summary>
         void FailRequest(LoadingAB r)
         {
@@ -297,6 +326,7 @@ namespace Vellumark
             loadingJob = null;
             waittingLoadABs.Clear();
             loadingABs.Clear();
+            _callerOrder.Clear();
             UnloadAll(false);
             abm = null;
         }

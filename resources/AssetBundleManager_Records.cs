@@ -1,6 +1,7 @@
 // The loader's records: one per opened archive (AssetBundleInfo) and one per asynchronous request
 // (LoadingAB). A request finishes once: when its own archive has arrived and every archive of its dependency
-// closure has finished (arrived or failed), or at once with null when its own archive cannot be had.
+// closure has finished (arrived or failed), or at once with null when its own archive cannot be had. A main
+// request hands its result to the manager, which calls the callers of one archive in request order.
 using System;
 using System.Collections.Generic;
 using Engine;
@@ -40,6 +41,11 @@ namespace Vellumark
             internal bool finished;
             /// <summary>Requests for the same archive that joined this one while its open was under way.</summary>
             internal List<LoadingAB> joined;
+            /// <summary>Main requests: how the finished request's callers are called (in request order); null for
+            /// a dependency request, which calls its main request's steps at once.</summary>
+            internal Action<LoadingAB> release;
+            /// <summary>The archive the request finished with (null when it could not be had).</summary>
+            internal AssetBundle result;
 
             internal LoadingAB(string name, string[] directDependencies)
             {
@@ -98,9 +104,11 @@ namespace Vellumark
             {
                 if (finished) return;
                 finished = true;
+                result = ab;
                 finishedCB = _ => { };
                 updateCB = _ => { };
-                outFinishedCB?.Invoke(ab);
+                if (release != null) release(this);
+                else outFinishedCB?.Invoke(ab);
             }
 
             /// <summary>The callbacks a dependency request of the main request <paramref name="main"/> reports through.</summary>

@@ -41,6 +41,7 @@ namespace Vellumark
             foreach (var req in _requests) req.Dispose();
             _requests.Clear();
             // Asset phases are coroutines of this component: they end with it and their callbacks never run.
+            _assetPhases.Clear();
             var loader = SingletonMono<AssetBundleManager>.Instance;
             if (loader != null) loader.UnloadAll(true);
             assetReferences.Clear();

@@ -110,22 +110,44 @@ namespace Vellumark
             loader.LoadAsync(ArchiveNameOf(path), ab =>
             {
                 if (gen != _generation || !Engine.Object.IsAlive(this)) return;
-                if (ab != null && ab.Contains(name)) StartCoroutine(AssetPhase(ab, name, type, finishedCB, updateCB));
+                if (ab != null && ab.Contains(name)) BeginAssetPhase(ab, name, type, finishedCB, updateCB);
                 else Report(finishedCB, null);
             }, p => Report(updateCB, p > 0 ? 0.5f * p : 0f));
         }
 
-        /// <summary>Loads the asset asynchronously; reports 0.5 + 0.5 × progress now and every frame until it is done.</summary>
-        IEnumerator AssetPhase(AssetBundle ab, string name, Type type, Action<object> finishedCB, Action<float> updateCB)
+        /// <summary>The callers of one asset phase, in request order.</summary>
+        sealed class AssetPhaseCallers
         {
-            var request = ab.LoadAssetAsync(name, type);
+            public readonly List<Action<object>> finished = new();
+            public readonly List<Action<float>> update = new();
+        }
+
+        /// <summary>Asset phases under way by archive, asset name and type. A request for an asset whose phase is
+        /// under way joins it: it follows that load and is called after the earlier callers, in request order.</summary>
+        readonly Dictionary<(AssetBundle ab, string name, Type type), AssetPhaseCallers> _assetPhases = new();
+
+        void BeginAssetPhase(AssetBundle ab, string name, Type type, Action<object> finishedCB, Action<float> updateCB)
+        {
+            var key = (ab, name, type);
+            bool running = _assetPhases.TryGetValue(key, out var callers);
+            if (!running) _assetPhases[key] = callers = new AssetPhaseCallers();
+            if (finishedCB != null) callers.finished.Add(finishedCB);
+            if (updateCB != null) callers.update.Add(updateCB);
+            if (!running) StartCoroutine(AssetPhase(key, callers));
+        }
+
+        /// <summary>Loads the asset asynchronously; reports 0.5 + 0.5 × progress now and every frame until it is done.</summary>
+        IEnumerator AssetPhase((AssetBundle ab, string name, Type type) key, AssetPhaseCallers callers)
+        {
+            var request = key.ab.LoadAssetAsync(key.name, key.type);
             while (!request.isDone)
             {
                 float q = request.progress;
-                Report(updateCB, q > 0 ? 0.5f + 0.5f * q : 0.5f);
+                foreach (var cb in callers.update.ToArray()) Report(cb, q > 0 ? 0.5f + 0.5f * q : 0.5f);
                 yield return null;
             }
-            Report(finishedCB, request.asset);
+            _assetPhases.Remove(key);
+            foreach (var cb in callers.finished) Report(cb, request.asset);
         }
 
         /// <summary>Calls a script's callback; one that throws is logged and the host goes on.</summary>

@@ -1,7 +1,9 @@
 // Command line of the content builder:
 //   Vellumark.Content <content folder> <output folder> [--key KEY]
 // writes one archive per content folder and the enciphered manifest into the output folder (the app's
-// package folder). The key defaults to the shared content setting (VELLUMARK_MANIFEST_KEY overrides it).
+// package folder), which a complete build replaces as a whole. The key defaults to the shared content
+// setting (VELLUMARK_MANIFEST_KEY overrides it). Exit codes: 0 built, 1 refused or failed (the output folder
+// is then untouched; the message names the file), 2 a wrong command line.
 using System;
 
 namespace Vellumark.Content
@@ -36,9 +38,11 @@ namespace Vellumark.Content
                 Console.Error.WriteLine("content error: " + e.Message);
                 return 1;
             }
-            catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
-                Console.Error.WriteLine("content build failed: " + e.Message);
+                // Nothing the builder does may end the process with a trace: whatever went wrong, it is named
+                // and the output folder is as it was (Build replaces it only when the whole build is written).
+                Console.Error.WriteLine($"content build failed ({e.GetType().Name}): {e.Message}");
                 return 1;
             }
         }

@@ -2,7 +2,10 @@
 //   header: "VMAR"  u16 version  u16 flags  u32 entryCount  u32 indexLength  u64 indexChecksum   (24 bytes)
 //   index:  per entry  str name, u8 type, u64 offset, u64 length, u64 checksum, u16 metaCount, (str key, str value)*
 //   data:   the entries' bytes, offsets relative to the first data byte
-// where str is a u16 byte count and UTF-8 bytes. Every length read is checked against the file size before
+// where str is a u16 byte count and UTF-8 bytes, so no text in the index is longer than MaxTextBytes; a list
+// that may grow past that (an entry's references) is stored in pieces under "refs", "refs.2", "refs.3", ...
+// Entry names are compared without regard to case, so no archive holds two names that differ only in case.
+// Every length read is checked against the file size before
 // it is used, so a truncated or corrupt file is refused as a whole rather than misread. The index checksum
 // covers the pad, the header's first 16 bytes and the index; each entry's checksum covers its bytes and its
 // name (ArchiveChecksum). Version 1 had no checksums; it is refused, since every archive is built from
@@ -42,9 +45,19 @@ namespace Engine
         /// <summary>Free-form settings of the entry (sprite "rect" and "pivot", image "format", "refs").</summary>
         public Dictionary<string, string> Metadata = new();
 
-        /// <summary>Names of assets in other archives that this entry refers to ("refs", one per line).</summary>
-        public IReadOnlyList<string> References =>
-            Metadata.TryGetValue(ArchiveFormat.RefsKey, out var r) && r.Length > 0 ? r.Split('\n') : Array.Empty<string>();
+        /// <summary>Names of assets in other archives that this entry refers to ("refs", one per line, continued
+        /// under "refs.2", "refs.3", ... when the list is longer than one index text holds).</summary>
+        public IReadOnlyList<string> References
+        {
+            get
+            {
+                if (!Metadata.TryGetValue(ArchiveFormat.RefsKey, out var r) || r.Length == 0) return Array.Empty<string>();
+                var names = new List<string>(r.Split('\n'));
+                for (int piece = 2; Metadata.TryGetValue(ArchiveFormat.RefsKey + "." + piece, out var more); piece++)
+                    names.AddRange(more.Split('\n'));
+                return names;
+            }
+        }
 
         public string Meta(string key) => Metadata.TryGetValue(key, out var v) ? v : null;
     }
@@ -61,10 +74,34 @@ namespace Engine
         /// <summary>Smallest index record: empty name, type, offset, length, checksum, no metadata.</summary>
         internal const int MinEntryLength = 2 + 1 + 8 + 8 + 8 + 2;
 
+        /// <summary>Longest text (name, metadata key or value) the index holds, in UTF-8 bytes.</summary>
+        public const int MaxTextBytes = ushort.MaxValue;
+
         public const string RefsKey = "refs";
         public const string RectKey = "rect";
         public const string PivotKey = "pivot";
         public const string FormatKey = "format";
+
+        /// <summary>The metadata that stores <paramref name="names"/> as an entry's references: one "refs" value
+        /// while the list fits one index text (as every archive before long lists had it), else pieces of whole
+        /// names under "refs", "refs.2", ... Nothing for an empty list.</summary>
+        public static IEnumerable<KeyValuePair<string, string>> ReferenceMetadata(IReadOnlyList<string> names)
+        {
+            var piece = new System.Text.StringBuilder();
+            int bytes = 0, number = 1;
+            foreach (var n in names)
+            {
+                int size = System.Text.Encoding.UTF8.GetByteCount(n);
+                if (piece.Length > 0 && bytes + 1 + size > MaxTextBytes)
+                {
+                    yield return new(number == 1 ? RefsKey : RefsKey + "." + number, piece.ToString());
+                    piece.Clear(); bytes = 0; number++;
+                }
+                if (piece.Length > 0) { piece.Append('\n'); bytes++; }
+                piece.Append(n); bytes += size;
+            }
+            if (piece.Length > 0) yield return new(number == 1 ? RefsKey : RefsKey + "." + number, piece.ToString());
+        }
     }
 
     /// <summary>The file is not a readable archive (truncated, corrupt, wrong magic or version, a checksum mismatch).</summary>

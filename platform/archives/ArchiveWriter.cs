@@ -11,22 +11,42 @@ namespace Engine
     public sealed class ArchiveWriter
     {
         readonly List<(ArchiveEntryInfo info, byte[] data)> _entries = new();
-        readonly HashSet<string> _names = new(StringComparer.Ordinal);
+        /// <summary>The names added so far, compared as the loader compares them: without regard to case.</summary>
+        readonly Dictionary<string, string> _names = new(StringComparer.OrdinalIgnoreCase);
 
         public int Count => _entries.Count;
 
-        /// <summary>Adds an entry; names are unique within an archive.</summary>
+        /// <summary>Adds an entry. Names are unique within an archive without regard to case (the loader looks
+        /// them up that way and refuses an archive that holds both), and every text fits the index.</summary>
         public void Add(string name, ArchiveEntryType type, byte[] data, IDictionary<string, string> metadata = null)
         {
             if (string.IsNullOrEmpty(name)) throw new ArgumentException("entry name is empty");
-            if (Encoding.UTF8.GetByteCount(name) > ushort.MaxValue) throw new ArgumentException($"entry name too long: {name}");
-            if (!_names.Add(name)) throw new ArgumentException($"duplicate entry name: {name}");
+            CheckText(name, name, "its name");
+            if (_names.TryGetValue(name, out var other))
+                throw new ArgumentException(other == name ? $"duplicate entry name: {name}"
+                    : $"entry names {other} and {name} differ only in case; an archive is read without regard to case, so it cannot hold both");
             data ??= Array.Empty<byte>();
             var info = new ArchiveEntryInfo { Name = name, Type = type, Length = data.Length };
-            if (metadata != null) foreach (var kv in metadata) info.Metadata[kv.Key] = kv.Value ?? "";
+            if (metadata != null)
+                foreach (var kv in metadata)
+                {
+                    CheckText(name, kv.Key, "a metadata key");
+                    CheckText(name, kv.Value, $"its metadata \"{kv.Key}\"");
+                    info.Metadata[kv.Key] = kv.Value ?? "";
+                }
             if (info.Metadata.Count > ushort.MaxValue) throw new ArgumentException($"too much metadata on {name}");
+            _names.Add(name, name);
             _entries.Add((info, data));
         }
+
+        static void CheckText(string entry, string text, string what)
+        {
+            int bytes = Encoding.UTF8.GetByteCount(text ?? "");
+            if (bytes > ArchiveFormat.MaxTextBytes)
+                throw new ArgumentException($"entry {Shorten(entry)}: {what} is {bytes} bytes, longer than the {ArchiveFormat.MaxTextBytes} bytes an index text holds");
+        }
+
+        static string Shorten(string s) => s.Length <= 200 ? s : s[..200] + "...";
 
         /// <summary>Writes the archive to <paramref name="path"/>; the pad is derived from that path's file name.</summary>
         public void Write(string path)
@@ -94,7 +114,7 @@ namespace Engine
         static void WriteString(BinaryWriter w, string text)
         {
             var bytes = Encoding.UTF8.GetBytes(text ?? "");
-            if (bytes.Length > ushort.MaxValue) throw new ArgumentException("text too long for the index");
+            if (bytes.Length > ArchiveFormat.MaxTextBytes) throw new ArgumentException("text too long for the index");  // Add refuses it first
             w.Write((ushort)bytes.Length);
             w.Write(bytes);
         }

@@ -200,6 +200,62 @@ namespace Vellumark.Tests.Resources
             finally { AssetBundleManager.beginOpen = normal; releaseB.Set(); releaseC.Set(); }
         }
 
+        public static IEnumerable<object[]> JoinCases() =>
+            from dependency in new[] { "none", "arrives first", "arrives last" }
+            from via in new[] { "loader", "facade" }
+            select new object[] { dependency, via };
+
+        [Theory]
+        [MemberData(nameof(JoinCases))]
+        public void JoinedLoadsFinishOnceInRequestOrderAfterTheDependency(string dependency, string via)
+        {
+            // Three requests for x in one frame: the first begins the opens, the other two join them at the
+            // next step. The opens of x and of its dependency d are held back and let go one after the other.
+            if (dependency == "none") Setup("x"); else Setup("x d", ("x", new[] { "d" }));
+            using var releaseX = new System.Threading.ManualResetEventSlim(false);
+            using var releaseD = new System.Threading.ManualResetEventSlim(false);
+            var normal = AssetBundleManager.beginOpen;
+            AssetBundleManager.beginOpen = (file, offset) =>
+            {
+                var gate = file.EndsWith("/x.kelbra3d") ? releaseX : file.EndsWith("/d.kelbra3d") ? releaseD : null;
+                return gate == null ? normal(file, offset)
+                    : new AssetBundleCreateRequest(() => { gate.Wait(); return AssetBundle.Open(file, offset, out _); }).Begin();
+            };
+            try
+            {
+                var calls = new List<(int who, object got, bool dependencyLoaded)>();
+                for (int i = 1; i <= 3; i++)
+                {
+                    int who = i;
+                    void Done(object got) => calls.Add((who, got, dependency == "none" || Loaded("d")));
+                    if (via == "loader") L.LoadAsync("x.kelbra3d", Done);
+                    else _fx.Resources.LoadAssetAsync("x/x.txt", Done);
+                }
+                FrameDriver.Run(1);
+                Assert.Equal(2, L.loadingABs.Count + (dependency == "none" ? 1 : 0));
+                Assert.Empty(L.waittingLoadABs);
+
+                if (dependency != "none")
+                {
+                    var (first, name) = dependency == "arrives first" ? (releaseD, "d") : (releaseX, "x");
+                    first.Set();
+                    Assert.True(ContentFixture.RunUntil(() => Loaded(name)));
+                    FrameDriver.Run(3);
+                    Assert.Empty(calls);
+                }
+                releaseX.Set();
+                releaseD.Set();
+                Assert.True(ContentFixture.RunUntil(() => calls.Count == 3 && L.loadingJob == null));
+                FrameDriver.Run(3);
+
+                Assert.Equal(new[] { 1, 2, 3 }, calls.Select(c => c.who));
+                Assert.All(calls, c => Assert.True(c.dependencyLoaded));
+                Assert.NotNull(calls[0].got);
+                Assert.All(calls, c => Assert.Same(calls[0].got, c.got));
+            }
+            finally { AssetBundleManager.beginOpen = normal; releaseX.Set(); releaseD.Set(); }
+        }
+
         [Fact]
         public void OpenThatEndsWithoutAnArchiveFreesItsSlot()
         {

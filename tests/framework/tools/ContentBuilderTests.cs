@@ -1,7 +1,12 @@
 // The content builder end to end: a content tree becomes archives and a manifest that the loader, the
-// script reader and the facade read back; invalid trees are refused with nothing written.
+// script reader and the facade read back; invalid trees are refused with nothing written. The failure table
+// runs the real command-line program and compares the output folder byte for byte before and after.
 using System;
+using System.Collections.Generic;
+using System.Diagnostics;
 using System.IO;
+using System.Linq;
+using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using Vellumark.Content;
@@ -100,6 +105,114 @@ namespace Vellumark.Tests.Tools
             Put("s/a.txt", "a");
             Assert.Equal(0, Program.Main(new[] { _content, _fx.Package, "--key", ContentFixture.TestKey }));
             Assert.True(File.Exists(Path.Combine(_fx.Package, "s.kelbra3d")));
+        }
+
+        static string Tool => Path.Combine(RepoPaths.Root, "tools", "bin", "Release", "net10.0", "Vellumark.Content.dll");
+
+        /// <summary>Runs the built content builder as its own process.</summary>
+        static (int code, string stdout, string stderr) RunTool(string content, string output)
+        {
+            Assert.True(File.Exists(Tool), "the content builder is not built: " + Tool);
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Tool, content, output, "--key", ContentFixture.TestKey }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi);
+            var stderr = p.StandardError.ReadToEndAsync();
+            string stdout = p.StandardOutput.ReadToEnd();
+            Assert.True(p.WaitForExit(120_000), "the content builder did not end");
+            return (p.ExitCode, stdout, stderr.Result);
+        }
+
+        /// <summary>Every file (by its SHA-256) and folder below <paramref name="folder"/>, by relative path.</summary>
+        static SortedDictionary<string, string> Snapshot(string folder)
+        {
+            var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            foreach (var e in Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories))
+                all[Path.GetRelativePath(folder, e)] = Directory.Exists(e) ? "folder" : Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(e)));
+            return all;
+        }
+
+        void Link(string rel, string target, bool folder)
+        {
+            string p = Path.Combine(_content, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(p));
+            if (folder) Directory.CreateSymbolicLink(p, target); else File.CreateSymbolicLink(p, target);
+        }
+
+        const int ManyReferences = 2500;
+
+        [Theory]
+        [InlineData("many references", null)]
+        [InlineData("symlink loop", "ui/deeper/back")]
+        [InlineData("case-only names", "words/\u03c3.txt")]       // sigma and final sigma: apart once lower-cased, one name to the loader
+        [InlineData("unreadable file", "ui/gone.png")]
+        [InlineData("folder reached twice", "more")]
+        [InlineData("output is no build", "notes.txt")]
+        public void CommandLineReplacesTheOutputWithACompleteBuildOrLeavesItUntouched(string how, string named)
+        {
+            // The output folder holds a previous good build, with an archive the new content no longer makes.
+            Put("old/x.txt", "previous");
+            Assert.Equal(0, RunTool(_content, _fx.Package).code);
+            Directory.Delete(_content, true);
+            if (how == "output is no build")
+            {
+                Directory.Delete(_fx.Package, true);
+                Directory.CreateDirectory(_fx.Package);
+                File.WriteAllText(Path.Combine(_fx.Package, "notes.txt"), "someone's own file");
+            }
+
+            Put("ok/x.txt", "fine");
+            switch (how)
+            {
+                case "many references":
+                    var refs = Enumerable.Range(0, ManyReferences).Select(i => $"assets/icon_with_a_longer_name_{i:00000}.txt").ToList();
+                    foreach (var r in refs) Put(r, r);
+                    Put("scenes/Big.scene", "{\"name\": \"big\", \"refs\": [" + string.Join(",", refs.Select(r => "\"" + r + "\"")) + "]}");
+                    break;
+                case "symlink loop":
+                    Put("ui/a.txt", "a");
+                    Link("ui/deeper/back", "..", folder: true);
+                    break;
+                case "case-only names":
+                    Put("words/\u03c3.txt", "1");
+                    Put("words/\u03c2.txt", "2");
+                    break;
+                case "folder reached twice":
+                    Put("ui/a.txt", "a");
+                    Link("more", "ui", folder: true);
+                    break;
+                case "unreadable file":
+                    Put("ui/a.txt", "a");
+                    Link("ui/gone.png", "/nonexistent/gone.png", folder: false);
+                    break;
+            }
+
+            var before = Snapshot(_fx.Package);
+            var beside = Directory.GetFileSystemEntries(_fx.Root).Order().ToList();
+            var (code, stdout, stderr) = RunTool(_content, _fx.Package);
+            // Nothing is left beside the output folder: no staging folder, no moved-aside previous build.
+            Assert.Equal(beside, Directory.GetFileSystemEntries(_fx.Root).Order().ToList());
+
+            if (named != null)
+            {
+                Assert.Equal(1, code);
+                Assert.Contains(named, stderr);
+                Assert.DoesNotContain("Unhandled", stderr);
+                Assert.Equal(before, Snapshot(_fx.Package));
+                return;
+            }
+
+            Assert.True(code == 0, stderr);
+            // A good build replaces the previous one completely: byte for byte what a build into a new folder gives.
+            string fresh = Path.Combine(_fx.Root, "fresh");
+            Assert.Equal(0, RunTool(_content, fresh).code);
+            var after = Snapshot(_fx.Package);
+            Assert.Equal(Snapshot(fresh), after);
+            Assert.DoesNotContain("old.kelbra3d", after.Keys);
+            var loader = _fx.Loader;
+            loader.LoadDeps(ContentSettings.ManifestFileName);
+            var scene = loader.Load("scenes.kelbra3d").GetEntry("assets/app/scenes/big.scene");
+            Assert.Equal(ManyReferences, scene.References.Count);
+            Assert.True(loader.loadedABs.ContainsKey("assets.kelbra3d"));
         }
     }
 }

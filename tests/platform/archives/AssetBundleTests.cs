@@ -63,6 +63,51 @@ namespace Vellumark.Platform.Tests.Archives
             Assert.Equal(new[] { "x", "y" }, e.References);
         }
 
+        [Theory]
+        [InlineData(3, false)]      // a short list: one "refs" value, as archives have always held it
+        [InlineData(3000, true)]    // longer than one index text: continued under "refs.2", ...
+        public void ReferenceListsOfAnyLengthSurviveTheIndex(int count, bool pieces)
+        {
+            var names = new System.Collections.Generic.List<string>();
+            for (int i = 0; i < count; i++) names.Add($"assets/app/icons/a_rather_long_icon_name_{i:00000}.png");
+            var meta = new System.Collections.Generic.Dictionary<string, string>();
+            foreach (var kv in ArchiveFormat.ReferenceMetadata(names)) meta[kv.Key] = kv.Value;
+            var w = new ArchiveWriter();
+            w.Add("assets/app/scenes/big.scene", ArchiveEntryType.Scene, new byte[] { 1 }, meta);
+            string path = Path.Combine(_fx.Dir, "scenes.kelbra3d");
+            w.Write(path);
+            var e = AssetBundle.LoadFromFile(path, 0, ArchiveFixture.Offset(path)).GetEntry("assets/app/scenes/big.scene");
+            Assert.Equal(names, e.References);
+            Assert.Equal(pieces, e.Metadata.ContainsKey("refs.2"));
+            if (!pieces) Assert.Equal(string.Join("\n", names), e.Meta("refs"));
+        }
+
+        [Theory]
+        [InlineData("assets/app/w/a.txt", "assets/app/w/A.txt", "differ only in case")]
+        [InlineData("assets/app/w/\u03c3.txt", "assets/app/w/\u03c2.txt", "differ only in case")]   // sigma and final sigma
+        [InlineData("assets/app/w/a.txt", "assets/app/w/a.txt", "duplicate entry name")]
+        public void WriterRefusesNamesTheLoaderCannotTellApart(string first, string second, string says)
+        {
+            var w = new ArchiveWriter();
+            w.Add(first, ArchiveEntryType.TextAsset, new byte[] { 1 });
+            var e = Assert.Throws<ArgumentException>(() => w.Add(second, ArchiveEntryType.TextAsset, new byte[] { 2 }));
+            Assert.Contains(says, e.Message);
+            Assert.Contains(first, e.Message);
+            Assert.Contains(second, e.Message);
+            Assert.Equal(1, w.Count);
+        }
+
+        [Fact]
+        public void WriterRefusesATextLongerThanTheIndexHoldsNamingTheEntry()
+        {
+            var w = new ArchiveWriter();
+            var e = Assert.Throws<ArgumentException>(() => w.Add("assets/app/s/big.scene", ArchiveEntryType.Scene, new byte[] { 1 },
+                new System.Collections.Generic.Dictionary<string, string> { ["refs"] = new string('x', 70000) }));
+            Assert.Contains("assets/app/s/big.scene", e.Message);
+            Assert.Contains("\"refs\"", e.Message);
+            Assert.Equal(0, w.Count);
+        }
+
         [Fact]
         public void LoadingTwiceGivesTheSameObjectUntilItIsReleased()
         {
