@@ -152,9 +152,11 @@ namespace Vellumark.App
             if (AppManager.LogLevel < 2) AppManager.LogLevel = 2;   // the tour shows the clicks it makes
             o.Screenshots = new Dictionary<int, string>();
             foreach (var s in Steps) if (s.Shot != null) o.Screenshots[s.Frame] = Path.Combine(dir, s.Shot);
+            int last = o.MaxFrames;
             o.AfterFrame = frame =>
             {
                 WritingTour.Step(frame, WritingFrom);
+                if (frame == last) ReportHeap();
                 if (frame == 1230) DemoScenes.Back();   // the demo's back button, as its menu would press it
                 foreach (var s in Steps)
                 {
@@ -165,6 +167,19 @@ namespace Vellumark.App
                     if (frame == s.Frame + 6) Input.SimulateButton(0, false);
                 }
             };
+        }
+
+        // The tour's last line: the live managed heap after a full collection, and the painter canvases still
+        // held (taken by a painter, or kept spare by the canvas pool), with the writing screen long closed.
+        static void ReportHeap()
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
+            GC.WaitForPendingFinalizers();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
+            long heap = GC.GetTotalMemory(false);
+            var (taken, spare, bytes) = CharacterDraw.CanvasPool.Held;
+            Console.WriteLine($"tour: live managed heap after a full collection {heap / 1048576.0:0.0} MB; " +
+                $"painter canvases held: {taken} taken, {spare} spare ({bytes / 1048576.0:0.0} MB)");
         }
 
         static Vector2? Centre(string path)
