@@ -29,6 +29,8 @@ namespace Vellumark.App
                 else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int n)) maxFrames = n;
                 else { Console.Error.WriteLine($"unknown argument '{args[i]}'"); return 2; }
             }
+            // Before anything starts: without a display the window cannot open (./run provides one).
+            if (DisplayProbe.Problem() is string noDisplay) { Console.Error.WriteLine(noDisplay); return 1; }
 
             // The log threshold of the whole app (errors and warnings by default; 2 adds info, 3 debug).
             if (int.TryParse(Environment.GetEnvironmentVariable("VELLUMARK_LOG_LEVEL"), out int level)) AppManager.LogLevel = level;
@@ -58,6 +60,11 @@ namespace Vellumark.App
                 StartupTrace.Mark("scene '" + scene + "' loaded");
                 WindowDriver.Run(options);
                 return 0;
+            }
+            catch (NoDisplayException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
             }
             finally
             {
