@@ -29,6 +29,8 @@ namespace Vellumark.App
                 else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int n)) maxFrames = n;
                 else { Console.Error.WriteLine($"unknown argument '{args[i]}'"); return 2; }
             }
+            // Before anything starts: without a display the window cannot open (./run provides one).
+            if (DisplayProbe.Problem() is string noDisplay) { Console.Error.WriteLine(noDisplay); return 1; }
 
             // The log threshold of the whole app (errors and warnings by default; 2 adds info, 3 debug).
             if (int.TryParse(Environment.GetEnvironmentVariable("VELLUMARK_LOG_LEVEL"), out int level)) AppManager.LogLevel = level;
@@ -58,6 +60,11 @@ namespace Vellumark.App
                 StartupTrace.Mark("scene '" + scene + "' loaded");
                 WindowDriver.Run(options);
                 return 0;
+            }
+            catch (NoDisplayException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
             }
             finally
             {
@@ -152,9 +159,11 @@ namespace Vellumark.App
             if (AppManager.LogLevel < 2) AppManager.LogLevel = 2;   // the tour shows the clicks it makes
             o.Screenshots = new Dictionary<int, string>();
             foreach (var s in Steps) if (s.Shot != null) o.Screenshots[s.Frame] = Path.Combine(dir, s.Shot);
+            int last = o.MaxFrames;
             o.AfterFrame = frame =>
             {
                 WritingTour.Step(frame, WritingFrom);
+                if (frame == last) ReportHeap();
                 if (frame == 1230) DemoScenes.Back();   // the demo's back button, as its menu would press it
                 foreach (var s in Steps)
                 {
@@ -165,6 +174,19 @@ namespace Vellumark.App
                     if (frame == s.Frame + 6) Input.SimulateButton(0, false);
                 }
             };
+        }
+
+        // The tour's last line: the live managed heap after a full collection, and the painter canvases still
+        // held (taken by a painter, or kept spare by the canvas pool), with the writing screen long closed.
+        static void ReportHeap()
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
+            GC.WaitForPendingFinalizers();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
+            long heap = GC.GetTotalMemory(false);
+            var (taken, spare, bytes) = CharacterDraw.CanvasPool.Held;
+            Console.WriteLine($"tour: live managed heap after a full collection {heap / 1048576.0:0.0} MB; " +
+                $"painter canvases held: {taken} taken, {spare} spare ({bytes / 1048576.0:0.0} MB)");
         }
 
         static Vector2? Centre(string path)
