@@ -8,7 +8,8 @@
 // "<file>.meta.json" may set {"type": "texture"|"sprite", "pivot": [x, y], "rect": [x, y, w, h]}; it is not
 // packed. String values in prefab, scene and JSON files that name an asset of
 // another archive are references: they become the archive's dependencies in the manifest, and a dependency
-// cycle is refused. Nothing is written unless the whole tree is valid.
+// cycle is refused. Nothing is written unless the whole tree is valid. Every archive and the manifest are
+// signed (ContentSigner: a sidecar "<file>.sig" each, and the public key "content-key.pub" beside them).
 using System;
 using System.Buffers.Binary;
 using System.Collections.Generic;
@@ -48,9 +49,18 @@ namespace Vellumark.Content
             public List<string> Skipped = new();
         }
 
-        /// <summary>Builds every archive of <paramref name="contentRoot"/> into <paramref name="outputDir"/>; throws ContentError on invalid content.</summary>
+        /// <summary>Build with the signing key the settings name (ContentSigner.FromSettings).</summary>
         public static Result Build(string contentRoot, string outputDir, string key)
         {
+            using var signer = ContentSigner.FromSettings(note: Console.Error.WriteLine);
+            return Build(contentRoot, outputDir, key, signer);
+        }
+
+        /// <summary>Builds every archive of <paramref name="contentRoot"/> into <paramref name="outputDir"/>, each signed by
+        /// <paramref name="signer"/>, as the manifest is; throws ContentError on invalid content.</summary>
+        public static Result Build(string contentRoot, string outputDir, string key, ContentSigner signer)
+        {
+            if (signer == null) throw new ContentError("no signer: content is never written unsigned");
             if (!Directory.Exists(contentRoot)) throw new ContentError($"content folder not found: {contentRoot}");
             if (key == null || key.Length < 16 || key.Any(c => c > 127)) throw new ContentError("the manifest key must be ASCII, at least 16 characters");
 
@@ -122,7 +132,17 @@ namespace Vellumark.Content
             var manifest = new AssetBundleManifest(result.Dependencies);
             result.ManifestPath = Path.Combine(outputDir, ContentSettings.ManifestFileName);
             manifest.Save(result.ManifestPath, key);
+            Sign(signer, outputDir, result);
             return result;
+        }
+
+        /// <summary>Signs every archive and the manifest of a build in <paramref name="dir"/>, each as the name the app
+        /// loads it by, and writes the public key beside them.</summary>
+        static void Sign(ContentSigner signer, string dir, Result result)
+        {
+            foreach (var archive in result.AssetCounts.Keys) signer.Sign(Path.Combine(dir, archive), archive);
+            signer.Sign(Path.Combine(dir, ContentSettings.ManifestFileName), ContentSettings.ManifestFileName);
+            signer.WritePublicKey(dir);
         }
 
         /// <summary>Archive name and asset-name prefix of a content folder; scripts live under "lua".</summary>

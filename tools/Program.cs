@@ -1,8 +1,15 @@
 // Command line of the content builder:
-//   Vellumark.Content <content folder> <output folder> [--key KEY]
-// writes one archive per content folder and the enciphered manifest into the output folder (the app's
-// package folder). The key defaults to the shared content setting (VELLUMARK_MANIFEST_KEY overrides it).
+//   Vellumark.Content <content folder> <output folder> [--key KEY] [--signing-key FILE] [--require-signing-key]
+//     writes one archive per content folder and the enciphered manifest into the output folder (the app's
+//     package folder), each signed, and the public key beside them. The manifest key defaults to the shared
+//     content setting (VELLUMARK_MANIFEST_KEY overrides it); the signing key is ContentSigner's setting.
+//   Vellumark.Content --new-signing-key FILE
+//     makes a signing key pair: FILE (the private key, kept by whoever builds releases) and FILE.pub.
+//   Vellumark.Content --check FILE NAME PUBLIC-KEY
+//     checks a signed file as the app would take it under NAME: prints "valid" or the reason, exit 0 or 1.
 using System;
+using System.IO;
+using Engine;
 
 namespace Vellumark.Content
 {
@@ -10,10 +17,15 @@ namespace Vellumark.Content
     {
         public static int Main(string[] args)
         {
-            string content = null, output = null, key = ContentSettings.ManifestKey;
+            if (args.Length > 0 && args[0] == ContentSigner.NewKeyOption) return NewKey(args);
+            if (args.Length > 0 && args[0] == "--check") return Check(args);
+            string content = null, output = null, key = ContentSettings.ManifestKey, signingKey = null;
+            bool requireKey = false;
             for (int i = 0; i < args.Length; i++)
             {
                 if (args[i] == "--key" && i + 1 < args.Length) key = args[++i];
+                else if (args[i] == ContentSigner.KeyOption && i + 1 < args.Length) signingKey = args[++i];
+                else if (args[i] == "--require-signing-key") requireKey = true;
                 else if (content == null) content = args[i];
                 else if (output == null) output = args[i];
                 else return Usage($"unexpected argument '{args[i]}'");
@@ -21,7 +33,8 @@ namespace Vellumark.Content
             if (content == null || output == null) return Usage("a content folder and an output folder are needed");
             try
             {
-                var r = ContentBuilder.Build(content, output, key);
+                using var signer = ContentSigner.FromSettings(signingKey, requireKey, Console.Error.WriteLine);
+                var r = ContentBuilder.Build(content, output, key, signer);
                 foreach (var (name, count) in r.AssetCounts)
                 {
                     var deps = r.Dependencies[name];
@@ -29,6 +42,7 @@ namespace Vellumark.Content
                 }
                 foreach (var f in r.Skipped) Console.WriteLine($"skipped {f}: files directly in the content folder belong to no archive");
                 Console.WriteLine($"manifest: {r.ManifestPath}");
+                Console.WriteLine($"signed with {signer.KeyPath}" + (signer.IsDevelopmentKey ? " (the development key)" : ""));
                 return 0;
             }
             catch (ContentError e)
@@ -36,17 +50,58 @@ namespace Vellumark.Content
                 Console.Error.WriteLine("content error: " + e.Message);
                 return 1;
             }
-            catch (Exception e) when (e is System.IO.IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine("content build failed: " + e.Message);
                 return 1;
             }
         }
 
+        static int NewKey(string[] args)
+        {
+            if (args.Length != 2) return Usage(ContentSigner.NewKeyOption + " takes one file name");
+            try
+            {
+                ContentSigner.MakeKey(args[1]);
+                Console.WriteLine($"signing key: {args[1]} (private: keep it out of the repository)");
+                Console.WriteLine($"public key:  {args[1]}.pub");
+                return 0;
+            }
+            catch (ContentError e) { Console.Error.WriteLine("content error: " + e.Message); return 1; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine("cannot write the key: " + e.Message); return 1; }
+        }
+
+        static int Check(string[] args)
+        {
+            if (args.Length != 4) return Usage("--check takes a file, the name it is loaded by and a public key file");
+            try
+            {
+                using var key = ContentSignature.ReadPublicKey(File.ReadAllText(args[3]));
+                using var handle = File.OpenHandle(args[1]);
+                var check = ContentSignature.Verify(key, ContentSignature.KeyId(key), args[2], handle, ContentSignature.SidecarOf(args[1]), out string detail);
+                string reason = check switch
+                {
+                    SignatureCheck.Valid => "valid",
+                    SignatureCheck.NotSigned => ContentTrust.NotSigned,
+                    SignatureCheck.OtherKey => ContentTrust.OtherKey,
+                    _ => ContentTrust.Changed,
+                };
+                Console.WriteLine(reason + (detail != null ? " (" + detail + ")" : ""));
+                return check == SignatureCheck.Valid ? 0 : 1;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Console.Error.WriteLine("cannot check: " + e.Message);
+                return 2;
+            }
+        }
+
         static int Usage(string why)
         {
             Console.Error.WriteLine(why);
-            Console.Error.WriteLine("usage: Vellumark.Content <content folder> <output folder> [--key KEY]");
+            Console.Error.WriteLine("usage: Vellumark.Content <content folder> <output folder> [--key KEY] [--signing-key FILE] [--require-signing-key]");
+            Console.Error.WriteLine("       Vellumark.Content --new-signing-key FILE");
+            Console.Error.WriteLine("       Vellumark.Content --check FILE NAME PUBLIC-KEY");
             return 2;
         }
     }
