@@ -1,7 +1,9 @@
 // The content builder end to end: a content tree becomes archives and a manifest that the loader, the
-// script reader and the facade read back; invalid trees are refused with nothing written.
+// script reader and the facade read back; invalid trees are refused with nothing written. Everything it
+// writes is signed with the key its settings name (or a development key it makes once), never unsigned.
 using System;
 using System.IO;
+using System.Linq;
 using System.Text;
 using Engine;
 using Vellumark.Content;
@@ -100,6 +102,103 @@ namespace Vellumark.Tests.Tools
             Put("s/a.txt", "a");
             Assert.Equal(0, Program.Main(new[] { _content, _fx.Package, "--key", ContentFixture.TestKey }));
             Assert.True(File.Exists(Path.Combine(_fx.Package, "s.kelbra3d")));
+        }
+
+        /// <summary>Runs the command line; its exit code and what it wrote to standard error.</summary>
+        static (int code, string err) Run(params string[] args)
+        {
+            var err = new StringWriter();
+            var saved = Console.Error;
+            Console.SetError(err);
+            try { return (Program.Main(args), err.ToString()); }
+            finally { Console.SetError(saved); }
+        }
+
+        [Fact]
+        public void Every_archive_and_the_manifest_are_signed_and_the_public_key_lies_beside_them()
+        {
+            Put("lua/Main.lua", "print('main')");
+            Put("books/Title.txt", "书");
+            var result = ContentBuilder.Build(_content, _fx.Package, ContentFixture.TestKey);
+            using var key = ContentSignature.ReadPublicKey(File.ReadAllText(Path.Combine(_fx.Package, ContentTrust.KeyFileName)));
+            Assert.Equal(ContentSignature.KeyId(TestEnvironment.SigningKey), ContentSignature.KeyId(key));
+            var names = result.AssetCounts.Keys.Append(ContentSettings.ManifestFileName).ToArray();
+            Assert.Equal(new[] { "books.kelbra3d", "build/lua32.kelbra3d", ContentSettings.ManifestFileName }, names);
+            foreach (var name in names)
+            {
+                string file = Path.Combine(_fx.Package, name);
+                using var handle = File.OpenHandle(file);
+                Assert.Equal(SignatureCheck.Valid, ContentSignature.Verify(key, ContentSignature.KeyId(key), name, handle, ContentSignature.SidecarOf(file), out string detail));
+            }
+        }
+
+        [Theory]
+        [InlineData("option names a missing file")]
+        [InlineData("environment names a missing file")]
+        [InlineData("option names a file that is no key")]
+        [InlineData("option names the public key")]
+        public void A_named_signing_key_that_is_unusable_is_refused_with_how_to_make_one(string how)
+        {
+            Put("s/a.txt", "a");
+            string keyFile = Path.Combine(_fx.Root, "keys", "team.pem");
+            string saved = Environment.GetEnvironmentVariable(ContentSigner.KeyVariable);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(keyFile));
+                if (how.Contains("no key")) File.WriteAllText(keyFile, "not a key");
+                if (how.Contains("public key")) File.WriteAllText(keyFile, ContentSignature.PublicKeyPem(TestEnvironment.SigningKey));
+                bool byEnv = how.StartsWith("environment");
+                if (byEnv) Environment.SetEnvironmentVariable(ContentSigner.KeyVariable, keyFile);
+                var (code, err) = byEnv ? Run(_content, _fx.Package) : Run(_content, _fx.Package, ContentSigner.KeyOption, keyFile);
+                Assert.Equal(1, code);
+                Assert.Contains(keyFile, err);
+                Assert.Contains(byEnv ? ContentSigner.KeyVariable : ContentSigner.KeyOption, err);
+                Assert.Contains(ContentSigner.NewKeyOption + " " + keyFile, err);
+                Assert.Empty(Directory.GetFileSystemEntries(_fx.Package));
+
+                // Doing what the message says makes a key the build then signs with.
+                File.Delete(keyFile);
+                Assert.Equal(0, Run(ContentSigner.NewKeyOption, keyFile).code);
+                Assert.Equal(1, Run(ContentSigner.NewKeyOption, keyFile).code);   // a key is never overwritten
+                Assert.Equal(0, byEnv ? Run(_content, _fx.Package).code : Run(_content, _fx.Package, ContentSigner.KeyOption, keyFile).code);
+                Assert.Equal(File.ReadAllText(keyFile + ".pub"), File.ReadAllText(Path.Combine(_fx.Package, ContentTrust.KeyFileName)));
+            }
+            finally { Environment.SetEnvironmentVariable(ContentSigner.KeyVariable, saved); }
+        }
+
+        [Fact]
+        public void Without_a_named_key_a_development_key_is_made_once_outside_the_repository()
+        {
+            Put("s/a.txt", "a");
+            string savedKey = Environment.GetEnvironmentVariable(ContentSigner.KeyVariable), savedData = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            string data = Path.Combine(_fx.Root, "user-data");
+            try
+            {
+                Environment.SetEnvironmentVariable(ContentSigner.KeyVariable, null);
+                Environment.SetEnvironmentVariable("XDG_DATA_HOME", data);
+                string devKey = Path.Combine(data, ContentSigner.DevKeyFolder, ContentSigner.DevKeyFileName);
+
+                var (code, err) = Run(_content, _fx.Package);
+                Assert.Equal(0, code);
+                Assert.Contains("made a development signing key at " + devKey, err);
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(devKey));
+                string pub = File.ReadAllText(Path.Combine(_fx.Package, ContentTrust.KeyFileName));
+                Assert.Equal(File.ReadAllText(devKey + ".pub"), pub);
+
+                (code, err) = Run(_content, _fx.Package);
+                Assert.Equal(0, code);
+                Assert.DoesNotContain("made a development signing key", err);   // said once, on first use
+                Assert.Equal(pub, File.ReadAllText(Path.Combine(_fx.Package, ContentTrust.KeyFileName)));
+
+                (code, err) = Run(_content, _fx.Package, "--require-signing-key");
+                Assert.Equal(1, code);
+                Assert.Contains(ContentSigner.NewKeyOption, err);
+            }
+            finally
+            {
+                Environment.SetEnvironmentVariable(ContentSigner.KeyVariable, savedKey);
+                Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedData);
+            }
         }
     }
 }
