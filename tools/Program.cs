@@ -5,10 +5,12 @@
 //     content setting (VELLUMARK_MANIFEST_KEY overrides it); the signing key is ContentSigner's setting.
 //   Vellumark.Content --new-signing-key FILE
 //     makes a signing key pair: FILE (the private key, kept by whoever builds releases) and FILE.pub.
-//   Vellumark.Content --check FILE NAME PUBLIC-KEY
-//     checks a signed file as the app would take it under NAME: prints "valid" or the reason, exit 0 or 1.
+//   Vellumark.Content --check PUBLIC-KEY NAME FILE...
+//     checks signed files as the app takes them under NAME: one line per file, "valid" or the reason the app
+//     would refuse it; exit 0 when every file is valid, else 1.
 using System;
 using System.IO;
+using System.Security.Cryptography;
 using Engine;
 
 namespace Vellumark.Content
@@ -73,26 +75,42 @@ namespace Vellumark.Content
 
         static int Check(string[] args)
         {
-            if (args.Length != 4) return Usage("--check takes a file, the name it is loaded by and a public key file");
-            try
-            {
-                using var key = ContentSignature.ReadPublicKey(File.ReadAllText(args[3]));
-                using var handle = File.OpenHandle(args[1]);
-                var check = ContentSignature.Verify(key, ContentSignature.KeyId(key), args[2], handle, ContentSignature.SidecarOf(args[1]), out string detail);
-                string reason = check switch
-                {
-                    SignatureCheck.Valid => "valid",
-                    SignatureCheck.NotSigned => ContentTrust.NotSigned,
-                    SignatureCheck.OtherKey => ContentTrust.OtherKey,
-                    _ => ContentTrust.Changed,
-                };
-                Console.WriteLine(reason + (detail != null ? " (" + detail + ")" : ""));
-                return check == SignatureCheck.Valid ? 0 : 1;
-            }
+            if (args.Length < 4) return Usage("--check takes a public key file, the name the files are loaded by, and the files");
+            ECDsa key;
+            try { key = ContentSignature.ReadPublicKey(File.ReadAllText(args[1])); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
-                Console.Error.WriteLine("cannot check: " + e.Message);
+                Console.Error.WriteLine($"cannot read the public key {args[1]}: {e.Message}");
                 return 2;
+            }
+            using (key)
+            {
+                string id = ContentSignature.KeyId(key);
+                bool allValid = true;
+                for (int i = 3; i < args.Length; i++)
+                {
+                    string file = args[i], verdict;
+                    try
+                    {
+                        using var handle = File.OpenHandle(file);
+                        var check = ContentSignature.Verify(key, id, args[2], handle, ContentSignature.SidecarOf(file), out string detail);
+                        verdict = check switch
+                        {
+                            SignatureCheck.Valid => "valid",
+                            SignatureCheck.NotSigned => ContentTrust.NotSigned,
+                            SignatureCheck.OtherKey => ContentTrust.OtherKey,
+                            _ => ContentTrust.Changed,
+                        } + (detail != null ? " (" + detail + ")" : "");
+                        allValid &= check == SignatureCheck.Valid;
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        verdict = "cannot be read: " + e.Message;
+                        allValid = false;
+                    }
+                    Console.WriteLine(file + ": " + verdict);
+                }
+                return allValid ? 0 : 1;
             }
         }
 
@@ -101,7 +119,7 @@ namespace Vellumark.Content
             Console.Error.WriteLine(why);
             Console.Error.WriteLine("usage: Vellumark.Content <content folder> <output folder> [--key KEY] [--signing-key FILE] [--require-signing-key]");
             Console.Error.WriteLine("       Vellumark.Content --new-signing-key FILE");
-            Console.Error.WriteLine("       Vellumark.Content --check FILE NAME PUBLIC-KEY");
+            Console.Error.WriteLine("       Vellumark.Content --check PUBLIC-KEY NAME FILE...");
             return 2;
         }
     }

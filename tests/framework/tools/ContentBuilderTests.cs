@@ -200,5 +200,21 @@ namespace Vellumark.Tests.Tools
                 Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedData);
             }
         }
+
+        [Fact]
+        public void From_outside_every_byte_flipped_copy_of_the_built_scripts_and_manifest_is_refused()
+        {
+            // The shell loop checks each copy with the builder's check and, where it is installed, with openssl.
+            ContentBuilder.Build(RepoPaths.Content(""), _fx.Package, ContentFixture.TestKey);
+            var start = new System.Diagnostics.ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(RepoPaths.Root, "tests", "outside", "signature-flips.sh"), _fx.Package, "40" }) start.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(start);
+            var err = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, output + err.Result);
+            Assert.Contains("build/lua32.kelbra3d", output);
+            Assert.Contains("all changed copies refused", output);
+        }
     }
 }
