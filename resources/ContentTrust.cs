@@ -99,14 +99,6 @@ namespace Vellumark
             return false;
         }
 
-        /// <summary>Installs a key directly (tests and tools that hold it already).</summary>
-        internal static void UseKey(ECDsa publicKey)
-        {
-            s_warned.Clear();
-            s_key = publicKey == null ? null : new Key { Ecdsa = publicKey, Id = ContentSignature.KeyId(publicKey) };
-            if (publicKey == null) s_keyProblem = "no key installed";
-        }
-
         // ---- which files must verify ----
 
         /// <summary>Whether the resolved file lies outside the package and so must verify; <paramref name="name"/> is
