@@ -207,7 +207,7 @@ namespace Vellumark.Tests.Tools
             // The shell loop checks each copy with the builder's check and, where it is installed, with openssl.
             ContentBuilder.Build(RepoPaths.Content(""), _fx.Package, ContentFixture.TestKey);
             var start = new System.Diagnostics.ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { Path.Combine(RepoPaths.Root, "tests", "outside", "signature-flips.sh"), _fx.Package, "40" }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { Path.Combine(RepoPaths.Root, "tests", "framework", "tools", "signature-flips.sh"), _fx.Package, "40" }) start.ArgumentList.Add(a);
             using var p = System.Diagnostics.Process.Start(start);
             var err = p.StandardError.ReadToEndAsync();
             string output = p.StandardOutput.ReadToEnd();

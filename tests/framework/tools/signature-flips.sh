@@ -4,9 +4,9 @@
 # copy is refused twice over: by the content builder's check (the code the app checks with) and by openssl,
 # which verifies each signature on its own from the public key PEM and the DER signature. The unchanged
 # files must pass both, so each refusal means the change was seen. Exit 0 when everything behaves.
-#   usage: tests/outside/signature-flips.sh [package folder] [flips per file]
+#   usage: tests/framework/tools/signature-flips.sh [package folder] [flips per file]
 set -uo pipefail
-cd "$(dirname "$0")/../.."
+cd "$(dirname "$0")/../../.."
 pkg=${1:-app/bin/Release/net10.0/StreamingAssets}
 flips=${2:-40}
 tool=tools/bin/Release/net10.0/Vellumark.Content.dll
