@@ -30,7 +30,7 @@ namespace Vellumark
         readonly HashSet<string> _releasing = new();
 
         /// <summary>Begins an asynchronous open of a file at a byte offset (tests replace it to hold opens back).</summary>
-        internal static Func<string, ulong, AssetBundleCreateRequest> beginOpen = (file, offset) => AssetBundle.LoadFromFileAsync(file, 0, offset);
+        internal static Func<string, ulong, AssetBundleCreateRequest> beginOpen = ContentTrust.BeginOpenArchive;
 
         // ---- manifest ----
 
@@ -40,7 +40,7 @@ namespace Vellumark
         {
             string p = Normalize(path);
             Util.LogDebug("AssetBundleManager.LoadDeps(): " + p);
-            byte[] bytes = SingletonMono<ResourceManager>.Instance?.ReadFile(p);
+            byte[] bytes = ReadManifestChecked(p);
             if (bytes == null)
             {
                 Util.LogWarning("AssetBundle not exists: " + p);
@@ -100,7 +100,7 @@ namespace Vellumark
             }
             else
             {
-                ab = AssetBundle.Open(file, (ulong)GetOffset(file), out error);
+                ab = OpenChecked(file, (ulong)GetOffset(file), out error);
                 info = new AssetBundleInfo();
             }
             if (ab == null)

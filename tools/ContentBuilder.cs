@@ -11,6 +11,8 @@
 // cycle is refused. Symbolic links are followed, but a folder is packed once and a link back into a folder
 // that holds it (a loop) is refused. Everything is built in a staging folder beside the output folder, which
 // takes the output's place only when it is complete, so the output is either a whole new build or untouched.
+// Every archive and the manifest are signed (ContentSigner: a sidecar "<file>.sig" each, and the public key
+// "content-key.pub" beside them).
 using System;
 using System.Buffers.Binary;
 using System.Collections.Generic;
@@ -50,12 +52,21 @@ namespace Vellumark.Content
             public List<string> Skipped = new();
         }
 
-        /// <summary>Builds every archive of <paramref name="contentRoot"/> into <paramref name="outputDir"/>; throws
-        /// ContentError, naming the file, on content it refuses and on any failure to read or write. The output
-        /// folder is replaced only by a complete build: everything is written into a staging folder beside it,
-        /// which then takes its place; on failure the staging folder goes and the output folder is untouched.</summary>
+        /// <summary>Build with the signing key the settings name (ContentSigner.FromSettings).</summary>
         public static Result Build(string contentRoot, string outputDir, string key)
         {
+            using var signer = ContentSigner.FromSettings(note: Console.Error.WriteLine);
+            return Build(contentRoot, outputDir, key, signer);
+        }
+
+        /// <summary>Builds every archive of <paramref name="contentRoot"/> into <paramref name="outputDir"/>, each signed by
+        /// <paramref name="signer"/>, as the manifest is; throws ContentError, naming the file, on content it refuses
+        /// and on any failure to read or write. The output folder is replaced only by a complete build: everything
+        /// is written (and signed) into a staging folder beside it, which then takes its place; on failure the
+        /// staging folder goes and the output folder is untouched.</summary>
+        public static Result Build(string contentRoot, string outputDir, string key, ContentSigner signer)
+        {
+            if (signer == null) throw new ContentError("no signer: content is never written unsigned");
             if (!Directory.Exists(contentRoot)) throw new ContentError($"content folder not found: {contentRoot}");
             if (key == null || key.Length < 16 || key.Any(c => c > 127)) throw new ContentError("the manifest key must be ASCII, at least 16 characters");
             string output = OutputFolder(contentRoot, outputDir);
@@ -69,6 +80,7 @@ namespace Vellumark.Content
             {
                 Directory.CreateDirectory(staging);
                 var result = WriteAll(plan, staging, key);
+                Sign(signer, staging, result);
                 ReplaceFolder(staging, output);
                 result.ManifestPath = Path.Combine(output, ContentSettings.ManifestFileName);
                 return result;
@@ -325,6 +337,15 @@ namespace Vellumark.Content
         {
             try { return read(); }
             catch (Exception e) when (e is not ContentError) { throw new ContentError($"{file}: the file cannot be read: {e.Message}"); }
+        }
+
+        /// <summary>Signs every archive and the manifest of a build in <paramref name="dir"/>, each as the name the app
+        /// loads it by, and writes the public key beside them.</summary>
+        static void Sign(ContentSigner signer, string dir, Result result)
+        {
+            foreach (var archive in result.AssetCounts.Keys) signer.Sign(Path.Combine(dir, archive), archive);
+            signer.Sign(Path.Combine(dir, ContentSettings.ManifestFileName), ContentSettings.ManifestFileName);
+            signer.WritePublicKey(dir);
         }
 
         /// <summary>Archive name and asset-name prefix of a content folder; scripts live under "lua".</summary>

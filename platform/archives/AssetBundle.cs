@@ -40,8 +40,10 @@ namespace Engine
         /// The archive's own checksums (ArchiveChecksum) are checked whatever it is.</summary>
         public static AssetBundle LoadFromFile(string path, uint crc = 0, ulong offset = 0) => Open(path, offset, out _);
 
-        /// <summary>Like LoadFromFile, with the reason of a failure.</summary>
-        public static AssetBundle Open(string path, ulong offset, out string error, Action<float> progress = null)
+        /// <summary>Like LoadFromFile, with the reason of a failure. <paramref name="admit"/>, when given, sees the
+        /// file's handle before anything is read from it and may refuse the file by returning the reason (the open
+        /// then fails with it); what it checks is what this archive will read, since it reads through the same handle.</summary>
+        public static AssetBundle Open(string path, ulong offset, out string error, Action<float> progress = null, Func<SafeFileHandle, string> admit = null)
         {
             error = null;
             SafeFileHandle file = null;
@@ -50,6 +52,8 @@ namespace Engine
                 if (string.IsNullOrEmpty(path)) throw new ArchiveFormatException("no path");
                 if (offset > long.MaxValue) throw new ArchiveFormatException("offset out of range");
                 file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.RandomAccess);
+                string refusal = admit?.Invoke(file);
+                if (refusal != null) throw new ArchiveFormatException(refusal);
                 var index = ArchiveIndex.Read(file, (long)offset, progress, Path.GetFileName(path));
                 var bundle = new AssetBundle(path, file, index);
                 lock (s_openLock) s_open.Add(bundle);
@@ -66,6 +70,13 @@ namespace Engine
         /// <summary>Begins opening the archive on a worker thread.</summary>
         public static AssetBundleCreateRequest LoadFromFileAsync(string path, uint crc = 0, ulong offset = 0) =>
             new AssetBundleCreateRequest(path, offset).Begin();
+
+        /// <summary>An open whose work the caller gives: it runs on a worker thread (or on the thread that takes the
+        /// archive first), reports its progress and yields the archive, or null and the reason.</summary>
+        public delegate AssetBundle OpenWork(Action<float> progress, out string error);
+
+        /// <summary>Begins <paramref name="work"/> as an asynchronous open.</summary>
+        public static AssetBundleCreateRequest OpenAsync(OpenWork work) => new AssetBundleCreateRequest(work).Begin();
 
         /// <summary>Every archive that is open now.</summary>
         public static AssetBundle[] GetAllLoadedAssetBundles()

@@ -14,11 +14,14 @@ namespace Engine
         /// <summary>Why the open failed, once it is done without an archive.</summary>
         public string error { get; private set; }
 
-        internal AssetBundleCreateRequest(string path, ulong offset) : this(null)
+        internal AssetBundleCreateRequest(string path, ulong offset)
+            : this((Action<float> progress, out string err) => AssetBundle.Open(path, offset, out err, progress)) { }
+
+        internal AssetBundleCreateRequest(AssetBundle.OpenWork open) : this((Func<AssetBundle>)null)
         {
             _work = new BackgroundWork<AssetBundle>(() =>
             {
-                var b = AssetBundle.Open(path, offset, out string err, p => Volatile.Write(ref _progress, p));
+                var b = open(p => Volatile.Write(ref _progress, p), out string err);
                 error = err;
                 return b;
             });

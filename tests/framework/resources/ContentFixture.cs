@@ -1,6 +1,7 @@
 // A scratch app for resource tests: a data folder and a package folder under one temp folder, the engine and
 // Util paths pointed at them, a root object tagged "AppManager", and the engine log captured. Archives are
-// written by the real writer; everything is put back on Dispose.
+// written by the real writer (and signed with the run's key when they go into the data folder, as downloads
+// are); everything is put back on Dispose.
 using System;
 using System.Collections.Generic;
 using Stopwatch = System.Diagnostics.Stopwatch;
@@ -46,23 +47,31 @@ namespace Vellumark.Tests.Resources
         /// <summary>Full path of a relative path in the data folder (inPackage false) or the package.</summary>
         public string PathOf(string rel, bool inPackage) => Path.Combine(inPackage ? Package : Util.DataPath, rel);
 
+        /// <summary>Writes a file; one in the data folder is signed with the app's key, as a download is.</summary>
         public string WriteFile(string rel, byte[] bytes, bool inPackage = true)
         {
             string p = PathOf(rel, inPackage);
             Directory.CreateDirectory(Path.GetDirectoryName(p));
             File.WriteAllBytes(p, bytes);
+            if (!inPackage) Sign(p, rel);
             return p;
         }
 
+        /// <summary>Signs the file at <paramref name="path"/> as <paramref name="rel"/> (the name the loader asks for),
+        /// with the app's key unless another is given.</summary>
+        public static void Sign(string path, string rel, System.Security.Cryptography.ECDsa key = null) =>
+            ContentSignature.Sign(key ?? TestEnvironment.SigningKey, path, rel.Replace('\\', '/').ToLowerInvariant());
+
         public string WriteFile(string rel, string text, bool inPackage = true) => WriteFile(rel, Encoding.UTF8.GetBytes(text), inPackage);
 
-        /// <summary>An archive holding one text asset per name (content: the name itself).</summary>
+        /// <summary>An archive holding one text asset per name (content: the name itself); signed in the data folder.</summary>
         public string WriteArchive(string archiveName, bool inPackage = true, params string[] assetNames)
         {
             var w = new ArchiveWriter();
             foreach (var n in assetNames) w.Add(n, ArchiveEntryType.TextAsset, Encoding.UTF8.GetBytes(n));
             string p = PathOf(archiveName, inPackage);
             w.Write(p);
+            if (!inPackage) Sign(p, archiveName);
             return p;
         }
 

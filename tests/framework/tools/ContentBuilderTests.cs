@@ -1,6 +1,7 @@
 // The content builder end to end: a content tree becomes archives and a manifest that the loader, the
 // script reader and the facade read back; invalid trees are refused with nothing written. The failure table
 // runs the real command-line program and compares the output folder byte for byte before and after.
+// Everything it writes is signed with the key its settings name (or a development key it makes once).
 using System;
 using System.Collections.Generic;
 using System.Diagnostics;
@@ -202,17 +203,140 @@ namespace Vellumark.Tests.Tools
             }
 
             Assert.True(code == 0, stderr);
-            // A good build replaces the previous one completely: byte for byte what a build into a new folder gives.
+            // A good build replaces the previous one completely: byte for byte what a build into a new folder gives,
+            // but for the signatures (a signature differs each time it is made), which must verify instead.
             string fresh = Path.Combine(_fx.Root, "fresh");
             Assert.Equal(0, RunTool(_content, fresh).code);
             var after = Snapshot(_fx.Package);
-            Assert.Equal(Snapshot(fresh), after);
+            var expected = Snapshot(fresh);
+            Assert.Equal(expected.Keys, after.Keys);
+            foreach (var (name, hash) in expected)
+                if (!name.EndsWith(".sig", StringComparison.Ordinal)) Assert.True(hash == after[name], name + " differs from a fresh build");
+            string publicKey = Path.Combine(_fx.Package, ContentTrust.KeyFileName);
+            foreach (var name in after.Keys.Where(n => n.EndsWith(".sig", StringComparison.Ordinal)))
+            {
+                string signed = name[..^4];
+                Assert.Equal(0, Run("--check", publicKey, signed, Path.Combine(_fx.Package, signed)).code);
+            }
             Assert.DoesNotContain("old.kelbra3d", after.Keys);
             var loader = _fx.Loader;
             loader.LoadDeps(ContentSettings.ManifestFileName);
             var scene = loader.Load("scenes.kelbra3d").GetEntry("assets/app/scenes/big.scene");
             Assert.Equal(ManyReferences, scene.References.Count);
             Assert.True(loader.loadedABs.ContainsKey("assets.kelbra3d"));
+        }
+
+        /// <summary>Runs the command line; its exit code and what it wrote to standard error.</summary>
+        static (int code, string err) Run(params string[] args)
+        {
+            var err = new StringWriter();
+            var saved = Console.Error;
+            Console.SetError(err);
+            try { return (Program.Main(args), err.ToString()); }
+            finally { Console.SetError(saved); }
+        }
+
+        [Fact]
+        public void Every_archive_and_the_manifest_are_signed_and_the_public_key_lies_beside_them()
+        {
+            Put("lua/Main.lua", "print('main')");
+            Put("books/Title.txt", "书");
+            var result = ContentBuilder.Build(_content, _fx.Package, ContentFixture.TestKey);
+            using var key = ContentSignature.ReadPublicKey(File.ReadAllText(Path.Combine(_fx.Package, ContentTrust.KeyFileName)));
+            Assert.Equal(ContentSignature.KeyId(TestEnvironment.SigningKey), ContentSignature.KeyId(key));
+            var names = result.AssetCounts.Keys.Append(ContentSettings.ManifestFileName).ToArray();
+            Assert.Equal(new[] { "books.kelbra3d", "build/lua32.kelbra3d", ContentSettings.ManifestFileName }, names);
+            foreach (var name in names)
+            {
+                string file = Path.Combine(_fx.Package, name);
+                using var handle = File.OpenHandle(file);
+                Assert.Equal(SignatureCheck.Valid, ContentSignature.Verify(key, ContentSignature.KeyId(key), name, handle, ContentSignature.SidecarOf(file), out string detail));
+            }
+        }
+
+        [Theory]
+        [InlineData("option names a missing file")]
+        [InlineData("environment names a missing file")]
+        [InlineData("option names a file that is no key")]
+        [InlineData("option names the public key")]
+        public void A_named_signing_key_that_is_unusable_is_refused_with_how_to_make_one(string how)
+        {
+            Put("s/a.txt", "a");
+            string keyFile = Path.Combine(_fx.Root, "keys", "team.pem");
+            string saved = Environment.GetEnvironmentVariable(ContentSigner.KeyVariable);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(keyFile));
+                if (how.Contains("no key")) File.WriteAllText(keyFile, "not a key");
+                if (how.Contains("public key")) File.WriteAllText(keyFile, ContentSignature.PublicKeyPem(TestEnvironment.SigningKey));
+                bool byEnv = how.StartsWith("environment");
+                if (byEnv) Environment.SetEnvironmentVariable(ContentSigner.KeyVariable, keyFile);
+                var (code, err) = byEnv ? Run(_content, _fx.Package) : Run(_content, _fx.Package, ContentSigner.KeyOption, keyFile);
+                Assert.Equal(1, code);
+                Assert.Contains(keyFile, err);
+                Assert.Contains(byEnv ? ContentSigner.KeyVariable : ContentSigner.KeyOption, err);
+                Assert.Contains(ContentSigner.NewKeyOption + " " + keyFile, err);
+                Assert.Empty(Directory.GetFileSystemEntries(_fx.Package));
+
+                // Doing what the message says makes a key the build then signs with.
+                File.Delete(keyFile);
+                Assert.Equal(0, Run(ContentSigner.NewKeyOption, keyFile).code);
+                Assert.Equal(1, Run(ContentSigner.NewKeyOption, keyFile).code);   // a key is never overwritten
+                Assert.Equal(0, byEnv ? Run(_content, _fx.Package).code : Run(_content, _fx.Package, ContentSigner.KeyOption, keyFile).code);
+                Assert.Equal(File.ReadAllText(keyFile + ".pub"), File.ReadAllText(Path.Combine(_fx.Package, ContentTrust.KeyFileName)));
+            }
+            finally { Environment.SetEnvironmentVariable(ContentSigner.KeyVariable, saved); }
+        }
+
+        [Fact]
+        public void Without_a_named_key_a_development_key_is_made_once_outside_the_repository()
+        {
+            Put("s/a.txt", "a");
+            string savedKey = Environment.GetEnvironmentVariable(ContentSigner.KeyVariable), savedData = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            string data = Path.Combine(_fx.Root, "user-data");
+            try
+            {
+                Environment.SetEnvironmentVariable(ContentSigner.KeyVariable, null);
+                Environment.SetEnvironmentVariable("XDG_DATA_HOME", data);
+                string devKey = Path.Combine(data, ContentSigner.DevKeyFolder, ContentSigner.DevKeyFileName);
+
+                var (code, err) = Run(_content, _fx.Package);
+                Assert.Equal(0, code);
+                Assert.Contains("made a development signing key at " + devKey, err);
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(devKey));
+                string pub = File.ReadAllText(Path.Combine(_fx.Package, ContentTrust.KeyFileName));
+                Assert.Equal(File.ReadAllText(devKey + ".pub"), pub);
+
+                (code, err) = Run(_content, _fx.Package);
+                Assert.Equal(0, code);
+                Assert.DoesNotContain("made a development signing key", err);   // said once, on first use
+                Assert.Equal(pub, File.ReadAllText(Path.Combine(_fx.Package, ContentTrust.KeyFileName)));
+
+                (code, err) = Run(_content, _fx.Package, "--require-signing-key");
+                Assert.Equal(1, code);
+                Assert.Contains(ContentSigner.NewKeyOption, err);
+            }
+            finally
+            {
+                Environment.SetEnvironmentVariable(ContentSigner.KeyVariable, savedKey);
+                Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedData);
+            }
+        }
+
+        [Fact]
+        public void From_outside_every_byte_flipped_copy_of_the_built_scripts_and_manifest_is_refused()
+        {
+            // The shell loop checks each copy with the builder's check and, where it is installed, with openssl.
+            ContentBuilder.Build(RepoPaths.Content(""), _fx.Package, ContentFixture.TestKey);
+            var start = new System.Diagnostics.ProcessStartInfo("bash") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { Path.Combine(RepoPaths.Root, "tests", "framework", "tools", "signature-flips.sh"), _fx.Package, "40" }) start.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(start);
+            var err = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, output + err.Result);
+            Assert.Contains("build/lua32.kelbra3d", output);
+            Assert.Contains("all changed copies refused", output);
         }
     }
 }
