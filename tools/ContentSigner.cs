@@ -83,7 +83,9 @@ namespace Vellumark.Content
             if (!File.Exists(path) && MakeKey(path, exclusive: true))
                 note?.Invoke($"made a development signing key at {path} (first use; it signs content for this user's builds only). " +
                              $"A release names its own key: {KeyOption} FILE or {KeyVariable}=FILE, with {NewKeyOption} FILE to make one.");
-            var s = FromFile(path, "the development key");
+            ContentSigner s;
+            try { s = FromFile(path, "the development key"); }
+            catch (ContentError) { throw new ContentError($"the development signing key {path} is unusable: delete it, and the next build makes a new one"); }
             return new ContentSigner(s._key, s.KeyPath, true);
         }
 
