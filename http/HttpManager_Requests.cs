@@ -25,7 +25,7 @@ namespace Vellumark
         /// Turns a texture GET's body into the engine texture scripts receive, registered by the render layer: a
         /// new empty texture that the body's image is loaded into, and whether the body was an image.
         /// </summary>
-        public static Func<byte[], (object texture, bool isImage)> TextureDecoder;
+        internal static Func<byte[], (object texture, bool isImage)> TextureDecoder;
 
         /// <summary>Headers applied through request properties rather than added as plain headers (exact names).</summary>
         public static readonly HashSet<string> UNCHANGEHEADS = new(StringComparer.Ordinal)
