@@ -24,7 +24,7 @@ namespace Vellumark
             if (string.IsNullOrEmpty(file) || !File.Exists(file))
             {
                 const string missing = "file not exists";
-                if (finish != null) Guard(() => finish(-1, missing));
+                if (finish != null) ScriptCallback.Run(() => finish(-1, missing));
                 Log("HTTP_ERROR:code=-1, error=" + missing);
                 return -1;
             }
@@ -32,7 +32,7 @@ namespace Vellumark
             try { stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1); }
             catch (Exception e)
             {
-                if (finish != null) Guard(() => finish(-1, e.Message));
+                if (finish != null) ScriptCallback.Run(() => finish(-1, e.Message));
                 Log("HTTP_ERROR:code=-1, error=" + e.Message);
                 return -1;
             }

@@ -220,7 +220,7 @@ public partial class BookCurl : GameBehaviour
                     flipMode == FlipMode.LeftToRight && leftTrigger != null && leftTrigger.activeSelf);
         followPos = curentCorner;
         CurlStep();
-        if (onCurlBegin != null) WidgetCallback.Run("BookCurl.onCurlBegin", onCurlBegin);
+        if (onCurlBegin != null) ScriptCallback.Run(onCurlBegin);
     }
 
     static RectTransform CopyShadow(RectTransform template, Transform under)
@@ -243,7 +243,7 @@ public partial class BookCurl : GameBehaviour
             followPos = MathF.Abs(curentCorner.x - curentPos.x) < w / 10f ? curentCorner : targetCorner;
         }
         draging = false;
-        if (onCurlEnd != null) WidgetCallback.Run("BookCurl.onCurlEnd", onCurlEnd);
+        if (onCurlEnd != null) ScriptCallback.Run(onCurlEnd);
     }
 
     protected override void Update()
@@ -359,7 +359,7 @@ public partial class BookCurl : GameBehaviour
             pageIndex += flipMode == FlipMode.RightToLeft ? 1 : -1;
         }
         ApplyTriggerRule();
-        if (onCurlFinished != null) WidgetCallback.Run("BookCurl.onCurlFinished", () => onCurlFinished(flipped, pageIndex));
+        if (onCurlFinished != null) ScriptCallback.Run(() => onCurlFinished(flipped, pageIndex));
     }
 
     void ApplyTriggerRule() => SetTriggers(pageIndex < pageCount - 1, pageIndex > 0);

@@ -139,7 +139,7 @@ public partial class UIButtonExtension : Selectable, IPointerClickHandler, ISubm
 
     // ---- events ------------------------------------------------------------------------------------
 
-    static void Raise(string name, UIEvent e) => Vellumark.WidgetCallback.Run("UIButtonExtension." + name, e.Invoke);
+    static void Raise(UIEvent e) => Vellumark.ScriptCallback.Run(e.Invoke);
 
     void Press()
     {
@@ -149,13 +149,13 @@ public partial class UIButtonExtension : Selectable, IPointerClickHandler, ISubm
         if (onPressTime >= 0 && now - onPressTime < onPressWaitTime) return;
         onPressGlobalTime = now;
         onPressTime = now;
-        Raise("onClick", m_OnClick);
+        Raise(m_OnClick);
     }
 
     void Down()
     {
         if (!Usable) return;
-        Raise("onDown", m_OnDown);
+        Raise(m_OnDown);
         Stop(ref _grow);
         Stop(ref _scale);
         if (!isPointerDown) return; // the listener let go (or disabled the button)
@@ -167,13 +167,13 @@ public partial class UIButtonExtension : Selectable, IPointerClickHandler, ISubm
     void Up()
     {
         if (!isPointerDown || !Usable) return;
-        Raise("onUp", m_OnUp);
+        Raise(m_OnUp);
         RestoreHeldLook();
     }
 
-    void Enter() { if (IsActive()) Raise("onEnter", m_OnEnter); }
-    void Exit() { if (IsActive() && isPointerInside) Raise("onExit", m_OnExit); }
-    void LongClick() { if (IsActive() && isPointerDown) Raise("onLongClick", m_OnLongClick); }
+    void Enter() { if (IsActive()) Raise(m_OnEnter); }
+    void Exit() { if (IsActive() && isPointerInside) Raise(m_OnExit); }
+    void LongClick() { if (IsActive() && isPointerDown) Raise(m_OnLongClick); }
 
     void Stop(ref Coroutine co) { if (co != null) StopCoroutine(co); co = null; }
 
