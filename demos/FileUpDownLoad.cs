@@ -102,10 +102,10 @@ public class FileUpDownLoad : GameBehaviour
         {
             string boundary = "----vellumark" + Guid.NewGuid().ToString("N");
             var body = new MemoryStream();
-            void Ascii(string s) { var b = Encoding.UTF8.GetBytes(s); body.Write(b, 0, b.Length); }
-            Ascii("--" + boundary + "\r\nContent-Disposition: form-data; name=\"file\"; filename=\"" + UploadFileName + "\"\r\nContent-Type: application/octet-stream\r\n\r\n");
+            void WriteUtf8(string s) { var b = Encoding.UTF8.GetBytes(s); body.Write(b, 0, b.Length); }
+            WriteUtf8("--" + boundary + "\r\nContent-Disposition: form-data; name=\"file\"; filename=\"" + UploadFileName + "\"\r\nContent-Type: application/octet-stream\r\n\r\n");
             body.Write(file, 0, file.Length);
-            Ascii("\r\n--" + boundary + "--\r\n");
+            WriteUtf8("\r\n--" + boundary + "--\r\n");
             var bytes = body.ToArray();
             _total = bytes.Length;
             var req = new HttpRequestMessage(HttpMethod.Post, url) { Content = new Counting(bytes, this) };

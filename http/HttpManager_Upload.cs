@@ -94,12 +94,12 @@ namespace Vellumark
                 else
                 {
                     RecordStatus(job, res);
-                    LogError2(job);
+                    LogFailure(job);
                 }
             }
             catch (Exception e)
             {
-                if (RecordFailure(job, e, deadline)) LogError2(job);
+                if (RecordFailure(job, e, deadline)) LogFailure(job);
             }
             finally { res?.Dispose(); }
         }

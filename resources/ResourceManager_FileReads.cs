@@ -216,7 +216,7 @@ namespace Vellumark
 
         static bool IsPackaged(string resolved) => resolved.StartsWith(JarPrefix, StringComparison.Ordinal);
 
-        // The plug-in's packaged-file read (SDKUtil.ReadFile/ReadText) takes over these two when it lands.
+        // Packaged files are read through the plug-in (SDKUtil.ReadFile/ReadText).
         static byte[] ReadPackagedBytes(string path) => SDKUtil.ReadFile(path);
 
         static string ReadPackagedText(string path) => SDKUtil.ReadText(path);
