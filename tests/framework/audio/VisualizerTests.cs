@@ -295,6 +295,7 @@ namespace Vellumark.Tests.Audio
             Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), own.GetColor("_EmissionColor"));
         }
 
+        // Kept because a band outside the eight would throw an index error in every frame.
         [Theory]
         [InlineData(-1)]
         [InlineData(8)]

@@ -44,6 +44,7 @@ namespace Vellumark.Tests.Http
             Assert.Empty(Www.jobs);
         }
 
+        // Kept because a 404 answer would otherwise be reported as success, with the error page as its text.
         [Theory]
         [InlineData("404", "HTTP 404 Not Found")]
         [InlineData("refused", "Cannot connect to destination host")]
