@@ -131,7 +131,7 @@ static class SamplePictures
                 p.Vertical(Rgb(0x2B3A78), Rgb(0x0E1436));
                 p.Disc(320, 190, 58, Rgb(0xFFF1A8));
                 p.Disc(346, 206, 54, Rgb(0x172152));
-                var rnd = new Random(7);
+                var rnd = new System.Random(7);
                 for (int i = 0; i < 18; i++) p.Star(rnd.Next(20, 430), rnd.Next(90, 270), rnd.Next(5, 11), Rgb(0xFFF6C8));
                 // The hill and the house stand above the caption panel, which covers the lowest quarter.
                 p.Disc(225, 0, 300, 110, Rgb(0x24345E));

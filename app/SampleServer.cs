@@ -36,7 +36,7 @@ namespace Vellumark.App
         {
             Address = $"http://127.0.0.1:{port}/";
             _listener.Prefixes.Add(Address);
-            new Random(7).NextBytes(_file);
+            new System.Random(7).NextBytes(_file);
             ETag = "\"" + Convert.ToHexStringLower(SHA256.HashData(_file), 0, 8) + "\"";
         }
 

@@ -1,7 +1,7 @@
 // Audio files for scripts: load a clip from an MP3 or WAV file, convert MP3 to WAV and WAV to MP3.
 // MP3 is decoded in process (NLayer) and encoded by the engine's Mp3Encoder (128 kbit/s ABR). Loading a clip
-// returns null on any failure (after an error line); the conversions pass errors to the caller and write their
-// target through a temporary file, so a failed conversion leaves no partial file behind.
+// gives null for a path without an .mp3 or .wav extension; every call passes its errors to the caller, and the
+// conversions write their target through a temporary file, so a failed conversion leaves the target as it was.
 using System;
 using System.IO;
 using Engine;
@@ -13,23 +13,18 @@ namespace Vellumark
     {
         const string FileScheme = "file://";
 
-        /// <summary>A clip decoded from an .mp3 or .wav file (extension in any case); null otherwise or on failure.</summary>
+        /// <summary>
+        /// A clip decoded from an .mp3 or .wav file (extension in any case); null for any other extension (or no
+        /// path). A file that cannot be read or decoded throws to the caller.
+        /// </summary>
         public static AudioClip LoadAudioClip(string path)
         {
-            if (string.IsNullOrEmpty(path)) { Util.LogError("AudioUtility.LoadAudioClip: no path"); return null; }
+            if (string.IsNullOrEmpty(path)) return null;
             string file = StripScheme(path);
             string ext = Path.GetExtension(file);
-            try
-            {
-                if (ext.Equals(".mp3", StringComparison.OrdinalIgnoreCase)) return DecodeMp3(file, Path.GetFileNameWithoutExtension(file));
-                if (ext.Equals(".wav", StringComparison.OrdinalIgnoreCase)) return WavUtility.ToAudioClip(file);
-                return null;
-            }
-            catch (Exception e)
-            {
-                Util.LogError($"AudioUtility.LoadAudioClip {path}: {e.Message}");
-                return null;
-            }
+            if (ext.Equals(".mp3", StringComparison.OrdinalIgnoreCase)) return DecodeMp3(file, Path.GetFileNameWithoutExtension(file));
+            if (ext.Equals(".wav", StringComparison.OrdinalIgnoreCase)) return WavUtility.ToAudioClip(file);
+            return null;
         }
 
         /// <summary>Decodes an MP3 file and writes it as a 16-bit PCM WAV file, replacing any file there.</summary>
@@ -48,20 +43,7 @@ namespace Vellumark
             byte[] wavBytes = File.ReadAllBytes(StripScheme(wavPath));
             short[] pcm = ReadPcm16(wavBytes, out int channels, out int rate);
 
-            string target = StripScheme(mp3Path);
-            string dir = Path.GetDirectoryName(Path.GetFullPath(target));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            string tmp = target + "." + Guid.NewGuid().ToString("N").Substring(0, 8) + ".tmp";
-            try
-            {
-                using (var output = new FileStream(tmp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16))
-                    Mp3Encoder.Encode(pcm, channels, rate, output);
-                File.Move(tmp, target, overwrite: true);
-            }
-            finally
-            {
-                if (File.Exists(tmp)) File.Delete(tmp);
-            }
+            WavUtility.ReplaceFile(StripScheme(mp3Path), output => Mp3Encoder.Encode(pcm, channels, rate, output));
         }
 
         static string StripScheme(string path)
@@ -103,7 +85,11 @@ namespace Vellumark
             }
         }
 
-        /// <summary>WAV bytes as interleaved 16-bit PCM, through the WAV reader (any bit depth it reads).</summary>
+        /// <summary>
+        /// WAV bytes as interleaved 16-bit PCM for the encoder, through the WAV reader (any bit depth it reads).
+        /// Values past full scale (a float file's overshoot, the 8-bit byte 0 at −128/127) are held at the
+        /// 16-bit limits: the encoder takes what any player would play.
+        /// </summary>
         static short[] ReadPcm16(byte[] wavBytes, out int channels, out int rate)
         {
             var info = WavUtility.Parse(wavBytes);
@@ -122,7 +108,11 @@ namespace Vellumark
                 var samples = new float[(long)clip.samples * clip.channels];
                 clip.GetData(samples, 0);
                 var pcm = new short[samples.Length];
-                for (int i = 0; i < samples.Length; i++) pcm[i] = WavUtility.ToPcm16(samples[i]);
+                for (int i = 0; i < samples.Length; i++)
+                {
+                    double v = float.IsNaN(samples[i]) ? 0 : Math.Round(samples[i] * 32767.0, MidpointRounding.ToEven);
+                    pcm[i] = (short)Math.Clamp(v, short.MinValue, short.MaxValue);
+                }
                 return pcm;
             }
             finally { Engine.Object.DestroyImmediate(clip); }

@@ -1,6 +1,7 @@
-// One UI bar per spectrum bin for the first `_sampleLenght` bins (256 by default). Bars are copies of a
-// template under a UI parent; each frame a bar's height follows (i² / 2 + 30) × its bin, at most 30. The
-// spectrum is read at the smallest length the engine analyses that holds those bins (512 for 256 bars).
+// One UI bar per spectrum bin: a spectrum of `_sampleLenght` bins (256 by default) is read each frame and
+// each bin has its bar. Bars are copies of a template under a UI parent; a bar's height follows
+// (i² / 2 + 30) × its bin, at most 30. The length must be one the engine analyses (a power of two from 64 to
+// 8192); another is reported once at start and the component stays off.
 using System.Collections.Generic;
 using Engine;
 
@@ -19,8 +20,8 @@ namespace Vellumark
 
         protected override void Start()
         {
-            string problem = _sampleLenght < 1 || _sampleLenght > SpectrumBands.MaxBins
-                ? $"{_sampleLenght} bars: between 1 and {SpectrumBands.MaxBins} bins can be shown"
+            string problem = !SpectrumBands.IsSpectrumLength(_sampleLenght)
+                ? $"{_sampleLenght} bars: the spectrum length must be a power of two from {SpectrumBands.MinBins} to {SpectrumBands.MaxBins}"
                 : !_barTemplate ? "no bar template" : null;
             if (problem != null) { Util.LogError($"AudioVisualization2D '{name}': {problem}"); enabled = false; return; }
             _uiList = new List<Transform>(_sampleLenght); // a copied component must not share its original's bars
@@ -31,7 +32,7 @@ namespace Vellumark
                 bar.transform.localPosition = new Vector3(VisualizerGraphics.BarWidth(bar) + _uiDistance * i, 0f, 0f);
                 _uiList.Add(bar.transform);
             }
-            _samples = new float[SpectrumBands.SpectrumLengthFor(_sampleLenght)];
+            _samples = new float[_sampleLenght];
         }
 
         protected override void Update()

@@ -8,7 +8,8 @@ namespace Vellumark
 {
     internal static class SpectrumBands
     {
-        public const int MinBins = 512, MaxBins = 8192;
+        /// <summary>The spectrum lengths the engine analyses: powers of two from 64 to 8192.</summary>
+        public const int MinBins = 64, MaxBins = 8192;
 
         /// <summary>Σ bins[b] × (b + 1) over <paramref name="count"/> bins from <paramref name="first"/>.</summary>
         public static float WeightedSum(float[] bins, int first, int count)
@@ -48,14 +49,6 @@ namespace Vellumark
         public static long BinsRead(int bands) => bands <= 0 ? 0 : (1L << (bands + 1)) - 2;
 
         public static bool IsSpectrumLength(int n) => n >= MinBins && n <= MaxBins && (n & (n - 1)) == 0;
-
-        /// <summary>The smallest spectrum length (power of two, at least 512) holding <paramref name="bins"/> bins.</summary>
-        public static int SpectrumLengthFor(int bins)
-        {
-            int n = MinBins;
-            while (n < bins && n < MaxBins) n <<= 1;
-            return n;
-        }
 
         /// <summary>Null when <paramref name="bands"/> bands fit in <paramref name="bins"/> bins, else the reason.</summary>
         public static string CheckBands(int bands, int bins)

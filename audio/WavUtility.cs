@@ -4,8 +4,10 @@
 // and checks every size against the file; integer PCM of 8, 16, 24 or 32 bits and 32-bit float data are
 // decoded, given as format code 1 or 3 or as the extensible layout carrying one of them. Every other format
 // (u-law, A-law, the ADPCM kinds, compressed data) is refused with an error naming its code: their bytes are
-// not samples, and decoding them as PCM would only give noise. A clip's length counts sample frames (values per channel). Writing clamps samples to the 16-bit
-// range and saves through a temporary file, so a failed save leaves nothing half-written.
+// not samples, and decoding them as PCM would only give noise. A clip's length counts sample frames (values
+// per channel). Writing fails with an overflow error on a sample whose 16-bit value lies outside the signed
+// range, before anything is saved, and saves through a temporary file, so a failed save leaves nothing
+// half-written.
 using System;
 using System.Buffers.Binary;
 using System.Globalization;
@@ -79,15 +81,16 @@ namespace Vellumark
 
         /// <summary>
         /// (sample frames × channels) × length in seconds ÷ frequency, to the nearest whole number (halves to
-        /// even), held within 0 to 65535. A figure kept for scripts that read it; it is not the bit depth.
+        /// even); an OverflowException when that lies outside 0 to 65535. A figure kept for scripts that read
+        /// it; it is not the bit depth.
         /// </summary>
         public static ushort BitDepth(AudioClip clip)
         {
             if (clip == null || clip.IsDestroyed) throw new ArgumentNullException(nameof(clip));
             float v = (float)clip.samples * clip.channels * clip.length / clip.frequency;
-            if (float.IsNaN(v) || v <= 0) return 0;
-            double r = Math.Round((double)v, MidpointRounding.ToEven);
-            return r >= ushort.MaxValue ? ushort.MaxValue : (ushort)r;
+            // Convert rounds halves to even and refuses what does not fit (no number included).
+            try { return Convert.ToUInt16(v); }
+            catch (OverflowException) { throw new OverflowException($"WavUtility.BitDepth: {v} does not fit an unsigned 16-bit number"); }
         }
 
         /// <summary>Bytes per sample of a bit depth (8, 16 or 32).</summary>
@@ -279,29 +282,39 @@ namespace Vellumark
             WriteId(h, 36, "data");
             BinaryPrimitives.WriteInt32LittleEndian(h[40..], (int)dataSize);
             var d = h[HeaderSize..];
-            for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(d[(2 * i)..], ToPcm16(samples[i]));
+            for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(d[(2 * i)..], ToPcm16(samples[i], i));
             return bytes;
         }
 
-        /// <summary>f × 32767 to the nearest integer (halves to even), clamped to the 16-bit range; NaN is 0.</summary>
-        internal static short ToPcm16(float f)
+        /// <summary>
+        /// f × 32767 to the nearest integer (halves to even); an OverflowException when that lies outside the
+        /// signed 16-bit range (above about 1.000015, below about −1.000046, or no number).
+        /// </summary>
+        internal static short ToPcm16(float f, long index)
         {
-            if (float.IsNaN(f)) return 0;
-            double v = Math.Round(f * 32767.0, MidpointRounding.ToEven);
-            return v >= short.MaxValue ? short.MaxValue : v <= short.MinValue ? short.MinValue : (short)v;
+            double v = f * 32767.0;
+            if (v >= -32768.5 && v < 32767.5) return (short)Math.Round(v, MidpointRounding.ToEven);
+            throw new OverflowException($"sample {index} is {f.ToString(CultureInfo.InvariantCulture)}: × 32767 it lies outside the signed 16-bit range");
         }
 
         static void WriteId(Span<byte> h, int at, string id) { for (int i = 0; i < 4; i++) h[at + i] = (byte)id[i]; }
 
-        /// <summary>Writes beside the target, then renames over it: the target is whole or untouched.</summary>
-        internal static void WriteFileAtomically(string path, byte[] bytes)
+        /// <summary>Writes <paramref name="bytes"/> as <paramref name="path"/> through <see cref="ReplaceFile"/>.</summary>
+        internal static void WriteFileAtomically(string path, byte[] bytes) => ReplaceFile(path, s => s.Write(bytes));
+
+        /// <summary>
+        /// Creates the target's folder, lets <paramref name="write"/> fill a new file beside the target, then
+        /// renames it over the target: the target is whole or untouched, and a failed write leaves no file.
+        /// </summary>
+        internal static void ReplaceFile(string path, Action<Stream> write)
         {
             string dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             string tmp = path + "." + Guid.NewGuid().ToString("N").Substring(0, 8) + ".tmp";
             try
             {
-                File.WriteAllBytes(tmp, bytes);
+                using (var output = new FileStream(tmp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None, 1 << 16))
+                    write(output);
                 File.Move(tmp, path, overwrite: true);
             }
             finally

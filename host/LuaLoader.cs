@@ -1,6 +1,6 @@
-// The host's script reader. Packed mode reads every script from an asset archive; loose mode (the
-// development and test setting, and the only one until script archives exist) searches plain files along
-// the search-path templates. Creating a loader installs it as the bridge's current reader.
+// The host's script reader. Packed mode (the app's) reads every script from the script archives; loose mode
+// (development and tests, VELLUMARK_LOOSE_SCRIPTS=1) searches plain files along the search-path templates.
+// Creating a loader installs it as the bridge's current reader.
 //
 // Loose-mode names: a candidate is the template with "?" replaced by the name (".lua" dropped first) and
 // ".bytes" appended, so "Main.lua" under "<DataPath>lua/?.lua" is "<DataPath>lua/Main.lua.bytes" — the same

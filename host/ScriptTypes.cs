@@ -33,7 +33,7 @@ namespace Vellumark
         public static readonly Type[] Engine =
         {
             typeof(global::Engine.Object), typeof(GameObject), typeof(Component), typeof(Behaviour), typeof(GameBehaviour),
-            typeof(Transform), typeof(Time), typeof(Application), typeof(Debug), typeof(LogType),
+            typeof(Transform), typeof(Time), typeof(global::Engine.Random), typeof(Application), typeof(Debug), typeof(LogType),
             typeof(Vector2), typeof(Vector3), typeof(Quaternion), typeof(Color), typeof(Rect),
             typeof(Tween), typeof(Animator), typeof(AnimatorOverrideController), typeof(AnimationClip),
             typeof(Collision), typeof(Collision2D), typeof(Collider), typeof(Collider2D),

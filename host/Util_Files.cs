@@ -1,6 +1,6 @@
 // Util: file and directory writers for scripts. Paths are used as passed ("\" becomes "/" where a row says
 // so); relative paths resolve against the process's current directory. Platform file errors reach the
-// caller. Choices made here: DeleteDataPathFileRelative refuses a path that leaves the data folder, and
+// caller. Choices made here: DeleteDataPathFileRelative refuses a path with a ".." step, and
 // CopyDirectory strips only the leading source folder from each file's path.
 using System;
 using System.Collections.Generic;
@@ -13,15 +13,12 @@ namespace Vellumark
     {
         static readonly UTF8Encoding Utf8NoBom = new(false);
 
-        /// <summary>Deletes DataPath + path when that file exists; a path that escapes the data folder is refused.</summary>
+        /// <summary>Deletes DataPath + path when that file exists; a path with a ".." step is refused.</summary>
         public static void DeleteDataPathFileRelative(string path)
         {
             if (path == null) throw new ArgumentNullException(nameof(path));
-            string root = Path.GetFullPath(DataPath);
-            string full = Path.GetFullPath(DataPath + path);
-            if (!root.EndsWith('/')) root += "/";
-            if (!full.StartsWith(root, StringComparison.Ordinal))
-                throw new ArgumentException($"The path '{path}' leaves the data folder.", nameof(path));
+            if (ClimbsOut(path)) throw new ArgumentException($"The path '{path}' leaves the data folder.", nameof(path));
+            string full = DataPath + path;
             if (File.Exists(full)) File.Delete(full);
         }
 
@@ -98,6 +95,6 @@ namespace Vellumark
             Directory.Delete(path);
         }
 
-        public static string ReplacePathToLower(string path) => path.Replace('\\', '/').ToLowerInvariant();
+        public static string ReplacePathToLower(string path) => path?.Replace('\\', '/').ToLowerInvariant();
     }
 }

@@ -50,13 +50,13 @@ namespace Vellumark
             return "";
         }
 
-        // The shared generator of the scripts' random numbers (main thread only).
-        static readonly System.Random s_random = new();
+        // Both draw from the engine's one shared generator (main thread only): a seed set with
+        // Engine.Random.InitState makes them repeat.
 
         /// <summary>A uniform integer with min ≤ value &lt; max (min when the range is empty).</summary>
-        public static int RandomInt(int min, int max) => max <= min ? min : s_random.Next(min, max);
+        public static int RandomInt(int min, int max) => Engine.Random.Range(min, max);
 
         /// <summary>A uniform float with min ≤ value ≤ max.</summary>
-        public static float Random(float min, float max) => min + (max - min) * (float)s_random.NextDouble();
+        public static float Random(float min, float max) => Engine.Random.Range(min, max);
     }
 }

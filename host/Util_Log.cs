@@ -10,7 +10,7 @@ namespace Vellumark
     public static partial class Util
     {
         /// <summary>The clock the log prefix reads (tests fix it).</summary>
-        public static Func<DateTime> LogClock = () => DateTime.Now;
+        internal static Func<DateTime> LogClock = () => DateTime.Now;
 
         public static void LogError(string text) { if (AppManager.LogLevel >= 0) WriteLog(LogType.Error, text); }
         public static void LogWarning(string text) { if (AppManager.LogLevel >= 1) WriteLog(LogType.Warning, text); }
@@ -18,7 +18,7 @@ namespace Vellumark
         public static void LogDebug(string text) { if (AppManager.LogLevel >= 3) WriteLog(LogType.Log, text); }
 
         /// <summary>"09:05:03.7-412: " for 9 h 5 min 3 s 7 ms in frame 1411.</summary>
-        public static string LogPrefix()
+        internal static string LogPrefix()
         {
             var t = LogClock();
             return t.ToString("HH:mm:ss", CultureInfo.InvariantCulture) + "." +
@@ -27,7 +27,7 @@ namespace Vellumark
         }
 
         /// <summary>Writes one prefixed line to the engine log at the given severity, whatever the threshold.</summary>
-        public static void WriteLog(LogType type, string text)
+        internal static void WriteLog(LogType type, string text)
         {
             if (!s_logHooked) HookBridgeLogger();
             LuaLog.Write(type, text);

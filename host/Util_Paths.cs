@@ -1,6 +1,7 @@
 // Application paths. The four base values are captured from the engine on first use; scripts may overwrite
 // them, and the derived paths follow the current values on every read. GetFilePath prefers the writable
 // data folder over the packaged assets, so downloaded content overrides what shipped with the app.
+using System;
 using System.IO;
 
 namespace Vellumark
@@ -20,7 +21,8 @@ namespace Vellumark
         public static string GetFilePath(string path)
         {
             if (path == null) return null;
-            string candidate = path.StartsWith(DataPath) || path.StartsWith(TemporaryPath) ? path : DataPath + path;
+            string candidate = path.StartsWith(DataPath, StringComparison.Ordinal) || path.StartsWith(TemporaryPath, StringComparison.Ordinal)
+                ? path : DataPath + path;
             if (!File.Exists(candidate))
             {
                 if (!SDKUtil.IsExistFile(path)) return null;
@@ -37,6 +39,17 @@ namespace Vellumark
         }
 
         public static string ReplacePath(string path) => path?.Replace('\\', '/');
+
+        /// <summary>
+        /// True when <paramref name="path"/> holds a ".." step (between either kind of slash): joined to a folder
+        /// it could climb out of it. The one test every read, delete and archive lookup of a relative path makes.
+        /// </summary>
+        internal static bool ClimbsOut(string path)
+        {
+            if (path == null) return false;
+            foreach (var part in path.Replace('\\', '/').Split('/')) if (part == "..") return true;
+            return false;
+        }
 
         /// <summary>Back to the engine's values (tests that move the engine's paths).</summary>
         internal static void RecapturePaths()

@@ -123,28 +123,7 @@ namespace Vellumark
         }
 
         /// <summary>Runs a job's progress or finish callback; a fault in it is logged and the pass goes on.</summary>
-        static void RunCallback(JobInfo job, bool finish)
-        {
-            try
-            {
-                if (finish) job.Finished();
-                else job.Progress();
-            }
-            catch (Exception e) { LogCallbackFault(e); }
-        }
-
-        /// <summary>Runs one callback; a fault in it is logged (message, then stack) and the pass goes on.</summary>
-        static void Guard(Action call)
-        {
-            try { call(); }
-            catch (Exception e) { LogCallbackFault(e); }
-        }
-
-        static void LogCallbackFault(Exception e)
-        {
-            Util.LogError(e.Message);
-            Util.LogError(e.StackTrace ?? "");
-        }
+        static void RunCallback(JobInfo job, bool finish) => ScriptCallback.Run(finish ? job.Finished : job.Progress);
 
         /// <summary>Stops one job: no callback runs for it, nothing is logged. Unknown ids do nothing.</summary>
         public void Stop(int id)

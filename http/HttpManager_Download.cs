@@ -289,7 +289,7 @@ namespace Vellumark
                 else
                 {
                     job.Failure(-3, LengthMismatchText(have, total));
-                    LogError2(job);
+                    LogFailure(job);
                 }
             }
 

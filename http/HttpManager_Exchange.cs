@@ -92,7 +92,7 @@ namespace Vellumark
             "下载长度与总长度不相等,down:" + down.ToString(CultureInfo.InvariantCulture) + ",total:" + total.ToString(CultureInfo.InvariantCulture);
 
         /// <summary>"HTTP_ERROR:code={0}, error={1}" (length mismatches and uploads).</summary>
-        internal static void LogError2(JobInfo job) => Log("HTTP_ERROR:code=" + CodeName(job.errorCode) + ", error=" + job.errorStr);
+        internal static void LogFailure(JobInfo job) => Log("HTTP_ERROR:code=" + CodeName(job.errorCode) + ", error=" + job.errorStr);
 
         /// <summary>Makes the request message; a URL that is not absolute http(s) fails as a plain failure (-1).</summary>
         internal static HttpRequestMessage NewRequest(HttpMethod method, string url)

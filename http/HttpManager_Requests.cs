@@ -199,7 +199,7 @@ namespace Vellumark
                 if ((int)res.StatusCode != 200)
                 {
                     RecordStatus(job, res);
-                    LogError3(job, info.url);
+                    LogFailureAt(job, info.url);
                     return;
                 }
                 long announced = res.Content.Headers.ContentLength ?? -1;
@@ -214,17 +214,18 @@ namespace Vellumark
                 else
                 {
                     job.Failure(-3, LengthMismatchText(bytes.Length, announced));
-                    LogError2(job);
+                    LogFailure(job);
                 }
             }
             catch (Exception e)
             {
-                if (RecordFailure(job, e, deadline)) LogError3(job, info.url);
+                if (RecordFailure(job, e, deadline)) LogFailureAt(job, info.url);
             }
             finally { res?.Dispose(); }
         }
 
-        static void LogError3(JobInfo job, string url) =>
+        /// <summary>"HTTP_ERROR:code={0}, error={1}, url={2}" (GET and POST failures other than a length mismatch).</summary>
+        static void LogFailureAt(JobInfo job, string url) =>
             Log("HTTP_ERROR:code=" + CodeName(job.errorCode) + ", error=" + job.errorStr + ", url=" + HttpTransport.SafeUrl(url));
 
         /// <summary>

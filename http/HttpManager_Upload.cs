@@ -25,7 +25,7 @@ namespace Vellumark
             if (string.IsNullOrEmpty(file) || !File.Exists(file))
             {
                 const string missing = "file not exists";
-                if (finish != null) Guard(() => finish(-1, missing));
+                if (finish != null) ScriptCallback.Run(() => finish(-1, missing));
                 Log("HTTP_ERROR:code=-1, error=" + missing);
                 return -1;
             }
@@ -33,7 +33,7 @@ namespace Vellumark
             try { stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1); }
             catch (Exception e)
             {
-                if (finish != null) Guard(() => finish(-1, e.Message));
+                if (finish != null) ScriptCallback.Run(() => finish(-1, e.Message));
                 Log("HTTP_ERROR:code=-1, error=" + e.Message);
                 return -1;
             }
@@ -97,12 +97,12 @@ namespace Vellumark
                 else
                 {
                     RecordStatus(job, res);
-                    LogError2(job);
+                    LogFailure(job);
                 }
             }
             catch (Exception e)
             {
-                if (RecordFailure(job, e, deadline)) LogError2(job);
+                if (RecordFailure(job, e, deadline)) LogFailure(job);
             }
             finally { res?.Dispose(); }
         }

@@ -105,11 +105,11 @@ namespace Vellumark
                         string error = request.error, text = ok ? request.text : null;
                         double bytes = request.downloadedBytes;
                         request.Abort(); // it has ended: this only releases it
-                        if (!ok) Call(() => job.finishedCB?.Invoke(-1, error));
+                        if (!ok) ScriptCallback.Run(() => job.finishedCB?.Invoke(-1, error));
                         else
                         {
-                            Call(() => job.progressCB?.Invoke(1f, bytes));
-                            if (epoch == _epoch) Call(() => job.finishedCB?.Invoke(0, text));
+                            ScriptCallback.Run(() => job.progressCB?.Invoke(1f, bytes));
+                            if (epoch == _epoch) ScriptCallback.Run(() => job.finishedCB?.Invoke(0, text));
                         }
                         request.Dispose();
                         if (epoch != _epoch) yield break;
@@ -117,7 +117,7 @@ namespace Vellumark
                     }
                     else
                     {
-                        Call(() => job.progressCB?.Invoke(request.downloadProgress, request.downloadedBytes));
+                        ScriptCallback.Run(() => job.progressCB?.Invoke(request.downloadProgress, request.downloadedBytes));
                         if (epoch != _epoch) yield break;
                     }
                 }
@@ -126,16 +126,6 @@ namespace Vellumark
             }
             passRoutine = null;
             _passRunning = false;
-        }
-
-        static void Call(Action callback)
-        {
-            try { callback(); }
-            catch (Exception e)
-            {
-                Util.LogError(e.Message);
-                Util.LogError(e.StackTrace ?? "");
-            }
         }
 
         /// <summary>Drops one job; it is never reported.</summary>

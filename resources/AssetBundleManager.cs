@@ -343,7 +343,7 @@ namespace Vellumark
             return list;
         }
 
-        static string Normalize(string path) => path?.Replace('\\', '/').ToLowerInvariant();
+        static string Normalize(string path) => Util.ReplacePathToLower(path);
 
         /// <summary>The archive's file, data folder first, then package; null when missing or when the name leaves the archive folder.</summary>
         internal static string ResolveFile(string abName)
@@ -356,9 +356,7 @@ namespace Vellumark
         {
             if (string.IsNullOrEmpty(name)) return false;
             string p = name.Replace('\\', '/');
-            if (p.StartsWith("/") || System.IO.Path.IsPathRooted(p) || p.Contains(':')) return false;
-            foreach (var part in p.Split('/')) if (part == "..") return false;
-            return true;
+            return !p.StartsWith('/') && !System.IO.Path.IsPathRooted(p) && !p.Contains(':') && !Util.ClimbsOut(p);
         }
     }
 }

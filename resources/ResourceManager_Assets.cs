@@ -151,12 +151,7 @@ namespace Vellumark
         }
 
         /// <summary>Calls a script's callback; one that throws is logged and the host goes on.</summary>
-        static void Report<T>(Action<T> cb, T value)
-        {
-            if (cb == null) return;
-            try { cb(value); }
-            catch (Exception e) { Util.LogError("ResourceManager callback failed: " + e.Message); }
-        }
+        static void Report<T>(Action<T> cb, T value) => ScriptCallback.Run(cb, value);
 
         // ---- references and sweeps ----
 

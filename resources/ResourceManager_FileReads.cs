@@ -39,7 +39,7 @@ namespace Vellumark
 
         public string ReadText(string path) => ReadTextResolved(path, Resolve(path));
 
-        public string ReadTextFromStreaming(string path) => ReadTextResolved(path, (EscapesFolder(path) ? null : Util.GetFilePathFromStreaming(path)));
+        public string ReadTextFromStreaming(string path) => ReadTextResolved(path, (Util.ClimbsOut(path) ? null : Util.GetFilePathFromStreaming(path)));
 
         string ReadTextResolved(string path, string resolved)
         {
@@ -212,18 +212,11 @@ namespace Vellumark
         // ---- helpers ----
 
         /// <summary>The file behind a path, data folder first, then package; null when nowhere or when the path climbs out with "..".</summary>
-        static string Resolve(string path) => EscapesFolder(path) ? null : Util.GetFilePath(path);
-
-        static bool EscapesFolder(string path)
-        {
-            if (path == null) return false;
-            foreach (var part in path.Replace('\\', '/').Split('/')) if (part == "..") return true;
-            return false;
-        }
+        static string Resolve(string path) => Util.ClimbsOut(path) ? null : Util.GetFilePath(path);
 
         static bool IsPackaged(string resolved) => resolved.StartsWith(JarPrefix, StringComparison.Ordinal);
 
-        // The plug-in's packaged-file read (SDKUtil.ReadFile/ReadText) takes over these two when it lands.
+        // Packaged files are read through the plug-in (SDKUtil.ReadFile/ReadText).
         static byte[] ReadPackagedBytes(string path) => SDKUtil.ReadFile(path);
 
         static string ReadPackagedText(string path) => SDKUtil.ReadText(path);

@@ -192,16 +192,10 @@ namespace Vellumark
             }
             if (taken?.Callback != null)
             {
-                try { taken.Callback(scene, mode); }
-                catch (Exception e) { Util.LogError("LoadSceneAsync finished callback failed: " + e.Message); }
+                ScriptCallback.Run(() => taken.Callback(scene, mode));
             }
         }
 
-        static void Report(Action<float> cb, float value)
-        {
-            if (cb == null) return;
-            try { cb(value); }
-            catch (Exception e) { Util.LogError("SceneManager progress callback failed: " + e.Message); }
-        }
+        static void Report(Action<float> cb, float value) => ScriptCallback.Run(cb, value);
     }
 }

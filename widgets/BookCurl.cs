@@ -220,7 +220,7 @@ public partial class BookCurl : GameBehaviour
                     flipMode == FlipMode.LeftToRight && leftTrigger != null && leftTrigger.activeSelf);
         followPos = curentCorner;
         CurlStep();
-        if (onCurlBegin != null) WidgetCallback.Run("BookCurl.onCurlBegin", onCurlBegin);
+        if (onCurlBegin != null) ScriptCallback.Run(onCurlBegin);
     }
 
     static RectTransform CopyShadow(RectTransform template, Transform under)
@@ -234,19 +234,16 @@ public partial class BookCurl : GameBehaviour
 
     void CurlEnd()
     {
-        if (!moving)
+        // Both handles go off; after a turn that started nothing (towards a missing page) they stay off until
+        // Init runs again.
+        SetTriggers(false, false);
+        if (moving)
         {
-            // Nothing curls (a turn towards a missing page): put the handles back as the pages allow.
-            ApplyTriggerRule();
-        }
-        else
-        {
-            SetTriggers(false, false);
             float w = book.rect.width;
             followPos = MathF.Abs(curentCorner.x - curentPos.x) < w / 10f ? curentCorner : targetCorner;
         }
         draging = false;
-        if (onCurlEnd != null) WidgetCallback.Run("BookCurl.onCurlEnd", onCurlEnd);
+        if (onCurlEnd != null) ScriptCallback.Run(onCurlEnd);
     }
 
     protected override void Update()
@@ -304,11 +301,16 @@ public partial class BookCurl : GameBehaviour
         if (flipMode == FlipMode.RightToLeft)
             a = a < 0 ? a + 90 : a > 0 ? a - 90 : 0;
         else
-            // A horizontal drag (or the corner at rest) puts the crossing on the midpoint: the raw angle is 0,
-            // and for this direction the spine side lies to the right, which is a half turn of the clip.
-            a = a < 0 ? a - 90 : a > 0 ? a + 90 : 180;
+            a = a < 0 ? a - 90 : a > 0 ? a + 90 : 0;
         return (c, a);
     }
+
+    /// <summary>
+    /// The clip's rotation for a fold angle. A level fold (angle 0: the corner at rest, or dragged along the
+    /// bottom edge) of a left-to-right curl keeps its spine side on the right, so the clip takes the same
+    /// fold line turned half round; every other angle already puts the spine side on the clip's local -x.
+    /// </summary>
+    float ClipAngle(float foldAngle) => foldAngle == 0 && flipMode == FlipMode.LeftToRight ? 180f : foldAngle;
 
     void CurlStep()
     {
@@ -316,7 +318,7 @@ public partial class BookCurl : GameBehaviour
         Vector3 p = ClampCorner(curentPos);
         var (c, angle) = Fold(p);
 
-        clipTrans.localRotation = Quaternion.Euler(0, 0, angle);
+        clipTrans.localRotation = Quaternion.Euler(0, 0, ClipAngle(angle));
         clipTrans.localPosition = c;
         clipNode.position = book.TransformPoint(p);
         clipNode.localRotation = clipTrans.localRotation;
@@ -357,7 +359,7 @@ public partial class BookCurl : GameBehaviour
             pageIndex += flipMode == FlipMode.RightToLeft ? 1 : -1;
         }
         ApplyTriggerRule();
-        if (onCurlFinished != null) WidgetCallback.Run("BookCurl.onCurlFinished", () => onCurlFinished(flipped, pageIndex));
+        if (onCurlFinished != null) ScriptCallback.Run(() => onCurlFinished(flipped, pageIndex));
     }
 
     void ApplyTriggerRule() => SetTriggers(pageIndex < pageCount - 1, pageIndex > 0);

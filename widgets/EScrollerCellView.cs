@@ -12,7 +12,7 @@ namespace Vellumark
         public override void RefreshCellView()
         {
             var f = refreshCellView;
-            if (f != null) WidgetCallback.Run("EScrollerCellView.refreshCellView", f);
+            if (f != null) ScriptCallback.Run(f);
         }
     }
 }

@@ -17,19 +17,19 @@ namespace Vellumark
         public virtual int GetNumberOfCells(ScrollList scroller)
         {
             var f = getNumberOfCells;
-            return f == null ? 0 : WidgetCallback.Ask("EScrollerControl.getNumberOfCells", () => f(scroller), 0);
+            return f == null ? 0 : ScriptCallback.Ask(() => f(scroller), 0);
         }
 
         public virtual float GetCellViewSize(ScrollList scroller, int dataIndex)
         {
             var f = getCellViewSize;
-            return f == null ? 0f : WidgetCallback.Ask("EScrollerControl.getCellViewSize", () => f(scroller, dataIndex), 0f);
+            return f == null ? 0f : ScriptCallback.Ask(() => f(scroller, dataIndex), 0f);
         }
 
         public virtual ScrollListCellView GetCellView(ScrollList scroller, int dataIndex, int cellIndex)
         {
             var f = getCellView;
-            return f == null ? null : WidgetCallback.Ask("EScrollerControl.getCellView", () => f(scroller, dataIndex, cellIndex), null);
+            return f == null ? null : ScriptCallback.Ask(() => f(scroller, dataIndex, cellIndex), null);
         }
     }
 }

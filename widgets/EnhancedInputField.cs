@@ -39,12 +39,12 @@ public class EnhancedInputField : GameBehaviour
 
     void OnValueChanged(string value)
     {
-        if (onInputValueChanged != null) Vellumark.WidgetCallback.Run("EnhancedInputField.onInputValueChanged", () => onInputValueChanged(value));
+        if (onInputValueChanged != null) Vellumark.ScriptCallback.Run(() => onInputValueChanged(value));
     }
 
     void OnEndEdit(string value)
     {
-        if (onEndEditChanged != null) Vellumark.WidgetCallback.Run("EnhancedInputField.onEndEditChanged", () => onEndEditChanged(value));
+        if (onEndEditChanged != null) Vellumark.ScriptCallback.Run(() => onEndEditChanged(value));
     }
 
     protected override void OnDestroy()

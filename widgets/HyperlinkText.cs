@@ -133,7 +133,7 @@ public class HyperlinkText : Text, IPointerClickHandler
                 if (lp.x >= box.xMin && lp.x < box.xMax && lp.y >= box.yMin && lp.y < box.yMax)
                 {
                     string name = info.name;
-                    Vellumark.WidgetCallback.Run("HyperlinkText.onHrefClick", () => m_OnHrefClick.Invoke(name));
+                    Vellumark.ScriptCallback.Run(() => m_OnHrefClick.Invoke(name));
                     return;
                 }
     }

@@ -6,8 +6,9 @@
 // which tells them apart by "_Greyed". Times are real time since start-up. Script-visible in the global
 // module, with its event type UIButtonExtension.ButtonClickedEvent.
 //
-// Unlike a plain selectable's press, a release or a disable always puts the normal scale and look back, also
-// when the button stopped being interactable while held, and a new press stops the routines of the last one.
+// A release puts the normal scale and look back only on an interactable button: one made non-interactable
+// while held keeps its held scale until a later release on an interactable button. A disable while held puts
+// them back at once, and a new press stops the routines of the last one.
 using System;
 using System.Collections;
 using Engine;
@@ -138,7 +139,7 @@ public partial class UIButtonExtension : Selectable, IPointerClickHandler, ISubm
 
     // ---- events ------------------------------------------------------------------------------------
 
-    static void Raise(string name, UIEvent e) => Vellumark.WidgetCallback.Run("UIButtonExtension." + name, e.Invoke);
+    static void Raise(UIEvent e) => Vellumark.ScriptCallback.Run(e.Invoke);
 
     void Press()
     {
@@ -148,13 +149,13 @@ public partial class UIButtonExtension : Selectable, IPointerClickHandler, ISubm
         if (onPressTime >= 0 && now - onPressTime < onPressWaitTime) return;
         onPressGlobalTime = now;
         onPressTime = now;
-        Raise("onClick", m_OnClick);
+        Raise(m_OnClick);
     }
 
     void Down()
     {
         if (!Usable) return;
-        Raise("onDown", m_OnDown);
+        Raise(m_OnDown);
         Stop(ref _grow);
         Stop(ref _scale);
         if (!isPointerDown) return; // the listener let go (or disabled the button)
@@ -165,14 +166,14 @@ public partial class UIButtonExtension : Selectable, IPointerClickHandler, ISubm
 
     void Up()
     {
-        if (!isPointerDown) return;
-        if (Usable) Raise("onUp", m_OnUp);
+        if (!isPointerDown || !Usable) return;
+        Raise(m_OnUp);
         RestoreHeldLook();
     }
 
-    void Enter() { if (IsActive()) Raise("onEnter", m_OnEnter); }
-    void Exit() { if (IsActive() && isPointerInside) Raise("onExit", m_OnExit); }
-    void LongClick() { if (IsActive() && isPointerDown) Raise("onLongClick", m_OnLongClick); }
+    void Enter() { if (IsActive()) Raise(m_OnEnter); }
+    void Exit() { if (IsActive() && isPointerInside) Raise(m_OnExit); }
+    void LongClick() { if (IsActive() && isPointerDown) Raise(m_OnLongClick); }
 
     void Stop(ref Coroutine co) { if (co != null) StopCoroutine(co); co = null; }
 
@@ -232,11 +233,11 @@ public partial class UIButtonExtension : Selectable, IPointerClickHandler, ISubm
         if (targetGraphic == null) return;
         if (MathF.Abs(brightness - 1f) < 0.0001f) { ClearOwnMaterial(); return; }
         var mat = CreateMaterial();
-        if (mat == null) return;
-        // Set every time: the same material may still carry the greyed look or an older brightness.
+        // Already on the graphic: nothing changes, the brightness stays as it was.
+        if (mat == null || targetGraphic.material == mat) return;
         mat.SetFloat("_Greyed", 0f);
         mat.SetFloat("_PressBrightness", brightness);
-        if (targetGraphic.material != mat) targetGraphic.material = mat;
+        targetGraphic.material = mat;
     }
 
     void ShowGreyed()

@@ -89,13 +89,13 @@ namespace CharacterDraw
             pathTween.OnComplete(() =>
             {
                 if (_stopped) return;
-                Call(onTick, "onTick");
+                ScriptCallback.Run(onTick);
                 if (loops != 0)
                 {
                     float delay = Math.Max(loopDelay, 0);
-                    StartCoroutine(_Delay(delay, () => PlayBrushPath(onComplete, delay, Math.Max(loops - 1, -1), onTick)));
+                    StartCoroutine(Character._Delay(delay, () => PlayBrushPath(onComplete, delay, Math.Max(loops - 1, -1), onTick)));
                 }
-                else Call(onComplete, "onComplete");
+                else ScriptCallback.Run(onComplete);
                 // This pass's own routine: a pass started from the callbacks above keeps its own.
                 if (autoPaint != null) StopCoroutine(autoPaint);
             });
@@ -127,7 +127,7 @@ namespace CharacterDraw
             if (draging && pointerEnter) return;
             canDrag = true;
             draging = true;
-            Call(onPaintBegin, "onPaintBegin");
+            ScriptCallback.Run(onPaintBegin);
             this.eventData = eventData;
             PointerPosition(eventData, out dragPoint);
         }
@@ -155,7 +155,7 @@ namespace CharacterDraw
                 progress = 1;
                 gameObject.SetActive(false);
             }
-            Call(onPaintDrag, progress, "onPaintDrag");
+            ScriptCallback.Run(onPaintDrag, progress);
             transform.localPosition = pathTween.PathGetPoint(progress);
             if (progress < 0.9f)
             {
@@ -163,7 +163,7 @@ namespace CharacterDraw
                 LookAt(new Vector2(look.x, look.y));
             }
             PaintTip();
-            if (progress >= 0.999f) Call(onPaintComplete, "onPaintComplete");
+            if (progress >= 0.999f) ScriptCallback.Run(onPaintComplete);
             dragPoint = p;
         }
 
@@ -173,7 +173,7 @@ namespace CharacterDraw
             draging = false;
             canDrag = false;
             this.eventData = eventData;
-            Call(onPaintEnd, "onPaintEnd");
+            ScriptCallback.Run(onPaintEnd);
         }
 
         public void PointerEnter(PointerEventData eventData)
@@ -227,12 +227,6 @@ namespace CharacterDraw
             }
         }
 
-        internal IEnumerator _Delay(float delay, Action action)
-        {
-            yield return new WaitForSeconds(delay);
-            action?.Invoke();
-        }
-
         void PaintTip()
         {
             if (!Object.IsAlive(painter)) throw new InvalidOperationException("Brush: no painter is attached (SetPainter first)");
@@ -255,19 +249,6 @@ namespace CharacterDraw
             if (data == null) throw new ArgumentNullException(nameof(data), "Brush: a pointer handler needs a pointer event record");
         }
 
-        void Call(Action a, string what)
-        {
-            if (a == null) return;
-            try { a(); }
-            catch (Exception e) { Util.LogError($"Brush.{what} failed: {e}"); }
-        }
-
-        void Call(Action<float> a, float value, string what)
-        {
-            if (a == null) return;
-            try { a(value); }
-            catch (Exception e) { Util.LogError($"Brush.{what} failed: {e}"); }
-        }
 
         /// <summary>Stops the brush at once: its tweens die without completing, its routines end, nothing is called back.</summary>
         internal void Stop()

@@ -164,7 +164,7 @@ namespace CharacterDraw
                     float delay = Math.Max(loopDelay, 0);
                     StartCoroutine(_Delay(delay, () => PlayAllBrushPath(0, onComplete, delay, Math.Max(loops - 1, -1))));
                 }
-                else Call(onComplete, "PlayAllBrushPath onComplete");
+                else ScriptCallback.Run(onComplete);
             }, 0, 0, null);
         }
 
@@ -206,7 +206,7 @@ namespace CharacterDraw
             {
                 if (Object.IsAlive(b)) b.gameObject.SetActive(false);
                 FillPainted(stroke);
-                Call(onComplete, "PaintBrushPath onComplete");
+                ScriptCallback.Run(onComplete);
             }, 0, 0, null, true);
             b.transform.SetAsLastSibling();
             return b;
@@ -217,7 +217,7 @@ namespace CharacterDraw
             void Step(int i)
             {
                 if (i < Data.strokes.Count) PaintBrushPath(i, () => Step(i + 1));
-                else Call(onComplete, "PaintAllBrushPath onComplete");
+                else ScriptCallback.Run(onComplete);
             }
             Step(0);
         }
@@ -232,7 +232,7 @@ namespace CharacterDraw
             b.onPaintComplete = () =>
             {
                 FillPainted(stroke);
-                onComplete?.Invoke();
+                ScriptCallback.Run(onComplete);
             };
             b.onPaintBegin = onBeginDrag;
             b.onPaintDrag = onDrag;
@@ -245,7 +245,7 @@ namespace CharacterDraw
             StartPaint(index, () =>
             {
                 if (index + 1 < Data.strokes.Count) StartPaintAll(index + 1, onComplete);
-                else Call(onComplete, "StartPaintAll onComplete");
+                else ScriptCallback.Run(onComplete);
             });
         }
 
@@ -263,18 +263,14 @@ namespace CharacterDraw
             paintStrokeList.Clear();
         }
 
-        internal IEnumerator _Delay(float delay, Action action)
+        /// <summary>Waits <paramref name="delay"/> seconds of game time, then calls <paramref name="action"/>; the
+        /// repeat delay of both a Character's and a Brush's playback.</summary>
+        internal static IEnumerator _Delay(float delay, Action action)
         {
             yield return new WaitForSeconds(delay);
             action?.Invoke();
         }
 
-        void Call(Action a, string what)
-        {
-            if (a == null) return;
-            try { a(); }
-            catch (Exception e) { Util.LogError($"Character.{what} failed: {e}"); }
-        }
 
         /// <summary>Stops every routine and gives back the canvases its painter took for it (one painter serves one
         /// character, so a destroyed character's ink has nothing left to show it).</summary>

@@ -25,7 +25,7 @@ namespace Vellumark.Bench
             string dir = Path.Combine(Path.GetTempPath(), "vmk-bench-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dir);
             string path = Path.Combine(dir, "big.kelbra3d");
-            var rng = new Random(7);
+            var rng = new System.Random(7);
             var w = new ArchiveWriter();
             for (int i = 0; i < Entries; i++)
             {

@@ -33,7 +33,7 @@ namespace Vellumark.Bench.Audio
             int frames = seconds * rate;
             var clip = AudioClip.Create("recording", frames, 2, rate, false);
             var v = new float[frames * 2];
-            var rng = new Random(7);
+            var rng = new System.Random(7);
             double phase = 0;
             for (int f = 0; f < frames; f++)
             {

@@ -22,7 +22,7 @@ namespace Vellumark.Bench.Http
         public static void Run(int megabytes)
         {
             var body = new byte[megabytes * 1024 * 1024];
-            new Random(7).NextBytes(body);
+            new System.Random(7).NextBytes(body);
             using var server = new BulkServer(body);
             string dir = Path.Combine(Path.GetTempPath(), "vellumark-bench-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dir);

@@ -33,7 +33,7 @@ namespace Vellumark.Bench
             Util.streamingAssetsPath = package;
             using var key = ContentSignature.NewKey();
             File.WriteAllText(Path.Combine(package, ContentTrust.KeyFileName), ContentSignature.PublicKeyPem(key));
-            var rng = new Random(7);
+            var rng = new System.Random(7);
             var data = new byte[EntrySize];
             for (int a = 0; a < Archives; a++)
             {

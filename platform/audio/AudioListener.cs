@@ -13,7 +13,7 @@ namespace Engine
         public static bool pause { get; set; }
 
         /// <summary>
-        /// N = samples.Length bins (a power of two from 512 to 8192): |FFT|/N of the last 2N mixed samples of
+        /// N = samples.Length bins (a power of two from 64 to 8192): |FFT|/N of the last 2N mixed samples of
         /// <paramref name="channel"/> (0 left, 1 right) under <paramref name="window"/>.
         /// </summary>
         public static void GetSpectrumData(float[] samples, int channel, FFTWindow window) =>

@@ -84,7 +84,7 @@ namespace Engine
         }
 
         /// <summary>
-        /// N = samples.Length bins (a power of two from 512 to 8192): |FFT|/N of the last 2N samples this
+        /// N = samples.Length bins (a power of two from 64 to 8192): |FFT|/N of the last 2N samples this
         /// source played on <paramref name="channel"/> (0 left, 1 right; a mono clip plays on both).
         /// </summary>
         public void GetSpectrumData(float[] samples, int channel, FFTWindow window) => History.Spectrum(samples, channel, window);

@@ -8,7 +8,7 @@ namespace Engine
 {
     internal static class SpectrumAnalyzer
     {
-        public const int MinBins = 512;
+        public const int MinBins = 64;
         public const int MaxBins = 8192;
 
         sealed class Plan

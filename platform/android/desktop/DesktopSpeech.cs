@@ -162,7 +162,7 @@ namespace Engine
             }
             s_system ??= FrameLoop.AddSystem(FrameOrder.Speech, Step);
             if (!begun) s_steps.Enqueue(() => Post(MsgBegin, 0, ""));
-            var rng = new Random(text.GetHashCode());
+            var rng = new System.Random(text.GetHashCode());
             var elements = System.Globalization.StringInfo.GetTextElementEnumerator(text);
             var sb = new StringBuilder();
             while (elements.MoveNext())

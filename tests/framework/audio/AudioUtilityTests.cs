@@ -1,5 +1,5 @@
 // MP3 and WAV conversion with the real encoder and decoder on files in a temporary folder, and clip loading
-// by extension with null on failure.
+// by extension, with errors reaching the caller.
 using System;
 using System.IO;
 using System.Linq;
@@ -100,16 +100,43 @@ namespace Vellumark.Tests.Audio
         }
 
         [Theory]
-        [InlineData("missing.mp3")]
-        [InlineData("missing.wav")]
-        [InlineData("garbage.mp3")]
-        [InlineData("garbage.wav")]
-        public void LoadAudioClipGivesNullOnFailure(string name)
+        [InlineData("missing.mp3", typeof(FileNotFoundException))]
+        [InlineData("missing.wav", typeof(FileNotFoundException))]
+        [InlineData("garbage.mp3", typeof(InvalidDataException))]
+        [InlineData("garbage.wav", typeof(InvalidDataException))]
+        public void LoadAudioClipLetsErrorsReachTheCaller(string name, Type error)
         {
             File.WriteAllBytes(P("garbage.mp3"), new byte[3000]);
             File.WriteAllBytes(P("garbage.wav"), new byte[3000]);
-            Assert.Null(AudioUtility.LoadAudioClip(P(name)));
+            Assert.IsType(error, Record.Exception(() => AudioUtility.LoadAudioClip(P(name))));
         }
+
+        [Fact]
+        public void AnMp3WhoseDecodedSamplesOvershootFailsToConvertAndLeavesTheTargetUntouched()
+        {
+            // A full-scale square wave: its MP3 decodes with overshoot past ±1 at every edge.
+            const int rate = 44100;
+            var clip = AudioClip.Create("square", rate, 1, rate, false);
+            var v = new float[rate];
+            for (int i = 0; i < v.Length; i++) v[i] = (i / 50) % 2 == 0 ? 1f : -1f;
+            clip.SetData(v, 0);
+            File.WriteAllBytes(P("square.wav"), WavUtility.FromAudioClip(clip));
+            AudioUtility.WavToMp3(P("square.wav"), P("square.mp3"));
+            var decoded = AudioUtility.LoadAudioClip(P("square.mp3"));
+            var got = new float[decoded.samples * decoded.channels];
+            decoded.GetData(got, 0);
+            Assert.Contains(got, f => MathF.Abs(f) > 1.0001f);
+
+            File.WriteAllBytes(P("keep.wav"), File.ReadAllBytes(P("square.wav")));
+            string before = Sha256(P("keep.wav"));
+            Assert.Throws<OverflowException>(() => AudioUtility.Mp3ToWav(P("square.mp3"), P("keep.wav")));
+            Assert.Equal(before, Sha256(P("keep.wav")));
+            Assert.Throws<OverflowException>(() => AudioUtility.Mp3ToWav(P("square.mp3"), P("new.wav")));
+            Assert.False(File.Exists(P("new.wav")));
+            Assert.Equal(new[] { "keep.wav", "square.mp3", "square.wav" }, Array.ConvertAll(Directory.GetFiles(_dir), Path.GetFileName).Order());
+        }
+
+        static string Sha256(string path) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(path)));
 
         [Fact]
         public void AFailedConversionLeavesNoFileAndKeepsWhatWasThere()
@@ -127,6 +154,7 @@ namespace Vellumark.Tests.Audio
             Assert.Equal(new[] { "bad.mp3", "bad.wav", "keep.mp3", "ulaw.wav" }, Array.ConvertAll(Directory.GetFiles(_dir), Path.GetFileName).Order());
         }
 
+        // Kept because the encoder takes one or two channels: more would write a broken MP3.
         [Fact]
         public void MoreThanTwoChannelsIsAClearError()
         {

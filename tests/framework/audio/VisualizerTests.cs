@@ -198,7 +198,7 @@ namespace Vellumark.Tests.Audio
             v.bins[0] = 1f; v.bins[5] = 0.01f; v.bins[20] = 0.13f; v.bins[255] = 5f; v.bins[300] = 9f;
             FrameDriver.Run(1, 1f / 60f); // follow factor 1: bars reach their targets at once
             Assert.Equal(256, v._uiList.Count);
-            Assert.Equal(512, v._samples.Length);
+            Assert.Equal(256, v._samples.Length); // a 256-bin spectrum, one bar per bin
             Assert.Equal("Sample[256]", parent.GetChild(255).name);
             Assert.Equal(3f * 255, parent.GetChild(255).localPosition.x);
             Assert.Equal(30f, v._uiList[0].localScale.y, 4);
@@ -206,6 +206,47 @@ namespace Vellumark.Tests.Audio
             Assert.Equal(29.9f, v._uiList[20].localScale.y, 3);
             Assert.Equal(30f, v._uiList[255].localScale.y, 4);
             Assert.Equal(0f, v._uiList[100].localScale.y);
+        }
+
+        [Fact]
+        public void AudioVisualization2DReadsA256BinSpectrumOfItsPlayerAndItsBarsShowTheTone()
+        {
+            // bin 20 of 256 is 20 × 44100 ÷ 512 Hz; with 512 bins the same tone would sit in bin 40
+            var player = new GameObject("player").AddComponent<AudioSource>();
+            var clip = AudioClip.Create("tone", 44100, 1, 44100, false);
+            var tone = new float[44100];
+            for (int i = 0; i < tone.Length; i++) tone[i] = 0.5f * MathF.Sin(2 * MathF.PI * 20 * 44100 / 512f * i / 44100);
+            clip.SetData(tone, 0);
+            player.clip = clip; player.loop = true;
+            player.Play();
+            var parent = new GameObject("bars").transform;
+            var v = new GameObject("v").AddComponent<AudioVisualization2D>();
+            v._audio = player; v._uiParentRect = parent; v._barTemplate = new GameObject("bar"); v.UpLerp = 60f;
+            FrameDriver.Run(20, 1f / 60f);
+
+            Assert.Equal(256, v._samples.Length);
+            Assert.Equal(256, parent.childCount);
+            int peak = 0;
+            for (int i = 1; i < 256; i++) if (v._samples[i] > v._samples[peak]) peak = i;
+            Assert.Equal(20, peak);
+            Assert.Equal(30f, v._uiList[20].localScale.y, 3);   // (200 + 30) × about 0.09: full height
+            Assert.True(v._uiList[120].localScale.y < 1f);
+        }
+
+        [Theory]
+        [InlineData(64, true)]
+        [InlineData(8192, true)]
+        [InlineData(300, false)]
+        [InlineData(32, false)]
+        public void AudioVisualization2DTakesTheSpectrumLengthsTheEngineAnalyses(int bins, bool starts)
+        {
+            var v = new GameObject("v").AddComponent<FakeBars>();
+            v._uiParentRect = new GameObject("bars").transform; v._barTemplate = new GameObject("bar");
+            v._sampleLenght = bins; v.bins = new float[Math.Max(bins, 512)];
+            FrameDriver.Run(1);
+            Assert.Equal(starts, v.enabled);
+            Assert.Equal(starts ? bins : 0, v._uiList.Count);
+            if (!starts) Assert.Contains("power of two from 64 to 8192", Assert.Single(_errors));
         }
 
         [Fact]
@@ -254,6 +295,7 @@ namespace Vellumark.Tests.Audio
             Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1f), own.GetColor("_EmissionColor"));
         }
 
+        // Kept because a band outside the eight would throw an index error in every frame.
         [Theory]
         [InlineData(-1)]
         [InlineData(8)]

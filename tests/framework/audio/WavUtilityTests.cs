@@ -1,5 +1,5 @@
 // The WAV reader over hand-built files (bit depths, chunk layouts, errors) and the writer (golden header,
-// rounding and clamping, round trips, saved recordings).
+// rounding and the overflow error, round trips, saved recordings).
 using System;
 using System.Collections.Generic;
 using System.IO;
@@ -34,6 +34,8 @@ namespace Vellumark.Tests.Audio
             return v;
         }
 
+        // Two rows are kept mends: 32-bit format-3 data read as integer PCM would be noise, and a data chunk
+        // sought right after the format chunk would read a LIST or fact chunk as samples.
         public static IEnumerable<object[]> DecodeCases() => new List<object[]>
         {
             new object[] { "8-bit", Simple(1, 1, 8000, 8, new byte[] { 128, 255, 1 }), new[] { 0f, 1f, -1f } },
@@ -63,6 +65,8 @@ namespace Vellumark.Tests.Audio
             Assert.Equal(("two", 2, 3), (clip.name, clip.channels, clip.samples));
         }
 
+        // Kept because a file that is not RIFF/WAVE, or has no channels, would otherwise decode into a clip of noise
+        // or fail with a division by zero.
         public static IEnumerable<object[]> BadFiles() => new List<object[]>
         {
             new object[] { "too short", new byte[20], typeof(InvalidDataException), "too short" },
@@ -110,7 +114,7 @@ namespace Vellumark.Tests.Audio
             Assert.Equal(expected, Samples(WavUtility.ToAudioClip(file, 0, name)));
         }
 
-        // Formats whose bytes are not samples: refused with their code named, never decoded as 8-bit PCM.
+        // Kept because these formats' bytes are not samples: decoded as PCM (μ-law as 8-bit, say) they play as noise.
         public static IEnumerable<object[]> UndecodedFormats() => new List<object[]>
         {
             new object[] { Simple(7, 1, 8000, 8, new byte[] { 0xFF, 0x7F }), "format code 7 (μ-law)" },
@@ -131,6 +135,7 @@ namespace Vellumark.Tests.Audio
             Assert.Contains(message, e.Message);
         }
 
+        // Kept because a format nobody can name is no more PCM than μ-law is: decoding it would give noise.
         [Fact]
         public void AnUnknownFormatCodeIsWarnedAboutAndRefused()
         {
@@ -167,15 +172,23 @@ namespace Vellumark.Tests.Audio
         [InlineData(0.5f, 16384)]          // 16383.5, to even
         [InlineData(-0.5f, -16384)]
         [InlineData(0.00001f, 0)]          // 0.33 rounds down
-        [InlineData(1.2f, 32767)]          // decoders overshoot: clamped, not an overflow
-        [InlineData(-1.7f, -32768)]
-        [InlineData(float.NaN, 0)]
-        public void SamplesAreRoundedAndClampedTo16Bits(float value, short expected)
+        [InlineData(1.00001f, 32767)]      // 32767.33: still in range
+        [InlineData(-1.00004f, -32768)]    // -32768.31
+        [InlineData(1.00002f, null)]       // 32767.66 rounds to 32768: an overflow
+        [InlineData(-1.00005f, null)]      // -32768.64
+        [InlineData(1.2f, null)]
+        [InlineData(float.NaN, null)]
+        public void SamplesAreRoundedTo16BitsAndOutOfRangeOnesOverflow(float value, int? expected)
         {
-            var clip = AudioClip.Create("c", 1, 1, 8000, false);
-            clip.SetData(new[] { value }, 0);
-            byte[] bytes = WavUtility.FromAudioClip(clip);
-            Assert.Equal(expected, BitConverter.ToInt16(bytes, 44));
+            var clip = AudioClip.Create("c", 2, 1, 8000, false);
+            clip.SetData(new[] { 0.25f, value }, 0);
+            if (expected is int v) Assert.Equal(v, BitConverter.ToInt16(WavUtility.FromAudioClip(clip), 46));
+            else
+            {
+                var e = Assert.Throws<OverflowException>(() => WavUtility.FromAudioClip(clip, out _));
+                Assert.StartsWith("sample 1 ", e.Message);
+                Assert.False(Directory.Exists(Path.Combine(_dir, "recordings"))); // nothing saved
+            }
         }
 
         [Theory]
@@ -223,10 +236,12 @@ namespace Vellumark.Tests.Audio
         [Theory]
         [InlineData(44100, 1, 44100, 1)]       // 44100 × 1 s ÷ 44100
         [InlineData(88200, 2, 44100, 8)]       // 176400 × 2 s ÷ 44100
-        [InlineData(2000000, 2, 8000, 65535)]  // far past 16 bits: held at the top
-        public void BitDepthIsTheFigureScriptsReadAndCannotOverflow(int frames, int channels, int rate, int expected)
+        [InlineData(2000000, 2, 8000, -1)]     // 250000: past 16 bits, an overflow
+        public void BitDepthIsTheFigureScriptsReadAndOverflowsPast16Bits(int frames, int channels, int rate, int expected)
         {
-            Assert.Equal((ushort)expected, WavUtility.BitDepth(AudioClip.Create("c", frames, channels, rate, false)));
+            var clip = AudioClip.Create("c", frames, channels, rate, false);
+            if (expected < 0) Assert.Throws<OverflowException>(() => WavUtility.BitDepth(clip));
+            else Assert.Equal((ushort)expected, WavUtility.BitDepth(clip));
         }
 
         [Theory]

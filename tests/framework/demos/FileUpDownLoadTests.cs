@@ -34,7 +34,7 @@ namespace Vellumark.Tests.Demos
         static byte[] WriteUploadFile(int size)
         {
             var bytes = new byte[size];
-            new Random(7).NextBytes(bytes);
+            new System.Random(7).NextBytes(bytes);
             Directory.CreateDirectory(Path.GetDirectoryName(FileUpDownLoad.FilePath));
             File.WriteAllBytes(FileUpDownLoad.FilePath, bytes);
             return bytes;

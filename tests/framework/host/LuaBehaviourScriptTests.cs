@@ -73,6 +73,7 @@ public class LuaBehaviourScriptTests : IDisposable
         Assert.StartsWith("Awake bare UI.Panel x nil nil true;", Trace);
     }
 
+    // Kept because a script error in OnDestroy would otherwise leak the object's script references.
     [Fact]
     public void A_script_error_in_OnDestroy_still_releases_the_references()
     {

@@ -62,6 +62,7 @@ namespace Vellumark.Tests.Host
             function Three() return 1, 2, 3 end
             Mod = { Echo = function(...) return ... end }";
 
+        // Kept because a second InitStart attaching a second driver would raise every frame's events twice.
         [Fact]
         public void InitStart_runs_Main_once_and_the_driver_raises_the_events_each_frame()
         {

@@ -9,6 +9,9 @@
 // proves the member; on a class table, a host static setter takes an assigned marker without storing it in
 // the table (or refuses it as read-only), while an unknown name lands in the table itself. Instance members
 // are probed on a bare object of the class (made without running its constructor, so nothing starts up).
+//
+// Extra rows are names no Part gives that stay visible on purpose, each with its reason (members that host
+// types inherit from engine classes, such as gameObject or enabled, are the engine's own and not listed).
 using System;
 using System.Collections.Generic;
 using System.Linq;
@@ -37,6 +40,14 @@ namespace Vellumark.Tests.Host
         static readonly List<(string Module, string Name, bool Visible)> Rows = new();
 
         static void Visible(string module, string owner, string members = null) => Add(module, owner, members, true);
+        static readonly List<(string Module, string Names, string Reason)> Extras = new();
+
+        /// <summary>Names no Part gives that scripts keep seeing, and why.</summary>
+        static void Extra(string module, string owner, string members, string reason)
+        {
+            Extras.Add((module, owner + " " + members, reason));
+            Add(module, owner, members, true);
+        }
         static void Hidden(string module, string owner, string members = null) => Add(module, owner, members, false);
 
         static void Add(string module, string owner, string members, bool visible)
@@ -66,6 +77,11 @@ namespace Vellumark.Tests.Host
                 "NetAvailable IsWifi RunPlatform IsEditor ClearMemory ClearChild GetComponentInChildrenByName " +
                 "RectTransform_GetWorldCorners LoadSpriteFile SaveTexture GetAnimatorClip SetOverrideAnimator " +
                 "OverrideAnimatorClipNew Bezier ChangeEnumerableToList ChangeEnumerableToDic GetTypeByString TweenToFloat");
+            Hidden("Vellumark", "Util", "LogClock LogPrefix WriteLog");
+            Extra("Vellumark", "AppManager", "RootTag", "read-only constant: the tag (\"AppManager\") of the root object every manager's Instance looks for");
+            Extra("Vellumark", "AppSettings", "Set", "the pair of Get, with which the download screen reads the sample server's address");
+            Extra("Vellumark", "PinyinText", "SetReading ClearReadings GetReading Of Caption Syllables",
+                "pinyin for the sample app's captions (content/lua/ui/pinyin.lua), never typed by hand");
             Visible("Vellumark", "LuaManager", "InitStart DoFile DoString CallFunction LuaGC Close");
             Hidden("Vellumark", "LuaLoader.ReadZipFile");
             Visible("", "", "print logDebug logInfo logWarning logError UpdateBeat LateUpdateBeat FixedUpdateBeat");
@@ -74,6 +90,7 @@ namespace Vellumark.Tests.Host
             Visible("Vellumark", "LuaBehaviourCollision", "canCollision classPath arg");
             Hidden("Vellumark", "AnimatorEvent");
             Visible("Vellumark", "TimerManager", "AddTimer AddRealTimer Delay RealDelay TickTimer RealTickTimer RemoveTimer TimerHandle");
+            Hidden("Vellumark", "TimerManager.Timer");
             Visible("Vellumark", "TimerManager.TimerHandle", "id groupID SetGroupID Stop New");
             Visible("Vellumark", "ByteBuffer",
                 "New Length Close WriteByte WriteShort WriteInt WriteLong WriteFloat WriteDouble WriteStringWithLen " +
@@ -90,13 +107,24 @@ namespace Vellumark.Tests.Host
                 "ReadTextFromStreaming ReadFileAsync ReadTextAsync ReadTextureAsync LoadTextureFile LoadTextureFileAsync " +
                 "LoadSpriteFile LoadSpriteFileAsync FileMd5");
             Visible("Vellumark", "SceneManager", "LoadScene LoadSceneAsync onSceneLoaded");
+            Extra("Vellumark", "AssetBundleManager", "MAX_LOADING", "read-only constant: how many archive loads run at once");
+            Extra("Vellumark", "ResourceManager", "AssetNameOf ArchiveNameOf TextureFormatFor FormatRgb FormatRgba",
+                "the path rules the loads apply (asset and archive names, texture format by extension): scripts can check a path before loading");
+            Extra("Vellumark", "ResourceManager", "GetReferencedAssetNames GetReferencedBundleNames AssetReference",
+                "read-only copies of what the reference counts hold; AssetReference is the handle AddReference gives");
+            Extra("Vellumark", "ResourceManager.AssetReference", "IsAlive", "whether the object a reference holds still lives");
+            Extra("Vellumark", "SceneManager", "SceneNameOf ArchiveNameOf MarkerName", "the scene path rules of the loads, as for assets");
+            Extra("Vellumark", "LoadingBar", "Show SetProgress Hide Current Progress", "the sample app's loading screen drives it from script");
             Visible("", "XXTEA", "Encrypt EncryptToBase64String Decrypt DecryptToString DecryptBase64String DecryptBase64StringToString");
 
             // ---- character writing
             Visible("CharacterDraw", "CharacterInfo", "New character strokes medians paths");
             Hidden("CharacterDraw", "CharacterInfo", "convertStroke parseStringToVector2 generateListPointsInCurve");
+            Extra("CharacterDraw", "CharacterInfo", "MaxCoordinate MaxCurveSamples MaxOutlinePoints",
+                "read-only limits the stroke reader enforces, so a script can check data before a load");
             Visible("CharacterDraw", "Stroke", "Init canvasRenderer canvasGroup Equals");
             Hidden("CharacterDraw", "Stroke", "material defaultSize");
+            Extra("CharacterDraw", "Stroke", "Fill filled", "fills a traced stroke solid, as the writing board does when a stroke is done; filled reads it back");
             Hidden("CharacterDraw", "Triangulator");
             Visible("CharacterDraw", "StrokePainter", "Init Reset Paint ClearRender GetRenderTex SetBrushColor ClearRenderTex image alpha0 Equals");
             Hidden("CharacterDraw", "StrokePainter",
@@ -108,12 +136,19 @@ namespace Vellumark.Tests.Host
             Hidden("CharacterDraw", "Brush",
                 "LookAt GetPathLength _autoPaint _Delay painter length progress canDrag draging onPaintComplete onPaintBegin " +
                 "onPaintDrag onPaintEnd dragPoint eventData pointerEnter");
+            Extra("CharacterDraw", "Brush", "MaxPointerDistance FinishDistance", "read-only constants of the tracing rule");
             Visible("CharacterDraw", "Character",
                 "CreateCharacter ClearCharacter CreateStroke CreatePaintStroke InitStrokePainter CreateBrush PlayBrushPath " +
                 "PlayAllBrushPath ClearBrushPath PaintBrushPath PaintAllBrushPath StartPaint StartPaintAll ClearPainter " +
                 "jsonTextAsset offsetY canvasSize strokePrefab strokeParent strokeDefaultMat strokePaintMat strokeColor " +
                 "minDistance painter brushShader brushTex brushColor brushSize brushParent brushPrefab speed maxTime Equals");
             Hidden("CharacterDraw", "Character", "SetCharacterInfo _Delay characterInfo strokeList paintStrokeList brushList");
+            Extra("CharacterDraw", "Character", "Info StrokeCount", "read-only: the parsed strokes, for the writing screen's progress");
+            Extra("CharacterDraw", "BrushShader", "MakeSoftBrush MakeClear Name DesignSize", "the brush picture and shader a script can give a Character's brushTex and brushShader");
+            Extra("CharacterDraw", "WritingBoard",
+                "Build LoadCharacter SetStatus SetProgress SetInkColor Select TilePinyinLabel IsMarked status statusPinyin counter " +
+                "progressFill bigCharacter bigPinyin selected onPick onReplay StrokeArchive BoardSide",
+                "the sample app's writing screen is built from script on it");
 
             // ---- speech evaluation
             Visible("Vellumark", "PinyinManager", "GetCharPinyin GetStringPinyin New");
@@ -136,9 +171,12 @@ namespace Vellumark.Tests.Host
 
             // ---- HTTP
             Visible("Vellumark", "HttpManager",
-                "TIMEOUT MAX_WORKING DEBUG MAX_BODY_SIZE Stop StopAll Get GetBytes GetTexture2D Post PostWithString PostWithData Upload Download");
-            Hidden("Vellumark", "HttpManager", "AddJob Log Request HeadersJsonToDict SetHeader JobInfo TextureDecoder");
+                "TIMEOUT MAX_WORKING DEBUG Stop StopAll Get GetBytes GetTexture2D Post PostWithString PostWithData Upload Download");
+            Hidden("Vellumark", "HttpManager", "AddJob Log Request HeadersJsonToDict SetHeader JobInfo");
+            Hidden("Vellumark", "HttpManager", "TextureDecoder");
+            Extra("Vellumark", "HttpManager", "MAX_BODY_SIZE", "read-only: the most bytes one answer may hold before the job fails; the one cap of the HTTP and web-request managers");
             Visible("Vellumark", "WWWManager", "Get Stop StopAll TIMEOUT MAX_WORKING");
+            Hidden("Vellumark", "WWWManager.DataType");
 
             // ---- device SDK bridge
             Visible("Vellumark", "SDKUtil", "IsExistFile ReadFile ReadText GetDeviceId GetBrand GetModel GetIMEI GetAndroidId GetPhoto GetIDFA");
@@ -158,6 +196,7 @@ namespace Vellumark.Tests.Host
                 "onCommonMsg Instance Awake");
             Hidden("Vellumark", "Zandolin", "CallAwake");
             Visible("Vellumark", "CrashSDK", "RegisterExceptionHandler PostCatchedException SetUserId");
+            Extra("Vellumark", "CrashSDK", "Registered", "read-only: whether the crash handler is in place");
 
             // ---- UI widgets
             Visible("", "BookCurl",
@@ -167,12 +206,15 @@ namespace Vellumark.Tests.Host
             Hidden("", "FlipMode");
             Hidden("Vellumark", "FlipMode");
             Hidden("Vellumark", "BookCurl");
+            Extra("", "BookCurl", "CreateLayout AddPage", "the sample book screen builds its book from script (no scene editor here)");
+            Extra("", "BookCurl", "ClampCorner Fold SettleDistance FollowFactor", "side-effect-free geometry of the curl (corner clamp, fold line) and its two constants, for scripts that drive a turn");
             Visible("", "UIButtonExtension",
                 "onLongWaitTime onLongContinue onPressScale onPressScaleValue scaleAnimTime onPressBrightness " +
                 "onPressBrightnessValue onPressWaitTime onPressGlobalWaitTime onDisabledBrightnessValue " +
                 "onDisabledSaturationValue shader onClick onLongClick onDown onUp onEnter onExit isDown isEnter " +
                 "OnPointerClick OnPointerDown OnPointerUp OnPointerEnter OnPointerExit OnSubmit IsInteractable ButtonClickedEvent");
             Hidden("", "UIButtonExtension", "Press Down Up Enter Exit LongClick grow scale OnFinishSubmit SetLight CreateMaterial");
+            Extra("", "UIButtonExtension", "ResetGlobalGuard", "forgets the last click of any button: a screen that opens afresh takes its first click at once");
             Hidden("", "HyperlinkText");
             Hidden("", "TextSpacing");
             Visible("Vellumark", "EventTriggerListener",
@@ -182,8 +224,15 @@ namespace Vellumark.Tests.Host
                 "onPointerClick onPointerDown onPointerEnter onPointerExit onPointerUp onScroll onSelect onSubmit onUpdateSelected");
             Visible("Vellumark", "ClickListener", "Get OnPointerClick onClick");
             Visible("", "FrameAnimation", "spriteArray durationTime delayTime showOnStartFlag isLoop isStop isSetNativeSize");
+            Extra("", "FrameAnimation", "frameIndex", "read-only: the frame shown");
             Visible("", "EnhancedInputField", "onInputValueChanged onEndEditChanged characterLimit text");
             Visible("Vellumark", "EScrollerControl", "GetCellView GetCellViewSize GetNumberOfCells getCellView getCellViewSize getNumberOfCells");
+            // inherited from LuaBehaviour: named for it and every class derived from it
+            Visible("Vellumark", "EScrollerControl", "classPath arg FindInjection GetInjectionNames InjectionDict");
+            Extra("Vellumark", "BackButton", "Create Current Size Fill Caption FontSize Margin", "the one back button every screen puts up from script");
+            Extra("Vellumark", "RoundedSprite", "Size Radius Border", "rounded panels of the sample app's UI kit");
+            Extra("Vellumark", "TextWidgets", "AddLinkText AddSpacing", "hyperlink text and letter spacing put on a text from script (they are not script classes themselves)");
+            Extra("Vellumark", "PictureSource", "Register Has Texture Sprite", "pictures the sample app paints in code reach scripts by name");
             Visible("Vellumark", "EScrollerCellView", "RefreshCellView refreshCellView");
 
             // ---- audio tools; the sample audio screen builds its spectrum from script, so the spectrum and its
@@ -196,6 +245,8 @@ namespace Vellumark.Tests.Host
                 Hidden("Vellumark", v);
 
             // ---- demo scenes: components of test scenes only
+            Extra("", "DemoScenes", "Back Register EnsureUploadFile Names Captions UploadServer All onBack BackScene Asr Animator Player Waypoints Timing Spectrum",
+                "the sample app's demo list opens the demo scenes from script");
             foreach (string d in new[] { "AsrDemo", "FileUpDownLoad", "AnimatorDemo", "PlayerTest", "CameraRoam", "Delay",
                                          "DelayedDestroyController", "FrameRateCounter", "WaypointCam", "FlyCam",
                                          "AudioSourceGetSpectrumDataExample" })
@@ -205,6 +256,7 @@ namespace Vellumark.Tests.Host
             Visible("Engine", "GameObject", "New");
             Visible("Engine", "Vector3", "New");
             Visible("Engine", "SceneManagement", "SceneManager LoadSceneMode");
+            Visible("Engine", "Random", "InitState Range value"); // the engine's shared generator Util's random numbers draw from
         }
 
         // Lua side: resolve and probe every row; returns the rows that disagree.
@@ -249,6 +301,12 @@ namespace Vellumark.Tests.Host
             end
             return table.concat(wrong, '\n')
         ";
+
+        [Fact]
+        public void Every_extra_name_says_why_it_is_kept()
+        {
+            Assert.All(Extras, e => Assert.False(string.IsNullOrWhiteSpace(e.Reason), e.Names));
+        }
 
         static string PathOf((string Module, string Name, bool Visible) r) => r.Module == "" ? r.Name : r.Module + "." + r.Name;
 

@@ -195,6 +195,26 @@ public class UtilTests : IDisposable
         finally { Util.persistentDataPath = before; }
     }
 
+    // Kept because a relative path with a ".." step, joined to the data or package folder, could read or delete
+    // files outside it.
+    [Theory]
+    [InlineData("../outside.txt", true)]
+    [InlineData("a/../../b", true)]
+    [InlineData("a\\..\\b", true)]
+    [InlineData("..", true)]
+    [InlineData("a..b/c", false)]
+    [InlineData("a/.../b", false)]
+    [InlineData("a/./b", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void A_path_climbs_out_only_with_a_dot_dot_step(string path, bool climbs)
+    {
+        Assert.Equal(climbs, Util.ClimbsOut(path));
+        if (path == null) return;
+        if (climbs) Assert.Throws<ArgumentException>(() => Util.DeleteDataPathFileRelative(path));
+        Assert.Equal(climbs, !AssetBundleManager.IsSafeName(path) && path.Length > 0);
+    }
+
     [Fact]
     public void Small_conversions()
     {

@@ -44,7 +44,8 @@ namespace Vellumark.Tests.Http
             Assert.Empty(Www.jobs);
         }
 
-        // A cut answer is a failure, as the length check of the job manager and curl (exit 18) see it.
+        // Kept because a 404 answer, or an answer cut short, would otherwise be reported as success (with the
+        // error page, or the part that came, as its text); a cut answer fails as curl (exit 18) sees it.
         [Theory]
         [InlineData("404", "HTTP 404 Not Found")]
         [InlineData("refused", "Cannot connect to destination host")]

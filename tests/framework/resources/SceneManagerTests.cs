@@ -103,6 +103,7 @@ namespace Vellumark.Tests.Resources
             Assert.Equal(2, calls);
         }
 
+        // Kept because the first load's callback would otherwise run for the second load's scene.
         [Fact]
         public void OfTwoLoadsInARowOnlyTheSecondCallsBackAndMarks()
         {

@@ -51,6 +51,7 @@ namespace Vellumark.Tests.SdkBridge
             Assert.Equal("", CrashSDK.ReportFromException(new Exception("never thrown"), null).stack);
         }
 
+        // Kept because registering twice would report every error twice.
         [Fact]
         public void Registering_twice_reports_each_error_once_and_a_failing_plug_in_cannot_recurse()
         {

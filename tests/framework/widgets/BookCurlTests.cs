@@ -36,15 +36,15 @@ namespace Vellumark.Tests.Widgets
 
         static float Angle(float a) { a %= 360; return a < 0 ? a + 360 : a; }
 
-        // direction, raw corner point -> clamped corner, fold crossing x (on the bottom edge, y = -150), clip angle
+        // direction, raw corner point -> clamped corner, fold crossing x (on the bottom edge, y = -150), fold angle
         public static TheoryData<bool, float, float, float, float, float, float> Geometry => new()
         {
             { true, 200, -150, 200, -150, 200, 0 },      // at rest
             { true, 0, -150, 0, -150, 100, 0 },          // a level drag halfway
             { true, 100, -50, 100, -50, 100, -45 },
             { true, -500, -150, -200, -150, 0, 0 },      // far past the spine: held on the circle round its foot
-            { false, -200, -150, -200, -150, -200, 180 }, // at rest: the clip is turned half round, not 0
-            { false, 0, -150, 0, -150, -100, 180 },
+            { false, -200, -150, -200, -150, -200, 0 },  // at rest
+            { false, 0, -150, 0, -150, -100, 0 },        // a level drag halfway
             { false, -100, -50, -100, -50, -100, -135 },
             { false, 120, 400, 42.633f, 45.403f, 0, -141.154f }, // far above: on the circle round the spine's foot
         };
@@ -63,10 +63,16 @@ namespace Vellumark.Tests.Widgets
             Assert.True(Vector3.Distance(clamped, _book.bottomCenter) <= _book.radius1 + 0.01f);
             Assert.True(Vector3.Distance(clamped, _book.topCenter) <= _book.radius2 + 0.01f);
 
+            var (crossing, fold) = _book.Fold(clamped);
+            Near(foldX, crossing.x);
+            Near(angle, fold, 0.05f);
             var clip = _book.clipTrans;
             Near(foldX, clip.localPosition.x);
             Near(-150, clip.localPosition.y);
-            Near(Angle(angle), Angle(clip.localEulerAngles.z), 0.05f);
+            // A level fold of a left-to-right curl turns the clip half round on the same fold line: at 0 its
+            // kept side would be the corner's side, and the page being turned would vanish.
+            float clipAngle = !next && angle == 0 ? 180 : angle;
+            Near(Angle(clipAngle), Angle(clip.localEulerAngles.z), 0.05f);
 
             // Reflecting the resting corner across the fold (the clip's local y axis) gives the corner point.
             Vector3 c = clip.localPosition, q = _book.curentCorner - c;
@@ -127,7 +133,7 @@ namespace Vellumark.Tests.Widgets
         }
 
         [Fact]
-        public void A_turn_back_from_the_first_page_starts_nothing_and_its_end_restores_the_handles()
+        public void A_turn_back_from_the_first_page_starts_nothing_and_its_end_leaves_the_handles_off_until_Init()
         {
             _book.BeginAutoCurl(false);
             Assert.False(_book.moving);
@@ -135,10 +141,15 @@ namespace Vellumark.Tests.Widgets
             _book.EndAutoCurl();
             FrameDriver.Run(5);
             Assert.Equal(new[] { "end" }, _calls);
+            Assert.False(_book.rightTrigger.activeSelf || _book.leftTrigger.activeSelf);
+            _book.ShowPage(1); // showing a page leaves them as they are
+            Assert.False(_book.rightTrigger.activeSelf || _book.leftTrigger.activeSelf);
+            _book.Init();
             Assert.True(_book.rightTrigger.activeSelf);
             Assert.False(_book.leftTrigger.activeSelf);
         }
 
+        // Kept because a second begin would copy the next page and the shadows again, leaving the first copies behind.
         [Fact]
         public void A_second_begin_while_moving_is_ignored()
         {
@@ -152,6 +163,7 @@ namespace Vellumark.Tests.Widgets
             Assert.Equal(new[] { "begin" }, _calls);
         }
 
+        // Kept because an Init mid-curl would otherwise leave the turning page inside the clip for good.
         [Fact]
         public void Init_during_a_curl_puts_the_page_back_first()
         {
@@ -166,6 +178,7 @@ namespace Vellumark.Tests.Widgets
             Assert.Equal(new[] { "begin", "finished False 0" }, _calls);
         }
 
+        // Kept because a turn onto an entry the script has not filled would throw in every frame step.
         [Fact]
         public void Empty_page_entries_count_as_missing_pages()
         {
@@ -192,6 +205,7 @@ namespace Vellumark.Tests.Widgets
             Assert.False(_book.rightTrigger.activeSelf || _book.leftTrigger.activeSelf);
         }
 
+        // Kept because a throwing script callback would otherwise leave the page half turned inside the clip.
         [Fact]
         public void A_throwing_callback_does_not_stop_the_turn()
         {

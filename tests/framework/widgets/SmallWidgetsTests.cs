@@ -190,7 +190,9 @@ namespace Vellumark.Tests.Widgets
             var control = Node("control").AddComponent<EScrollerControl>();
             control.getNumberOfCells = _ => throw new InvalidOperationException("script failed");
             Assert.Equal(0, control.GetNumberOfCells(null));
-            Assert.Contains(_log, l => l.Contains("getNumberOfCells callback failed"));
+            int i = _log.FindIndex(l => l.EndsWith(": script failed")); // the error's message, then its stack trace
+            Assert.True(i >= 0 && i + 1 < _log.Count, string.Join("\n", _log));
+            Assert.Contains("SmallWidgetsTests", _log[i + 1]);
         }
     }
 }

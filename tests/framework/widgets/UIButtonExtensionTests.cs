@@ -88,6 +88,7 @@ namespace Vellumark.Tests.Widgets
             Assert.Equal(expected, _log.FindAll(s => s == "a long").Count);
         }
 
+        // Kept because two long-press routines sharing one start time would raise every long click twice.
         [Fact]
         public void A_new_press_stops_the_long_press_of_the_last_one()
         {
@@ -116,10 +117,8 @@ namespace Vellumark.Tests.Widgets
             Assert.Equal(new[] { "a down", "a up" }, _log);
         }
 
-        [Theory]
-        [InlineData(false)] // made non-interactable while held, then released
-        [InlineData(true)]  // disabled while held
-        public void The_held_look_is_restored_when_the_button_stops_being_usable(bool disable)
+        [Fact]
+        public void A_button_made_non_interactable_while_held_keeps_its_held_scale_until_a_later_release_on_an_interactable_button()
         {
             var a = Make("a");
             var img = a.GetComponent<Image>();
@@ -128,13 +127,51 @@ namespace Vellumark.Tests.Widgets
             Assert.Equal(0.95f, a.transform.localScale.x, 4);
             Assert.Same(a.effMat, img.material);
             Assert.Equal(1.2f, a.effMat.GetFloat("_PressBrightness"));
-            if (disable) a.enabled = false;
-            else { a.interactable = false; a.OnPointerUp(Left); }
+
+            a.interactable = false;
+            a.OnPointerUp(Left);
+            FrameDriver.Run(10);
+            Assert.False(a.isDown);
+            Assert.DoesNotContain("a up", _log);
+            Assert.Equal(0.95f, a.transform.localScale.x, 4);
+            Assert.Same(a.effMat, img.material);
+
+            a.interactable = true;
+            a.OnPointerDown(Left);
+            FrameDriver.Run(10);
+            a.OnPointerUp(Left);
+            Assert.Equal(Vector3.one, a.transform.localScale);
+            Assert.NotSame(a.effMat, img.material);
+            Assert.Equal(new[] { "a down", "a down", "a up" }, _log);
+        }
+
+        // Kept because a button disabled while held (its screen closed mid-press) would come back shrunk and lit.
+        [Fact]
+        public void A_disable_while_held_puts_the_normal_scale_and_look_back()
+        {
+            var a = Make("a");
+            var img = a.GetComponent<Image>();
+            a.OnPointerDown(Left);
+            FrameDriver.Run(10);
+            a.enabled = false;
             Assert.Equal(Vector3.one, a.transform.localScale);
             Assert.False(a.isDown);
             Assert.DoesNotContain("a up", _log);
-            if (disable) Assert.NotSame(a.effMat, img.material);
-            else { Assert.Same(a.effMat, img.material); Assert.Equal(1f, a.effMat.GetFloat("_Greyed")); }
+            Assert.NotSame(a.effMat, img.material);
+        }
+
+        [Fact]
+        public void The_press_brightness_stays_as_it_was_while_the_effect_material_is_already_on()
+        {
+            var a = Make("a");
+            a.OnPointerDown(Left);
+            Assert.Equal(1.2f, a.effMat.GetFloat("_PressBrightness"));
+            a.onPressBrightnessValue = 1.5f;
+            a.OnPointerDown(Left); // a second press while held: the material is already on the graphic
+            Assert.Equal(1.2f, a.effMat.GetFloat("_PressBrightness"));
+            a.OnPointerUp(Left);
+            a.OnPointerDown(Left); // after a release the material comes off, so the next press sets it anew
+            Assert.Equal(1.5f, a.effMat.GetFloat("_PressBrightness"));
         }
 
         [Fact]

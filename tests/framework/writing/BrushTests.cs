@@ -59,6 +59,25 @@ namespace Vellumark.Tests.Writing
 
         void MoveTo(Brush b, float x, float y) { _w.Mouse(x, y); b.Drag(Ev); }
 
+        [Fact]
+        public void A_throwing_completion_of_StartPaint_is_logged_and_the_stroke_still_fills()
+        {
+            var errors = new List<string>();
+            LogCallback listen = (text, _, type) => { if (type == LogType.Error) errors.Add(text); };
+            Application.logMessageReceived += listen;
+            try
+            {
+                var c = _w.Character;
+                c.StartPaint(0, () => throw new InvalidOperationException("lesson script failed"));
+                c.Brushes[^1].onPaintComplete(); // what the brush calls when the tracing completes
+                Assert.True(c.PaintStrokes[^1].filled);
+            }
+            finally { Application.logMessageReceived -= listen; }
+            int i = errors.FindIndex(t => t.EndsWith("lesson script failed"));
+            Assert.True(i >= 0 && i + 1 < errors.Count, string.Join("\n", errors));
+            Assert.Contains("BrushTests", errors[i + 1]);
+        }
+
         [Theory]
         [InlineData(200f, 0f, 200f)]      // forward
         [InlineData(-100f, 0f, 0f)]       // backward

@@ -136,7 +136,7 @@ namespace Vellumark.Tests.Writing
         [Fact]
         public void Damaged_real_stroke_files_fail_only_with_the_documented_types()
         {
-            var rng = new Random(18);
+            var rng = new System.Random(18);
             foreach (var file in Directory.GetFiles(RepoPaths.Content("strokes"), "*.json").OrderBy(f => f).Take(12))
             {
                 byte[] good = File.ReadAllBytes(file);

@@ -19,12 +19,12 @@ namespace Vellumark.Tests.Writing
             return new Color32((byte)((s.r * sa + d.r * da) / oa), (byte)((s.g * sa + d.g * da) / oa), (byte)((s.b * sa + d.b * da) / oa), (byte)oa);
         }
 
-        static Color32 Rgb(Random r, byte a) => new((byte)r.Next(256), (byte)r.Next(256), (byte)r.Next(256), a);
+        static Color32 Rgb(System.Random r, byte a) => new((byte)r.Next(256), (byte)r.Next(256), (byte)r.Next(256), a);
 
         [Fact]
         public void Every_alpha_pair_blends_exactly_as_the_byte_formula()
         {
-            var rnd = new Random(7);
+            var rnd = new System.Random(7);
             const int n = 256 * 256 + 5; // not a whole number of vectors: the tail runs too
             var s = new Color32[n]; var d = new Color32[n];
             for (int pass = 0; pass < 3; pass++)
@@ -50,7 +50,7 @@ namespace Vellumark.Tests.Writing
         {
             // Short rows end in a partial vector (or have no whole one): each length from 1 to 40, several times,
             // with alphas drawn from the values that take different paths (clear, opaque, partial).
-            var rnd = new Random(11);
+            var rnd = new System.Random(11);
             byte[] alphas = { 0, 1, 128, 254, 255 };
             for (int len = 1; len <= 40; len++)
                 for (int round = 0; round < 20; round++)

@@ -80,16 +80,31 @@ namespace Vellumark.Platform.Tests.Audio
         }
 
         [Theory]
-        [InlineData(256)]
-        [InlineData(1000)]
-        [InlineData(16384)]
-        [InlineData(0)]
-        public void ArraysThatAreNotAPowerOfTwoFrom512AreRefused(int length)
+        [InlineData(64, true)]
+        [InlineData(128, true)]
+        [InlineData(256, true)]
+        [InlineData(8192, true)]
+        [InlineData(32, false)]
+        [InlineData(96, false)]
+        [InlineData(1000, false)]
+        [InlineData(16384, false)]
+        [InlineData(0, false)]
+        public void EveryPowerOfTwoFrom64To8192IsAnalysedAndOtherLengthsAreRefused(int length, bool accepted)
         {
-            var s = AudioTestClips.Player(AudioTestClips.Sine(1000));
-            var e = Assert.Throws<ArgumentException>(() => s.GetSpectrumData(new float[length], 0, FFTWindow.Blackman));
-            Assert.Contains("power-of-two", e.Message);
-            Assert.Throws<ArgumentException>(() => AudioListener.GetSpectrumData(new float[length], 0, FFTWindow.Blackman));
+            var s = AudioTestClips.Player(AudioTestClips.Sine(1000, seconds: 2));
+            s.Play();
+            FrameDriver.Run(30);
+            var bins = new float[length];
+            if (accepted)
+            {
+                s.GetSpectrumData(bins, 0, FFTWindow.BlackmanHarris);
+                Assert.Equal((int)Math.Round(1000.0 * 2 * length / AudioMixer.OutputRate), Peak(bins));
+                AudioListener.GetSpectrumData(bins, 0, FFTWindow.BlackmanHarris);
+                return;
+            }
+            var e = Assert.Throws<ArgumentException>(() => s.GetSpectrumData(bins, 0, FFTWindow.Blackman));
+            Assert.Contains("power-of-two length from 64 to 8192", e.Message);
+            Assert.Throws<ArgumentException>(() => AudioListener.GetSpectrumData(bins, 0, FFTWindow.Blackman));
         }
 
         [Fact]
