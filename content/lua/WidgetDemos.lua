@@ -86,16 +86,18 @@ function WidgetDemos.TurnPage(forward)
     local w = book.radius1 * 2
     local h = book.topCenter.y - book.bottomCenter.y
     local bottom = book.bottomCenter.y
-    book:BeginAutoCurl(forward)
+    local b = book
+    b:BeginAutoCurl(forward)
+    -- The screen owns this coroutine: leaving the book mid-turn stops it with the screen.
     coroutine.start(function()
         for i = 1, TURN_FRAMES do
             local t = i / TURN_FRAMES
             local x = (forward and 1 or -1) * (w / 2 - w * t)
             local y = bottom + math.sin(math.pi * t) * h * 0.3
-            book:SetAutoCurl(Vector3.New(x, y, 0))
+            b:SetAutoCurl(Vector3.New(x, y, 0))
             coroutine.step(1)
         end
-        book:EndAutoCurl()
+        b:EndAutoCurl()
     end)
 end
 

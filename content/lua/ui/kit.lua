@@ -2,12 +2,18 @@
 -- nodes placed by anchor and size, labels, coloured panels and buttons. Positions are in the 1280x800
 -- reference resolution, y up, relative to the anchor. The kit keeps which screen is up and what runs when it
 -- closes; screens go through kit.screen, kit.close and kit.open only.
+-- A screen's background work ends with it: every coroutine started while it is the screen on top, and every
+-- timer and tween made through kit.delay, kit.every and kit.tween (or handed to kit.own), is stopped when the
+-- screen closes, before its objects go, so nothing of it runs on into a screen that is gone.
 local kit = {}
 
 -- The close callbacks of the screens that are up, by their root object's instance id, and the screen that
 -- kit.open's build made last (closed again when the build fails).
 local closers = {}
 local current = nil
+-- What each screen that is up runs in the background, by its root object's instance id: a list of
+-- coroutines, timer handles and tweens.
+local owned = {}
 
 local V2 = Engine.Vector2.New
 local Color = Engine.Color.New
@@ -113,8 +119,55 @@ function kit.screen(name, title, pinyin, color, onClose)
     -- The app's one back button (the host builds it, so every screen's looks the same); Escape presses it.
     Vellumark.BackButton.Create(bar.transform, function() kit.close(root) end, "BackButton")
     closers[root.gameObject:GetInstanceID()] = onClose
+    owned[root.gameObject:GetInstanceID()] = {}
     current = root
     return root
+end
+
+-- Hands something that runs in the background to the screen root: it ends when the screen closes. stop(thing)
+-- ends it (default: coroutine.stop for a coroutine). Returns thing.
+function kit.own(root, thing, stop)
+    local list = root and not IsNil(root) and owned[root.gameObject:GetInstanceID()]
+    if list and thing ~= nil then list[#list + 1] = { thing = thing, stop = stop or coroutine.stop } end
+    return thing
+end
+
+-- Ends what the screen with this id runs in the background; a timer or tween that already ended ignores it.
+local function stopOwned(id)
+    local list = owned[id]
+    owned[id] = nil
+    if not list then return end
+    for _, entry in ipairs(list) do
+        local ok, err = pcall(entry.stop, entry.thing)
+        if not ok then logWarning("kit: could not stop " .. tostring(entry.thing) .. ": " .. tostring(err)) end
+    end
+end
+
+-- Coroutines started while a screen is on top belong to it (a button's handler, a turn of the page, a
+-- lesson's pause): the screen's close stops them.
+local startCoroutine = coroutine.start
+function coroutine.start(f, ...)
+    local co = startCoroutine(f, ...)
+    if current and not IsNil(current) and coroutine.status(co) ~= "dead" then kit.own(current, co) end
+    return co
+end
+
+local function stopTimer(handle) handle:Stop(false) end
+local function killTween(tween) if not IsNil(tween) then tween:Kill(false) end end
+
+-- A one-shot delay of the screen root, in seconds of game time.
+function kit.delay(root, seconds, f)
+    return kit.own(root, Vellumark.TimerManager.Instance:Delay(seconds, f), stopTimer)
+end
+
+-- A repeating tick of the screen root, every seconds of game time.
+function kit.every(root, seconds, f)
+    return kit.own(root, Vellumark.TimerManager.Instance:TickTimer(seconds, f), stopTimer)
+end
+
+-- A float tween of the screen root: setter(value) from from to to over seconds.
+function kit.tween(root, setter, from, to, seconds)
+    return kit.own(root, Vellumark.Util.TweenToFloat(setter, from, to, seconds), killTween)
 end
 
 function kit.close(root)
@@ -122,6 +175,7 @@ function kit.close(root)
     local onClose = closers[id]
     closers[id] = nil
     if current and not IsNil(current) and current.gameObject:GetInstanceID() == id then current = nil end
+    stopOwned(id)
     if onClose then onClose() end
     Engine.Object.Destroy(root.gameObject)
     if kit.home and not IsNil(kit.home) then kit.home.gameObject:SetActive(true) end

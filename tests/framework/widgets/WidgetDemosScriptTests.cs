@@ -57,6 +57,23 @@ namespace Vellumark.Tests.Widgets
             Assert.DoesNotContain("[error]", _fx.Log);
         }
 
+        [Theory]
+        [InlineData("escape")]
+        [InlineData("back button")]
+        public void Leaving_the_book_while_a_page_turns_logs_no_error(string how)
+        {
+            _fx.Host.DoString("require('ui.kit').open(WidgetDemos.OpenBook)", "open");
+            var book = GameObject.Find("BookScreen/Book").GetComponent<BookCurl>();
+            Click("BookScreen/Next");
+            Assert.True(book.moving, "no turn under way");
+            if (how == "escape") { Input.SimulateKey(KeyCode.Escape, true); Input.SimulateKey(KeyCode.Escape, false); FrameDriver.Run(2); }
+            else Click("BookScreen/TitleBar/BackButton");
+            Assert.Null(GameObject.Find("BookScreen"));
+            FrameDriver.Run(60);   // longer than a turn
+            Assert.True(HomeShown);
+            Assert.DoesNotContain("[error]", _fx.Log);
+        }
+
         [Fact]
         public void The_button_screen_counts_taps_greys_the_star_and_hears_its_links()
         {
