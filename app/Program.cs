@@ -38,6 +38,8 @@ namespace Vellumark.App
 
             BuiltInScenes.Register();
             SamplePictures.Register();
+            // The typed-speech prompt's pinyin line, from the pinyin library.
+            DesktopPlugin.SpeechPromptPinyin = PinyinText.Of(DesktopPlugin.SpeechPromptText);
             var options = new WindowOptions { Title = "Vellumark 汉字", MaxFrames = maxFrames };
             if (tourDir != null) Tour.Plan(options, tourDir);
             if (demoTourDir != null) DemoTour.Plan(options, demoTourDir);

@@ -21,6 +21,7 @@ namespace Vellumark.Tests.App
 
         static string Status => GameObject.Find("ReadScreen/Status").GetComponent<Text>().text;
         static string Score => GameObject.Find("ReadScreen/Score").GetComponent<Text>().text;
+        static string ScorePinyin => GameObject.Find("ReadScreen/ScorePinyin").GetComponent<Text>().text;
 
         [Theory]
         [InlineData("enter")]
@@ -36,8 +37,9 @@ namespace Vellumark.Tests.App
             FrameDriver.Run(15);
 
             Assert.Null(DesktopPlugin.TypedSpeechText);   // the prompt went with its recognition
-            Assert.Equal("听到 tīng dào · 我是大人", Status);
-            Assert.Equal("得分 dé fēn · 100", Score);
+            Assert.Equal("听到：我是大人", Status);
+            Assert.Equal("得分：100", Score);
+            Assert.Equal("dé fēn: 100", ScorePinyin);
             Assert.DoesNotContain("[error]", _fx.Log);
         }
 
@@ -49,7 +51,7 @@ namespace Vellumark.Tests.App
             ScreenScriptFixture.Tap(KeyCode.Escape);
             Assert.Null(DesktopPlugin.TypedSpeechText);
             Assert.NotNull(GameObject.Find("ReadScreen"));          // that Escape was the prompt's
-            Assert.Equal("没听清 · please try again", Status);
+            Assert.Equal("没听清，再说一遍。", Status);
 
             ScreenScriptFixture.Tap(KeyCode.Escape);
             Assert.Null(GameObject.Find("ReadScreen"));

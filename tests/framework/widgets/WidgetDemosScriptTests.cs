@@ -83,7 +83,7 @@ namespace Vellumark.Tests.Widgets
             Click("ButtonScreen/Switch");
             Assert.False(WidgetScriptFixture.ButtonAt("ButtonScreen/Greyed").interactable);
             Click("ButtonScreen/Greyed");
-            Assert.Equal("小星星睡着了", WidgetScriptFixture.TextAt("ButtonScreen/Status").text);
+            Assert.Equal("小星星睡着了。", WidgetScriptFixture.TextAt("ButtonScreen/Status").text);
             // The second link of the line, clicked in the middle of its box.
             var link = GameObject.Find("ButtonScreen/Link").GetComponent<HyperlinkText>();
             Assert.Equal(new[] { "小猫", "小鱼" }, new[] { link.HrefInfos[0].name, link.HrefInfos[1].name });
