@@ -94,9 +94,10 @@ public static class DemoScenes
         return root ?? new GameObject("AppManager") { tag = SingletonMono<SDKManager>.RootTag };
     }
 
-    /// <summary>The demo's canvas with its title bar: the title, its pinyin and a short gloss for a parent, in
-    /// the colour of the demo's menu button. The debug overlay starts off in every demo.</summary>
-    static Canvas Screen(string scene, string title, string gloss)
+    /// <summary>The demo's canvas with its title bar (across the top of any window): the title, its pinyin and a
+    /// short gloss for a parent, in the colour of the demo's menu button. Returns the demo's content node, the
+    /// 1280 x 800 reference area centred in the window. The debug overlay starts off in every demo.</summary>
+    static Transform Screen(string scene, string title, string gloss)
     {
         DebugDraw.enabled = false;
         var canvas = DemoUi.NewCanvas("DemoCanvas");
@@ -107,7 +108,12 @@ public static class DemoScenes
         float x = DemoUi.BackButtonRight + 20;
         DemoUi.Label("Title", top.transform, title, x, 6, 1260 - x, 44, 36, Color.white);
         DemoUi.Label("Pinyin", top.transform, PinyinText.Of(title) + " · " + gloss, x + 2, 46, 1260 - x, 26, 18, Color.white);
-        return canvas;
+        var content = (RectTransform)new GameObject("Content", typeof(RectTransform)).transform;
+        content.SetParent(canvas.transform, false);
+        content.anchorMin = content.anchorMax = new Vector2(0.5f, 0.5f);
+        content.sizeDelta = new Vector2(1280, 800);
+        top.transform.SetAsLastSibling();   // the bar draws over the content
+        return content;
     }
 
     /// <summary>Shows <paramref name="parts"/> only while the debug overlay (F3) is on: the developer's view.</summary>
