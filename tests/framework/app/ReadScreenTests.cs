@@ -44,6 +44,20 @@ namespace Vellumark.Tests.App
         }
 
         [Fact]
+        public void A_wrong_tone_shows_a_score_below_one_hundred_the_mean_of_the_characters()
+        {
+            ScreenScriptFixture.Click("ReadScreen/SayButton");
+            ScreenScriptFixture.Type("我是打人");   // 打 dǎ for 大 dà: the same syllable, another tone (90)
+            ScreenScriptFixture.Tap(KeyCode.Return);
+            FrameDriver.Run(15);
+            Assert.Equal("得分：98", Score);        // (100 + 100 + 90 + 100) / 4, rounded
+            Assert.Contains("sentence score    100", _fx.Log);   // the library's sentence score keeps its rule
+            var tile = GameObject.Find("ReadScreen/Row/Char3").GetComponent<Image>().color;
+            var right = GameObject.Find("ReadScreen/Row/Char1").GetComponent<Image>().color;
+            Assert.NotEqual(right, tile);
+        }
+
+        [Fact]
         public void Escape_closes_the_prompt_then_the_screen_and_does_nothing_on_the_first_screen()
         {
             ScreenScriptFixture.Click("ReadScreen/SayButton");
