@@ -1,7 +1,8 @@
 // The desktop program: points the engine at the app's package folder, registers the built-in scenes, loads
 // "main" (whose Main behaviour starts everything) and runs the window loop.
 //   Vellumark.App                 open the window
-//   Vellumark.App --tour DIR      run a short walk through the app and save screenshots into DIR
+//   Vellumark.App --tour DIR      run a short walk through the app and save screenshots into DIR (in the
+//                                 1280 x 800 window, then again in a portrait one of 600 x 800)
 //   Vellumark.App --frames N      stop after N frames
 //   Vellumark.App --scene NAME    open the built-in scene NAME (a demo scene, say) instead of "main"
 //   Vellumark.App --demo-tour DIR walk through the demo scenes and save screenshots into DIR
@@ -40,6 +41,8 @@ namespace Vellumark.App
 
             BuiltInScenes.Register();
             SamplePictures.Register();
+            // The typed-speech prompt's pinyin line, from the pinyin library.
+            DesktopPlugin.SpeechPromptPinyin = PinyinText.Of(DesktopPlugin.SpeechPromptText);
             var options = new WindowOptions { Title = "Vellumark 汉字", MaxFrames = maxFrames };
             if (tourDir != null) Tour.Plan(options, tourDir);
             if (demoTourDir != null) DemoTour.Plan(options, demoTourDir);
@@ -128,7 +131,10 @@ namespace Vellumark.App
             new() { Frame = 1310, Click = "BookScreen/Next" },
             new() { Frame = 1330, Shot = "15-book-mid-curl.png" },
             new() { Frame = 1380, Shot = "16-book-turned.png" },
-            new() { Frame = 1390, Click = "BookScreen/TitleBar/BackButton" },
+            // Left by Escape while the next page turns: the turn ends with the screen, no error line.
+            new() { Frame = 1381, Click = "BookScreen/Next" },
+            new() { Frame = 1392, Do = () => Input.SimulateKey(KeyCode.Escape, true) },
+            new() { Frame = 1394, Do = () => Input.SimulateKey(KeyCode.Escape, false) },
             new() { Frame = 1410, Click = "MenuScreen/wordsButton" },
             new() { Frame = 1440, Shot = "17-word-list.png" },
             new() { Frame = 1450, Click = "ListScreen/TitleBar/BackButton" },
@@ -147,6 +153,32 @@ namespace Vellumark.App
             new() { Frame = 1730, Click = "BookScreen/Next" },
             new() { Frame = 1800, Click = "BookScreen/Next" },
             new() { Frame = 1875, Shot = "21-book-page-5.png" },
+            // The same app in a portrait window (600 x 800): every screen lays out for the window it has.
+            new() { Frame = 1880, Do = () => WindowDriver.RequestSize(600, 800) },
+            new() { Frame = 1890, Shot = "p21-book-page-5.png" },
+            new() { Frame = 1895, Click = "BookScreen/TitleBar/BackButton" },
+            new() { Frame = 1910, Shot = "p01-first-screen.png" },
+            new() { Frame = 1915, Do = () => DesktopPlugin.QueueSpeech("我是打人") },
+            new() { Frame = 1920, Click = "MenuScreen/readButton" },
+            new() { Frame = 1935, Click = "ReadScreen/SayButton" },
+            new() { Frame = 1975, Shot = "p03-read-scored.png" },
+            new() { Frame = 1980, Click = "ReadScreen/TitleBar/BackButton" },
+            new() { Frame = 1995, Click = "MenuScreen/buttonsButton" },
+            new() { Frame = 2015, Shot = "p19-buttons.png" },
+            new() { Frame = 2020, Click = "ButtonScreen/TitleBar/BackButton" },
+            new() { Frame = 2035, Click = "MenuScreen/writeButton" },
+            new() { Frame = 2080, Shot = "p08-writing.png" },
+            new() { Frame = 2085, Click = "WritingScreen/TitleBar/BackButton" },
+            new() { Frame = 2100, Click = "MenuScreen/wordsButton" },
+            new() { Frame = 2120, Shot = "p17-word-list.png" },
+            new() { Frame = 2125, Click = "ListScreen/TitleBar/BackButton" },
+            new() { Frame = 2140, Click = "MenuScreen/downloadButton" },
+            new() { Frame = 2160, Shot = "p07-download.png" },
+            new() { Frame = 2165, Click = "DownloadScreen/TitleBar/BackButton" },
+            new() { Frame = 2180, Click = "MenuScreen/demosButton" },
+            new() { Frame = 2200, Shot = "p11-demos.png" },
+            new() { Frame = 2205, Click = "DemosScreen/demo_asrButton" },
+            new() { Frame = 2260, Shot = "p12-demo-speech-bench.png" },
         };
 
         const int WritingFrom = 530;
@@ -154,7 +186,7 @@ namespace Vellumark.App
         public static void Plan(WindowOptions o, string dir)
         {
             Directory.CreateDirectory(dir);
-            o.MaxFrames = o.MaxFrames == 0 ? 1885 : o.MaxFrames;
+            o.MaxFrames = o.MaxFrames == 0 ? 2265 : o.MaxFrames;
             o.RealInput = false;
             if (AppManager.LogLevel < 2) AppManager.LogLevel = 2;   // the tour shows the clicks it makes
             o.Screenshots = new Dictionary<int, string>();

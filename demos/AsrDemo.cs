@@ -104,6 +104,8 @@ public class AsrDemo : GameBehaviour
         questionText.text = questions[questionIndex];
         singleScoreText.text = "";
         totalScoreText.text = "";
+        // The last answer belonged to the last question: it goes with it.
+        if (result != null) result.text = "";
     }
 
     /// <summary>The data folder + the typed file name + ".wav"; null (logged) when the name would leave the folder.</summary>

@@ -2,7 +2,9 @@
 // app's own): each builds its objects, wires the demo component's fields as its scene would, and adds a title
 // bar with a way back. Open one with DemoScenes.Open(name) or SceneManager.LoadScene(name) (scripts see
 // DemoScenes), or run the app with "--scene name". The 3-D scenes have a perspective main camera; F3
-// toggles the debug overlay there. Back runs onBack when set (a menu that wants its own way back), else
+// toggles the debug overlay there, and on the benches it shows the developer's view (parameters, file names,
+// raw message logs); the overlay starts off in every demo. A child reads Chinese with its pinyin line only;
+// the titles carry a short English gloss for a parent. Back runs onBack when set (a menu that wants its own way back), else
 // restarts the app's main scene in place when the app is running, else loads BackScene.
 using System;
 using System.Collections.Generic;
@@ -15,13 +17,19 @@ public static class DemoScenes
     public const string Asr = "demo_asr", Upload = "demo_upload", Animator = "demo_animator", Player = "demo_player",
         Waypoints = "demo_waypoints", Timing = "demo_timing", Spectrum = "demo_spectrum";
 
-    /// <summary>Every demo scene with its menu caption, in menu order.</summary>
+    /// <summary>Every demo scene with its menu caption (Chinese; the menu adds its pinyin), its title bar's
+    /// colour (the colour of its menu button) and the short gloss for a parent, in menu order.</summary>
     public static readonly (string scene, string caption)[] All =
     {
-        (Asr, "语音识别 speech bench"), (Upload, "上传测试 upload test"), (Animator, "动画小熊 animator"),
-        (Player, "小人和相机 player & camera"), (Waypoints, "飞行路线 waypoint flight"),
-        (Timing, "延时和帧率 delay & frame rate"), (Spectrum, "频谱方块 spectrum cube"),
+        (Asr, "语音识别"), (Upload, "上传测试"), (Animator, "动画小熊"),
+        (Player, "小人和相机"), (Waypoints, "飞行路线"),
+        (Timing, "延时和帧率"), (Spectrum, "频谱方块"),
     };
+
+    /// <summary>The menu button's colour of each demo, as an RGB number (the demo list paints its buttons with these).</summary>
+    public static readonly int[] ColorsRgb = { 0x2369A8, 0xC2432E, 0xA65C00, 0x7E4DB0, 0x2F7D3A, 0x2369A8, 0xC2432E };
+
+    static Color BarColor(string scene) => DemoUi.Hex(ColorsRgb[Array.FindIndex(All, d => d.scene == scene)]);
 
     /// <summary>Scene names and menu captions of DemoScenes.All, for scripts.</summary>
     public static string[] Names => Array.ConvertAll(All, d => d.scene);
@@ -86,15 +94,34 @@ public static class DemoScenes
         return root ?? new GameObject("AppManager") { tag = SingletonMono<SDKManager>.RootTag };
     }
 
-    static Canvas Screen(string title, string pinyin, Color bar)
+    /// <summary>The demo's canvas with its title bar (across the top of any window): the title, its pinyin and a
+    /// short gloss for a parent, in the colour of the demo's menu button. Returns the demo's content node, the
+    /// 1280 x 800 reference area centred in the window. The debug overlay starts off in every demo.</summary>
+    static Transform Screen(string scene, string title, string gloss)
     {
+        DebugDraw.enabled = false;
         var canvas = DemoUi.NewCanvas("DemoCanvas");
-        var top = DemoUi.Panel("TitleBar", canvas.transform, 0, 0, 1280, 76, bar);
+        var top = DemoUi.Panel("TitleBar", canvas.transform, 0, 0, 1280, 76, BarColor(scene));
+        top.rectTransform.anchorMax = new Vector2(1, 1);
+        top.rectTransform.sizeDelta = new Vector2(0, 76);
         DemoUi.BackButton(top.transform, Back);
         float x = DemoUi.BackButtonRight + 20;
         DemoUi.Label("Title", top.transform, title, x, 6, 1260 - x, 44, 36, Color.white);
-        DemoUi.Label("Pinyin", top.transform, pinyin, x + 2, 46, 1260 - x, 26, 18, new Color(1, 1, 1, 0.85f));
-        return canvas;
+        DemoUi.Label("Pinyin", top.transform, PinyinText.Of(title) + " · " + gloss, x + 2, 46, 1260 - x, 26, 18, Color.white);
+        var content = (RectTransform)new GameObject("Content", typeof(RectTransform)).transform;
+        content.SetParent(canvas.transform, false);
+        content.anchorMin = content.anchorMax = new Vector2(0.5f, 0.5f);
+        content.sizeDelta = new Vector2(1280, 800);
+        top.transform.SetAsLastSibling();   // the bar draws over the content
+        return content;
+    }
+
+    /// <summary>Shows <paramref name="parts"/> only while the debug overlay (F3) is on: the developer's view.</summary>
+    static void DeveloperOnly(Transform canvas, params GameObject[] parts)
+    {
+        var view = canvas.gameObject.AddComponent<DeveloperView>();
+        view.parts = parts;
+        foreach (var p in parts) p.SetActive(false);
     }
 
     static Camera PerspectiveCamera(Vector3 position, Vector3 lookAt, Color sky)
@@ -123,7 +150,7 @@ public static class DemoScenes
     static void BuildAsr()
     {
         ManagerRoot();
-        var canvas = Screen("语音识别测试", PinyinText.Of("语音识别测试") + " · speech recognition bench", DemoUi.Coral);
+        var canvas = Screen(Asr, "语音识别测试", "speech bench");
         var root = canvas.transform;
         var ink = DemoUi.Ink;
         var host = new GameObject("AsrBench");
@@ -131,51 +158,59 @@ public static class DemoScenes
         audio.playOnAwake = false;
         var bench = host.AddComponent<AsrDemo>();
 
-        var card = DemoUi.Panel("QuestionCard", root, 30, 96, 760, 190, DemoUi.Paper).transform;
-        DemoUi.Label("QuestionCaption", card, PinyinText.Caption("题目"), 16, 8, 300, 26, 20, DemoUi.Grey);
-        bench.questionText = DemoUi.Label("Question", card, "", 16, 36, 728, 100, 56, ink, TextAnchor.MiddleCenter);
+        // The question on a near-black card: the score colours of the bench (red, yellow, green, cyan) and the
+        // plain characters (white) all read on it at 4.5:1 or more.
+        var card = DemoUi.Panel("QuestionCard", root, 30, 96, 760, 200, DemoUi.Hex(0x121212)).transform;
+        var light = DemoUi.Hex(0xD8D8D8);
+        DemoUi.Sentence("QuestionCaption", card, "题目", 16, 6, 300, 20, light);
+        bench.questionText = DemoUi.Label("Question", card, "", 16, 34, 728, 84, 48, Color.white, TextAnchor.MiddleCenter);
         bench.questionText.horizontalOverflow = HorizontalWrapMode.Wrap;
-        DemoUi.Label("ScoresCaption", card, "每字得分", 16, 146, 110, 34, 20, DemoUi.Grey);
-        bench.singleScoreText = DemoUi.Label("SingleScores", card, "", 120, 146, 440, 34, 24, ink);
-        DemoUi.Label("TotalCaption", card, "总分", 560, 146, 60, 34, 20, DemoUi.Grey);
-        bench.totalScoreText = DemoUi.Label("TotalScore", card, "", 620, 140, 130, 44, 36, DemoUi.Coral);
+        var questionPinyin = DemoUi.Label("QuestionPinyin", card, "", 16, 116, 728, 28, 20, light, TextAnchor.MiddleCenter).gameObject.AddComponent<PinyinLine>();
+        questionPinyin.source = bench.questionText;
+        DemoUi.Sentence("ScoresCaption", card, "每字得分", 16, 146, 110, 20, light);
+        bench.singleScoreText = DemoUi.Label("SingleScores", card, "", 130, 146, 420, 34, 24, Color.white);
+        DemoUi.Sentence("TotalCaption", card, "总分", 560, 146, 60, 20, light);
+        bench.totalScoreText = DemoUi.Label("TotalScore", card, "", 620, 140, 130, 44, 36, DemoUi.Hex(0xFF6B5A));
 
-        DemoUi.Label("ResultCaption", root, "识别结果", 30, 298, 120, 36, 22, DemoUi.Grey);
-        bench.result = DemoUi.Label("Result", root, "", 150, 298, 640, 36, 28, ink);
+        DemoUi.Sentence("ResultCaption", root, "听到", 30, 300, 100, 22, DemoUi.Grey);
+        bench.result = DemoUi.Label("Result", root, "", 150, 296, 640, 36, 28, ink);
+        DemoUi.Label("ResultPinyin", root, "", 150, 332, 640, 24, 18, ink).gameObject.AddComponent<PinyinLine>().source = bench.result;
 
-        DemoUi.Label("VolumeCaption", root, "音量", 30, 372, 70, 30, 22, DemoUi.Grey);
-        bench.volume = DemoUi.Slider("Volume", root, 100, 380, 560, 16, DemoUi.Green);
+        DemoUi.Sentence("VolumeCaption", root, "音量", 30, 360, 70, 22, DemoUi.Grey);
+        bench.volume = DemoUi.Slider("Volume", root, 110, 372, 550, 16, DemoUi.Green);
         bench.volume.minValue = 0; bench.volume.maxValue = 30; bench.volume.interactable = false;
-        bench.volumeText = DemoUi.Label("VolumeText", root, "0", 680, 372, 100, 30, 22, ink);
+        bench.volumeText = DemoUi.Label("VolumeText", root, "0", 680, 362, 100, 30, 22, ink);
 
+        // The recogniser's parameters and the recording's file name: the developer's view (F3).
+        var dev = DemoUi.Node("DeveloperPanel", root, 30, 414, 760, 116);
         string[] paramNames = { "vad_bos", "vad_eos", "asr_nbest", "asr_wbest" };
         string[] paramValues = { "5000", "1800", "1", "1" };
         var fields = new InputField[4];
         for (int i = 0; i < 4; i++)
         {
-            DemoUi.Label(paramNames[i] + "Caption", root, paramNames[i], 30 + i * 190, 412, 180, 24, 18, DemoUi.Grey);
-            fields[i] = DemoUi.Input(paramNames[i], root, paramValues[i], 30 + i * 190, 436, 176, 40);
+            DemoUi.Label(paramNames[i] + "Caption", dev, paramNames[i], i * 190, 0, 180, 24, 18, DemoUi.Grey);
+            fields[i] = DemoUi.Input(paramNames[i], dev, paramValues[i], i * 190, 24, 176, 40);
         }
         bench.vad_bos = fields[0]; bench.vad_eos = fields[1]; bench.asr_nbest = fields[2]; bench.asr_wbest = fields[3];
-        DemoUi.Label("FileCaption", root, "录音文件名", 30, 486, 140, 40, 20, DemoUi.Grey);
-        bench.fileName = DemoUi.Input("FileName", root, "", 170, 486, 300, 40);
+        DemoUi.Label("FileCaption", dev, "file", 0, 72, 140, 40, 20, DemoUi.Grey);
+        bench.fileName = DemoUi.Input("FileName", dev, "", 140, 72, 300, 40);
 
-        float bx = 30, by = 540, bw = 142, bh = 52, gap = 12;
-        bench.btnInit = DemoUi.Button("BtnInit", root, "初始化 Init", bx, by, bw, bh, DemoUi.Blue, null, 22);
-        bench.btnStart = DemoUi.Button("BtnStart", root, "开始 Start", bx + (bw + gap), by, bw, bh, DemoUi.Green, null, 22);
-        bench.btnStop = DemoUi.Button("BtnStop", root, "停止 Stop", bx + 2 * (bw + gap), by, bw, bh, DemoUi.Coral, null, 22);
-        bench.btnCancel = DemoUi.Button("BtnCancel", root, "取消 Cancel", bx + 3 * (bw + gap), by, bw, bh, DemoUi.Grey, null, 22);
-        bench.btnNext = DemoUi.Button("BtnNext", root, "下一题 Next", bx + 4 * (bw + gap), by, bw, bh, DemoUi.Blue, null, 22);
+        float bx = 30, by = 540, bw = 142, bh = 60, gap = 12;
+        bench.btnInit = DemoUi.CaptionedButton("BtnInit", root, "准备", bx, by, bw, bh, DemoUi.Blue, 24);
+        bench.btnStart = DemoUi.CaptionedButton("BtnStart", root, "开始", bx + (bw + gap), by, bw, bh, DemoUi.Green, 24);
+        bench.btnStop = DemoUi.CaptionedButton("BtnStop", root, "说完了", bx + 2 * (bw + gap), by, bw, bh, DemoUi.Coral, 24);
+        bench.btnCancel = DemoUi.CaptionedButton("BtnCancel", root, "不说了", bx + 3 * (bw + gap), by, bw, bh, DemoUi.Grey, 24);
+        bench.btnNext = DemoUi.CaptionedButton("BtnNext", root, "下一题", bx + 4 * (bw + gap), by, bw, bh, DemoUi.Blue, 24);
 
-        var player = DemoUi.Panel("Playback", root, 30, 610, 760, 170, DemoUi.Paper).transform;
-        DemoUi.Label("PlaybackCaption", player, "录音回放", 16, 8, 200, 30, 20, DemoUi.Grey);
+        var player = DemoUi.Panel("Playback", root, 30, 614, 760, 170, DemoUi.Paper).transform;
+        DemoUi.Sentence("PlaybackCaption", player, "听录音", 16, 6, 200, 20, DemoUi.Grey);
         bench.audioName = DemoUi.Label("AudioName", player, "", 200, 8, 300, 30, 22, ink);
         bench.audioTime = DemoUi.Label("AudioTime", player, "00:00:00/00:00:00", 520, 8, 230, 30, 22, ink);
-        bench.audioSlider = DemoUi.Slider("AudioSlider", player, 16, 54, 728, 16, DemoUi.Blue);
-        bench.btnPlayAudio = DemoUi.Button("BtnPlay", player, "播放", 16, 100, 160, 52, DemoUi.Green, null, 24);
+        bench.audioSlider = DemoUi.Slider("AudioSlider", player, 16, 58, 728, 16, DemoUi.Blue);
+        bench.btnPlayAudio = DemoUi.CaptionedButton("BtnPlay", player, "播放", 16, 100, 160, 60, DemoUi.Green, 24);
         bench.btnPlayAudioText = bench.btnPlayAudio.GetComponentInChildren<Text>();
-        bench.btnStopAudio = DemoUi.Button("BtnStopAudio", player, "停止播放", 190, 100, 160, 52, DemoUi.Coral, null, 24);
-        bench.btnLoad = DemoUi.Button("BtnLoad", player, "载入录音", 364, 100, 160, 52, DemoUi.Blue, null, 24);
+        bench.btnStopAudio = DemoUi.CaptionedButton("BtnStopAudio", player, "停止播放", 190, 100, 160, 60, DemoUi.Coral, 24);
+        bench.btnLoad = DemoUi.CaptionedButton("BtnLoad", player, "载入录音", 364, 100, 160, 60, DemoUi.Blue, 24);
         bench.audioSource = audio;
 
         var logPanel = DemoUi.Panel("LogPanel", root, 810, 96, 440, 620, new Color(0.16f, 0.17f, 0.2f, 1f));
@@ -185,14 +220,16 @@ public static class DemoScenes
         bench.log.horizontalOverflow = HorizontalWrapMode.Wrap;
         bench.log.verticalOverflow = VerticalWrapMode.Truncate;
         bench.log.supportRichText = false; // raw messages, shown as they came
-        bench.btnClean = DemoUi.Button("BtnClean", root, "清空日志 Clear log", 810, 728, 440, 52, DemoUi.Grey, null, 22);
+        bench.btnClean = DemoUi.CaptionedButton("BtnClean", root, "清空记录", 810, 724, 440, 60, DemoUi.Grey, 24);
+        // The file name beside the playback and the raw message log are the developer's view too.
+        DeveloperOnly(root, dev.gameObject, bench.audioName.gameObject, logPanel.gameObject);
     }
 
     // ---- upload test --------------------------------------------------------------------------------------
 
     static void BuildUpload()
     {
-        var canvas = Screen("上传测试", PinyinText.Of("上传测试") + " · upload to the loopback test server", DemoUi.Blue);
+        var canvas = Screen(Upload, "上传测试", "upload test");
         EnsureUploadFile();
         StopUploadServer();
         var up = new GameObject("FileUpDownLoad").AddComponent<FileUpDownLoad>();
@@ -207,14 +244,16 @@ public static class DemoScenes
             }
             catch (System.Net.Sockets.SocketException e) { Debug.LogError("demo: cannot start the upload test server: " + e.Message); }
         }
-        DemoUi.Label("Server", canvas.transform, "服务器 server: " + (up.serverBase ?? "(none)"), 40, 100, 1200, 36, 24, DemoUi.Ink);
-        DemoUi.Label("File", canvas.transform, "文件 file: " + FileUpDownLoad.FilePath, 40, 140, 1200, 36, 20, DemoUi.Grey);
+        // The server's address and the file's path go to the log and the developer's view (F3).
+        Debug.Log("demo: upload of " + FileUpDownLoad.FilePath + " to " + (up.serverBase ?? "no server"));
+        DemoUi.Sentence("Hint", canvas.transform, "把一段录音传给测试服务器。按 F3 看记录。", 40, 110, 1200, 30, DemoUi.Ink);
         var panel = DemoUi.Panel("LogPanel", canvas.transform, 40, 190, 1200, 580, new Color(0.16f, 0.17f, 0.2f, 1f));
         var clip = DemoUi.Fill("LogClip", panel.transform, 10);
         clip.gameObject.AddComponent<RectMask2D>();
         var text = DemoUi.Label("Log", clip, "", 0, 0, 1180, 560, 18, new Color(0.85f, 0.95f, 0.85f, 1f), TextAnchor.UpperLeft);
         text.supportRichText = false;
         panel.gameObject.AddComponent<DemoLogView>().text = text;
+        DeveloperOnly(canvas.transform, panel.gameObject);
     }
 
     /// <summary>Writes the sample recording the upload demo posts, when it is not there yet (a one-second tone).</summary>
@@ -239,7 +278,7 @@ public static class DemoScenes
 
     static void BuildAnimator()
     {
-        var canvas = Screen("动画小熊", PinyinText.Of("动画小熊") + " · animator demo: press a button or tap the cub", DemoUi.Green);
+        var canvas = Screen(Animator, "动画小熊", "animator");
         var root = canvas.transform;
         DemoUi.Panel("Stage", root, 0, 76, 1280, 724, new Color(0.87f, 0.94f, 0.98f, 1f)).raycastTarget = false;
         var animator = Mascot.Build(root, -150, -40);
@@ -249,15 +288,16 @@ public static class DemoScenes
         body.gameObject.AddComponent<Button>().onClick.AddListener(demo.OnObjClick);
         (string flag, string caption, Color color)[] buttons =
         {
-            ("any_stand01", "站好 stand", DemoUi.Grey), ("any_stand02", "挥手 wave", DemoUi.Blue), ("any_change", "转圈 spin", DemoUi.Green),
-            ("any_cold", "好冷 cold", new Color(0.35f, 0.6f, 0.9f, 1f)), ("any_daoli", "倒立 handstand", DemoUi.Coral), ("any_eat", "吃东西 eat", new Color(0.85f, 0.55f, 0.2f, 1f)),
+            ("any_stand01", "站好", DemoUi.Grey), ("any_stand02", "挥手", DemoUi.Blue), ("any_change", "转圈", DemoUi.Green),
+            ("any_cold", "好冷", DemoUi.Plum), ("any_daoli", "倒立", DemoUi.Coral), ("any_eat", "吃东西", DemoUi.Amber),
         };
         for (int i = 0; i < buttons.Length; i++)
         {
             string flag = buttons[i].flag;
-            DemoUi.Button("Btn_" + flag, root, buttons[i].caption, 880, 120 + i * 100, 340, 80, buttons[i].color, () => demo.OnButtonClick(flag), 30);
+            DemoUi.CaptionedButton("Btn_" + flag, root, buttons[i].caption, 880, 120 + i * 100, 340, 80, buttons[i].color, 30)
+                .onClick.AddListener(() => demo.OnButtonClick(flag));
         }
-        DemoUi.Label("Hint", root, "点小熊随机做动作 · tap the cub for a surprise", 40, 96, 800, 40, 24, DemoUi.Ink);
+        DemoUi.Sentence("Hint", root, "点一点小熊，它会做一个动作。", 40, 92, 800, 26, DemoUi.Ink);
     }
 
     // ---- player and camera (3-D) ----------------------------------------------------------------------------
@@ -270,8 +310,10 @@ public static class DemoScenes
         var player = BuildCharacter(Vector3.zero);
         player.AddComponent<PlayerTest>().animator = player.GetComponent<Animator>();
 
-        var canvas = Screen("小人和相机", PinyinText.Of("小人和相机") + " · right-drag looks · WASD moves · Space/Ctrl up/down · wheel zooms · F3 overlay", DemoUi.Blue);
-        DemoUi.Label("Keys", canvas.transform, "0 站 · 1 换站姿 · 2 跳 · 3 高跳 · 4 落地", 30, 750, 900, 36, 26, DemoUi.Ink);
+        var canvas = Screen(Player, "小人和相机", "player & camera");
+        player.AddComponent<JumpPlot>();   // F3: the figure's height over the last seconds, beside it
+        DemoUi.Sentence("Keys", canvas.transform, "按 0 站好，1 换个站法，2 跳，3 跳高，4 落地。", 30, 690, 1220, 26, DemoUi.Ink);
+        DemoUi.Sentence("Camera", canvas.transform, "按住右键拖动看四周，方向键走，空格键往上，控制键往下，滚轮放大，按 F3 看图。", 30, 94, 1220, 22, DemoUi.Ink);
     }
 
     static void BuildGarden()
@@ -368,26 +410,30 @@ public static class DemoScenes
             Marker(wp.transform.position, colors[(i + 1) % colors.Length]);
         }
         route.AddComponent<WaypointCam>();
-        var canvas = Screen("飞行路线", PinyinText.Of("飞行路线") + " · the camera flies from marker to marker · F3 shows the waypoint markers", new Color(0.85f, 0.55f, 0.2f, 1f));
+        var canvas = Screen(Waypoints, "飞行路线", "waypoint flight");
+        DemoUi.Sentence("Hint", canvas.transform, "相机从一个球飞到下一个球。按 F3 看路线点。", 30, 94, 1220, 24, DemoUi.Ink);
     }
 
     // ---- delay, destroy and frame rate ------------------------------------------------------------------------
 
     static void BuildTiming()
     {
-        var canvas = Screen("延时和帧率", PinyinText.Of("延时和帧率") + " · delay, delayed destroy and the frame-rate label", new Color(0.7f, 0.45f, 0.85f, 1f));
+        var canvas = Screen(Timing, "延时和帧率", "delay & frame rate");
         var root = canvas.transform;
-        var fpsPanel = DemoUi.Panel("FpsPanel", root, 40, 110, 360, 90, new Color(0.16f, 0.17f, 0.2f, 1f));
+        // Black under the label: its red, yellow and green all read at 4.5:1 or more.
+        var fpsPanel = DemoUi.Panel("FpsPanel", root, 40, 110, 360, 90, Color.black);
         var fps = DemoUi.Label("FrameRate", fpsPanel.transform, "…", 20, 10, 320, 70, 48, Color.white, TextAnchor.MiddleCenter);
-        fps.gameObject.AddComponent<FrameRateCounter>();
-        DemoUi.Label("FpsCaption", root, "每秒帧数 frames per second", 420, 130, 500, 50, 26, DemoUi.Ink);
+        var backdrop = fpsPanel.gameObject.AddComponent<FpsBackdrop>();
+        backdrop.counter = fps.gameObject.AddComponent<FrameRateCounter>();
+        backdrop.backdrop = fpsPanel;
+        DemoUi.Sentence("FpsCaption", root, "每秒画几张图", 420, 118, 500, 28, DemoUi.Ink);
 
         var late = DemoUi.Panel("ShowsLater", root, 40, 240, 560, 200, DemoUi.Green);
-        DemoUi.Label("Text", late.transform, "我来了！(1 秒后出现)\nhere I am, after a second", 20, 20, 520, 160, 34, Color.white, TextAnchor.MiddleCenter);
+        DemoUi.Sentence("Text", late.transform, "我来了！一秒后出来。", 20, 50, 520, 34, Color.white, TextAnchor.MiddleCenter);
         late.gameObject.AddComponent<Delay>().delayTime = 1f;
 
         var gone = DemoUi.Panel("GoesAway", root, 660, 240, 560, 200, DemoUi.Coral);
-        DemoUi.Label("Text", gone.transform, "再见！(2.5 秒后消失)\nbye, gone after 2.5 s", 20, 20, 520, 160, 34, Color.white, TextAnchor.MiddleCenter);
+        DemoUi.Sentence("Text", gone.transform, "再见！两秒半后不见了。", 20, 50, 520, 34, Color.white, TextAnchor.MiddleCenter);
         gone.gameObject.AddComponent<DelayedDestroyController>();
     }
 
@@ -410,7 +456,8 @@ public static class DemoScenes
         src.Play(); // the clip came after the component woke, so play it now
         var viz = music.AddComponent<AudioSourceGetSpectrumDataExample>();
         viz.cube = stand;
-        Screen("频谱方块", PinyinText.Of("频谱方块") + " · the cube grows with the loudest note · F3 plots the spectrum", new Color(0.3f, 0.32f, 0.6f, 1f));
+        var canvas = Screen(Spectrum, "频谱方块", "spectrum cube");
+        DemoUi.Sentence("Hint", canvas.transform, "方块跟着最响的音变高。按 F3 看频谱图。", 30, 94, 1220, 24, Color.white);
     }
 
     /// <summary>A looping tune of soft tones (a children's song's first bars), made in code.</summary>

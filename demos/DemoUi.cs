@@ -1,4 +1,4 @@
-// Small builders for the demo scenes' controls: a scaled canvas of 1280 by 800 reference units, and
+// Small builders for the demo scenes' controls: a scaled canvas that always holds 1280 by 800 reference units, and
 // panels, labels, buttons, input fields and sliders placed by their top-left corner (x right, y down from the
 // top edge, as a layout is read), so a scene's layout code reads like its picture. The one builder of the C#
 // demo scenes (screens written in scripts use content/lua/ui/kit.lua); both put the same back button
@@ -9,10 +9,16 @@ static class DemoUi
 {
     public static readonly Color Ink = new(0.2f, 0.2f, 0.25f, 1f);
     public static readonly Color Paper = new(1f, 0.99f, 0.96f, 1f);
-    public static readonly Color Blue = new(0.30f, 0.62f, 0.85f, 1f);
-    public static readonly Color Green = new(0.36f, 0.72f, 0.45f, 1f);
-    public static readonly Color Coral = new(0.93f, 0.42f, 0.32f, 1f);
-    public static readonly Color Grey = new(0.62f, 0.64f, 0.68f, 1f);
+    // Fills that take white text at a contrast of 4.5:1 or more (the app's palette, content/lua/ui/kit.lua);
+    // Grey is also the colour of captions on the paper.
+    public static readonly Color Blue = Hex(0x2369A8);
+    public static readonly Color Green = Hex(0x2F7D3A);
+    public static readonly Color Coral = Hex(0xC2432E);
+    public static readonly Color Amber = Hex(0xA65C00);
+    public static readonly Color Plum = Hex(0x7E4DB0);
+    public static readonly Color Grey = Hex(0x5A5E66);
+
+    public static Color Hex(int rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, 1f);
 
     static Sprite s_disc;
 
@@ -22,7 +28,8 @@ static class DemoUi
         var scaler = canvas.gameObject.AddComponent<CanvasScaler>();
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(1280, 800);
-        scaler.matchWidthOrHeight = 0.5f;
+        // The whole reference area shows in any window shape; a wider or taller window adds room around it.
+        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
         if (EventSystem.current == null) new GameObject("EventSystem").AddComponent<EventSystem>();
         return canvas;
     }
@@ -77,6 +84,35 @@ static class DemoUi
         if (onClick != null) b.onClick.AddListener(onClick);
         var label = Fill("Text", rt).gameObject.AddComponent<Text>();
         Style(label, caption, size, Color.white, TextAnchor.MiddleCenter);
+        return b;
+    }
+
+    /// <summary>A line of Chinese at (x, y) and its pinyin line right under it (the sibling "<name>Pinyin", which
+    /// follows the Chinese when it changes); both take the same colour. Returns the Chinese label.</summary>
+    public static Text Sentence(string name, Transform parent, string text, float x, float y, float w, int size, Color color, TextAnchor align = TextAnchor.MiddleLeft)
+    {
+        var t = Label(name, parent, text, x, y, w, size + 12, size, color, align);
+        int ps = System.Math.Max(16, (int)System.MathF.Round(size * 0.65f));
+        var line = Label(name + "Pinyin", parent, "", x, y + size + 10, w, ps + 8, ps, color, align).gameObject.AddComponent<PinyinLine>();
+        line.source = t;
+        line.Follow();
+        return t;
+    }
+
+    /// <summary>A button whose caption is Chinese over its pinyin (labels "Text" and "Pinyin").</summary>
+    public static Button CaptionedButton(string name, Transform parent, string caption, float x, float y, float w, float h, Color color, int size = 26)
+    {
+        var b = Button(name, parent, caption, x, y, w, h, color, null, size);
+        var label = b.transform.Find("Text").GetComponent<Text>();
+        int ps = System.Math.Max(14, (int)System.MathF.Round(size * 0.6f));
+        var lrt = label.rectTransform;
+        lrt.offsetMin = new Vector2(0, ps + 4);
+        var py = Fill("Pinyin", b.transform).gameObject.AddComponent<Text>();
+        py.rectTransform.offsetMax = new Vector2(0, -(size + 6));
+        Style(py, "", ps, Color.white, TextAnchor.MiddleCenter);
+        var line = py.gameObject.AddComponent<PinyinLine>();
+        line.source = label;   // the caption may change (播放 / 暂停): its pinyin follows
+        line.Follow();
         return b;
     }
 

@@ -39,7 +39,7 @@ namespace Vellumark
             typeof(Collision), typeof(Collision2D), typeof(Collider), typeof(Collider2D),
             typeof(AudioClip), typeof(AudioSource), typeof(AudioListener), typeof(FFTWindow),
             typeof(Vector4), typeof(Color32), typeof(Screen), typeof(Input), typeof(KeyCode), typeof(SystemInfo),
-            typeof(RectTransform), typeof(RectTransformUtility), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasScaler.ScaleMode), typeof(CanvasGroup),
+            typeof(RectTransform), typeof(RectTransformUtility), typeof(Canvas), typeof(CanvasScaler), typeof(CanvasScaler.ScaleMode), typeof(CanvasScaler.ScreenMatchMode), typeof(CanvasGroup),
             typeof(CanvasRenderer), typeof(Graphic), typeof(MaskableGraphic), typeof(Image), typeof(RawImage), typeof(Text),
             typeof(TextAnchor), typeof(Font), typeof(Mask), typeof(RectMask2D), typeof(Shadow), typeof(Outline),
             typeof(Selectable), typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(Slider), typeof(ScrollRect),

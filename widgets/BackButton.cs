@@ -1,5 +1,5 @@
-// The app's one back button: every screen shows the same one, a rounded dark pill reading "← 返回" at the left
-// end of its title bar, whether the screen is built by a script (the UI kit) or by a demo scene (DemoUi).
+// The app's one back button: every screen shows the same one, a rounded dark pill reading "← 返回" over the
+// word's pinyin (from the pinyin library) at the left end of its title bar, whether the screen is built by a script (the UI kit) or by a demo scene (DemoUi).
 // Escape presses the back button of the screen on top, the one shown last; the first screen has
 // none, so there Escape does nothing. A key that something earlier in the frame took (a text field ending its
 // edit, the speech prompt closing) does not reach it. Script-visible as Vellumark.BackButton.
@@ -11,8 +11,9 @@ namespace Vellumark
 {
     public sealed class BackButton : GameBehaviour
     {
-        public const string Caption = "← 返回";
-        public const int FontSize = 32;
+        public const string Word = "返回";
+        public const string Caption = "← " + Word;
+        public const int FontSize = 28, PinyinSize = 18;
         /// <summary>Size in canvas units and the gap to the bar's left edge.</summary>
         public static readonly Vector2 Size = new(176, 64);
         public const float Margin = 20;
@@ -45,9 +46,20 @@ namespace Vellumark
             labelRt.SetParent(rt, false);
             labelRt.anchorMin = Vector2.zero; labelRt.anchorMax = Vector2.one;
             labelRt.offsetMin = labelRt.offsetMax = Vector2.zero;
+            labelRt.offsetMin = new Vector2(0, PinyinSize + 2);
             var label = labelRt.gameObject.AddComponent<Text>();
             label.text = Caption; label.fontSize = FontSize; label.color = Color.white;
             label.alignment = TextAnchor.MiddleCenter; label.raycastTarget = false;
+
+            var pinyinRt = (RectTransform)new GameObject("Pinyin", typeof(RectTransform)).transform;
+            pinyinRt.SetParent(rt, false);
+            pinyinRt.anchorMin = Vector2.zero; pinyinRt.anchorMax = new Vector2(1, 0);
+            pinyinRt.pivot = new Vector2(0.5f, 0);
+            pinyinRt.anchoredPosition = new Vector2(0, 6);
+            pinyinRt.sizeDelta = new Vector2(0, PinyinSize + 4);
+            var pinyin = pinyinRt.gameObject.AddComponent<Text>();
+            pinyin.text = PinyinText.Of(Word); pinyin.fontSize = PinyinSize; pinyin.color = Color.white;
+            pinyin.alignment = TextAnchor.MiddleCenter; pinyin.raycastTarget = false;
 
             rt.gameObject.AddComponent<BackButton>()._button = button;
             return button;

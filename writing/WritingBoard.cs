@@ -19,6 +19,8 @@ namespace CharacterDraw
         public Text status;
         public Text statusPinyin;
         public Text counter;
+        /// <summary>The stroke counter's pinyin, under it.</summary>
+        public Text counterPinyin;
         public Image progressFill;
         public Text bigCharacter;
         /// <summary>The pinyin of the practised character, beside it.</summary>
@@ -35,7 +37,8 @@ namespace CharacterDraw
                 static readonly Color GridRed = new(0.85f, 0.3f, 0.25f, 1f);
         static readonly Color Ink = new(0.12f, 0.1f, 0.1f, 1f);
         static readonly Color TileColor = new(0.98f, 0.83f, 0.45f, 1f), TilePinyin = new(0.45f, 0.35f, 0.2f, 1f);
-        static readonly Color SelectedColor = new(0.86f, 0.3f, 0.22f, 1f);
+        // The marked tile and the big pinyin: a red that white text (and the paper behind the pinyin) reads on at 4.5:1.
+        static readonly Color SelectedColor = new(0.761f, 0.263f, 0.180f, 1f);
 
         // The pick tiles by character: their background and labels, for marking the practised one.
         readonly System.Collections.Generic.Dictionary<string, (Image back, Text hanzi, Text pinyin)> _tiles = new();
@@ -83,6 +86,7 @@ namespace CharacterDraw
         public void SetProgress(int done, int total, float strokeProgress)
         {
             counter.text = total > 0 ? $"第 {Math.Min(done + 1, total)} 笔 / 共 {total} 笔" : "";
+            counterPinyin.text = total > 0 ? PinyinText.Of(counter.text) : "";
             float overall = total > 0 ? (done + Math.Clamp(float.IsFinite(strokeProgress) ? strokeProgress : 0, 0, 1)) / total : 0;
             progressFill.fillAmount = overall;
         }
@@ -191,10 +195,11 @@ namespace CharacterDraw
             // The panel on the right: the character large, the status, the stroke counter and progress, buttons.
             var panel = Node("Panel", root, Vector2.zero, new Vector2(750, 40), new Vector2(480, 620), Vector2.zero);
             bigCharacter = Label("Big", panel, "", 130, Ink, new Vector2(0.5f, 1), new Vector2(-70, -70), new Vector2(200, 150));
-            bigPinyin = Label("BigPinyin", panel, "", 52, new Color(0.86f, 0.3f, 0.22f, 1), new Vector2(0.5f, 1), new Vector2(110, -70), new Vector2(180, 70));
+            bigPinyin = Label("BigPinyin", panel, "", 52, SelectedColor, new Vector2(0.5f, 1), new Vector2(110, -70), new Vector2(180, 70));
             status = Label("Status", panel, PinyinText.Caption("选一个字"), 34, Ink, new Vector2(0.5f, 1), new Vector2(0, -180), new Vector2(480, 50));
             statusPinyin = Label("StatusPinyin", panel, "", 24, new Color(0.4f, 0.38f, 0.36f, 1), new Vector2(0.5f, 1), new Vector2(0, -218), new Vector2(480, 34));
-            counter = Label("Counter", panel, "", 26, new Color(0.3f, 0.3f, 0.35f, 1), new Vector2(0.5f, 1), new Vector2(0, -262), new Vector2(480, 36));
+            counter = Label("Counter", panel, "", 24, new Color(0.3f, 0.3f, 0.35f, 1), new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(480, 30));
+            counterPinyin = Label("CounterPinyin", panel, "", 18, new Color(0.3f, 0.3f, 0.35f, 1), new Vector2(0.5f, 1), new Vector2(0, -274), new Vector2(480, 22));
             var bar = Box("Bar", panel, new Vector2(40, 310), new Vector2(400, 22), new Color(0.9f, 0.86f, 0.8f, 1));
             progressFill = Box("Fill", bar.transform, Vector2.zero, new Vector2(400, 22), new Color(0.36f, 0.72f, 0.45f, 1));
             progressFill.type = Image.Type.Filled;

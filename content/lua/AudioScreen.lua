@@ -1,5 +1,6 @@
 -- The audio screen: plays the app's melody with spectrum bars that follow it, and turns a recording of it
--- into an MP3 file and back into a WAV file, showing each file's size.
+-- into an MP3 file and back into a WAV file, then plays the MP3. The child reads short Chinese lines with
+-- pinyin; the files and their sizes go to the log.
 local kit = require("ui.kit")
 local pinyin = require("ui.pinyin")
 
@@ -59,8 +60,8 @@ function AudioScreen.open()
     ui.maxScale = 6
     ui.sticks = sticks
 
-    status = kit.label("Status", root, "", 28, c.soft, 0, -240, 1100, 40)
-    local function show(text) status.text = text; logInfo("audio: " .. text) end
+    status = kit.sentence("Status", root, "", 32, c.ink, 0, -270, 1100, nil, c.soft)
+    local function show(text) status:set(text); logInfo("audio: " .. text) end
 
     -- The play button says what pressing it does: pause while the melody plays, play while it does not.
     local playLabel
@@ -71,14 +72,14 @@ function AudioScreen.open()
     end
     local _
     _, playLabel = kit.button("PlayButton", root, playCaption(), -320, -160, 280, 80, c.leaf, function()
-        if IsNil(player.clip) then show("没有声音 (no sound)"); return end
-        if player.isPlaying then player:Pause(); show(pinyin.caption("暂停") .. " · paused")
-        else player:Play(); show(pinyin.caption("播放") .. " · playing") end
+        if IsNil(player.clip) then show("没有声音。"); return end
+        if player.isPlaying then player:Pause(); show("音乐停一下。")
+        else player:Play(); show("音乐响起来了！") end
         follow()
     end)
 
-    kit.button("ConvertButton", root, "WAV → MP3 → WAV", 0, -160, 300, 80, c.sky, function()
-        if IsNil(player.clip) then show("没有声音 (no sound)"); return end
+    local _, convertLabel = kit.button("ConvertButton", root, "", 0, -160, 300, 80, c.sky, function()
+        if IsNil(player.clip) then show("没有声音。"); return end
         local dir = Vellumark.Util.DataPath .. "recordings/"
         local wav, mp3, back = dir .. "melody.wav", dir .. "melody.mp3", dir .. "melody-back.wav"
         Vellumark.Util.WriteAllBytes(wav, Vellumark.WavUtility.FromAudioClip(player.clip))
@@ -90,16 +91,19 @@ function AudioScreen.open()
             player.clip = again
             player:Play()
         end
-        show(string.format("WAV %s → MP3 %s → WAV %s · playing the MP3", kb(fileSize(wav)), kb(fileSize(mp3)), kb(fileSize(back))))
+        logInfo(string.format("audio: %s %s -> %s %s -> %s %s, playing the MP3", wav, kb(fileSize(wav)), mp3, kb(fileSize(mp3)), back, kb(fileSize(back))))
+        show("换好了，听一听！")
         follow()
     end)
+    -- The conversion's caption: "change the sound".
+    kit.twoLines(convertLabel, "换声音", 30)
 
     kit.button("StopButton", root, "■ " .. pinyin.caption("停"), 320, -160, 280, 80, c.coral, function()
-        player:Stop(); show(pinyin.caption("停") .. " · stopped")
+        player:Stop(); show("音乐停了。")
         follow()
     end)
 
-    if not IsNil(clip) then player:Play(); show(pinyin.caption("播放") .. " · playing") else show("没有声音 (no sound)") end
+    if not IsNil(clip) then player:Play(); show("音乐响起来了！") else show("没有声音。") end
     follow()
     return root
 end

@@ -9,18 +9,19 @@ local DemosScreen = {}
 function DemosScreen.open()
     local c = kit.colors
     local root = kit.screen("DemosScreen", "小实验", pinyin.gloss("小实验", "demos"), c.leaf)
-    local names, captions = DemoScenes.Names, DemoScenes.Captions
-    local palette = { c.sky, c.coral, c.sun, c.plum, c.leaf, c.sky, c.coral }
+    local names, captions, colours = DemoScenes.Names, DemoScenes.Captions, DemoScenes.ColorsRgb
     local n = #names
     for i = 1, n do
         local row, col = math.floor((i - 1) / 2), (i - 1) % 2
         local x = (col - 0.5) * 480
         local y = 170 - row * 110
         local name = names[i]
-        kit.button(name .. "Button", root, captions[i], x, y, 440, 90, palette[(i - 1) % #palette + 1], function()
+        -- Each button in the colour of its demo's title bar.
+        local _, label = kit.button(name .. "Button", root, "", x, y, 440, 90, kit.hex(colours[i]), function()
             logInfo("demos: opening " .. name)
             DemoScenes.Open(name)
         end)
+        kit.twoLines(label, captions[i], 34)
     end
     return root
 end

@@ -1,6 +1,7 @@
 -- The reading screen: a short sentence with pinyin over each character; the learner says it (on the
 -- desktop: types it while the recogniser listens) and every character turns green, yellow or red by how
--- well it was matched, with the sentence score.
+-- well it was matched. The score shown is the mean of the character scores, so a wrong tone (90 for that
+-- character) shows below 100; the sentence score of the scoring library goes to the log.
 local kit = require("ui.kit")
 local pinyin = require("ui.pinyin")
 -- The plug-in's messages are JSON: the system's cjson module reads them. A message that does not parse is
@@ -37,9 +38,9 @@ function ReadScreen.open()
         Vellumark.SDKManager.Instance.onCommonMsg = nil
         Vellumark.AsrSDK.Cancel()
     end)
-    local row = kit.node("Row", root, nil, 0, 110, 1100, 220)
-    local status = kit.label("Status", root, "", 30, c.soft, 0, -40, 1100, 44)
-    local score = kit.label("Score", root, "", 40, c.ink, 0, -90, 600, 50)
+    local row = kit.node("Row", root, nil, 0, 130, 1100, 220)
+    local status = kit.sentence("Status", root, "", 30, c.soft, 0, -30, 1100)
+    local score = kit.sentence("Score", root, "", 40, c.ink, 0, -120, 600)
 
     local function show(text)
         for _, cell in ipairs(cells) do Engine.Object.Destroy(cell.gameObject) end
@@ -51,16 +52,17 @@ function ReadScreen.open()
         for i, ch in ipairs(list) do
             local x = (i - (#list + 1) / 2) * w
             local box = kit.panel("Char" .. i, row, nil, x, 0, w - 20, 200, c.white)
-            kit.label("Pinyin", box.transform, syllables[i] or "", 30, c.soft, 0, 62, w, 40)
+            local py = kit.label("Pinyin", box.transform, syllables[i] or "", 30, c.soft, 0, 62, w, 40)
             local t = kit.label("Hanzi", box.transform, ch, 110, c.ink, 0, -18, w, 130)
-            cells[i] = { gameObject = box.gameObject, text = t, box = box }
+            cells[i] = { gameObject = box.gameObject, text = t, box = box, pinyin = py }
         end
-        score.text = ""
-        status.text = "按“说”开始 · press Say and read it aloud"
+        score:set("")
+        status:set("按“说”，读一读。")
     end
 
+    -- A tile's fill and its text colour by the character's score.
     local function colour(s)
-        if s >= 100 then return c.leaf elseif s > 0 then return c.sun else return c.coral end
+        if s >= 100 then return c.leaf, c.white elseif s > 0 then return c.yellow, c.ink else return c.coral, c.white end
     end
 
     local function judge(heard)
@@ -68,13 +70,20 @@ function ReadScreen.open()
         expected:Compare(Vellumark.SentenceInfo.New(heard))
         local simple = expected:ToSimple()
         local infos = simple.CharInfoArray
+        local sum, counted = 0, 0
         for i, cell in ipairs(cells) do
             local info = infos[i]
-            if info then cell.box.color = colour(info.Score); cell.text.color = c.white end
+            if info then
+                local fill, ink = colour(info.Score)
+                cell.box.color = fill; cell.text.color = ink; cell.pinyin.color = ink
+            end
         end
-        if simple.Score < 0 then score.text = "没听到 · nothing heard"
-        else score.text = pinyin.caption("得分") .. " · " .. simple.Score end
-        logInfo("read: heard", heard, "score", simple.Score)
+        for i = 1, #infos do
+            if infos[i].IsWord then sum = sum + infos[i].Score; counted = counted + 1 end
+        end
+        if simple.Score < 0 or counted == 0 then score:set("没听到。")
+        else score:set("得分：" .. math.floor(sum / counted + 0.5)) end
+        logInfo("read: heard", heard, "sentence score", simple.Score, "mean of the characters", counted > 0 and sum / counted or 0)
     end
 
     Vellumark.SDKManager.Instance.onCommonMsg = function(msg)
@@ -82,29 +91,29 @@ function ReadScreen.open()
         local data = m and field(m, "sdkData")
         if not m or field(m, "sdkType") ~= 1 or type(data) ~= "table" then return end
         local t = field(data, "msgType")
-        if t == 1 then status.text = "在听 · listening…"
-        elseif t == 2 then status.text = "没听清 · please try again"
+        if t == 1 then status:set("我在听……")
+        elseif t == 2 then status:set("没听清，再说一遍。")
         elseif t == 4 then
             local r = type(field(data, "data")) == "string" and decode(data.data)
             if r then
                 local result = field(r, "result")
-                status.text = pinyin.caption("听到") .. " · " .. tostring(result)
+                status:set("听到：" .. tostring(result or ""))
                 if field(r, "isLast") then judge(result or "") end
             end
         end
     end
     Vellumark.AsrSDK.Init(4000, 1000, 1, 1)
 
-    kit.button("SayButton", root, pinyin.caption("说"), -330, -200, 280, 90, c.sky, function()
-        for _, cell in ipairs(cells) do cell.box.color = c.white; cell.text.color = c.ink end
-        score.text = ""
-        status.text = "在听 · listening… (type what you say, Enter ends)"
+    kit.button("SayButton", root, pinyin.caption("说"), -330, -240, 280, 90, c.sky, function()
+        for _, cell in ipairs(cells) do cell.box.color = c.white; cell.text.color = c.ink; cell.pinyin.color = c.soft end
+        score:set("")
+        status:set("我在听……")
         Vellumark.AsrSDK.StartListening(Vellumark.Util.DataPath .. "recordings/read.wav")
     end)
-    kit.button("StopButton", root, pinyin.caption("好了"), 0, -200, 280, 90, c.leaf, function()
+    kit.button("StopButton", root, pinyin.caption("好了"), 0, -240, 280, 90, c.leaf, function()
         Vellumark.AsrSDK.StopListening()
     end)
-    kit.button("NextButton", root, pinyin.caption("下一句"), 330, -200, 280, 90, c.sun, function()
+    kit.button("NextButton", root, pinyin.caption("下一句"), 330, -240, 280, 90, c.sun, function()
         index = index % #SENTENCES + 1
         show(SENTENCES[index])
     end)

@@ -1,6 +1,10 @@
 -- The writing practice screen: pick a character, watch the brush write it stroke by stroke, then trace
 -- every stroke with the mouse while it paints; the stroke counter and the progress bar follow, and a cheer
--- shows at the end. The board (CharacterDraw.WritingBoard) holds the practice square and the character; this
+-- shows at the end. A try that goes wrong gets a hint at once: a press on the board away from the waiting
+-- brush (the wrong place, or another stroke first) or a drag that leaves the stroke makes the brush pulse
+-- where the stroke starts, with a line saying what to do; after FAILED_TRIES such tries on one stroke a brush
+-- demonstrates that stroke, then the learner traces it again. The brush's own rules stay as they are: this is
+-- the screen's reaction to them. The board (CharacterDraw.WritingBoard) holds the practice square and the character; this
 -- script runs the lesson. Opened from the first screen's write button.
 local kit = require("ui.kit")
 local pinyin = require("ui.pinyin")
@@ -16,11 +20,95 @@ local board, character, current
 -- and do nothing.
 local lesson = 0
 
+-- Failed tries on one stroke before a brush shows it; how far (design-square units, the square is 1024) a
+-- press may be from the waiting brush and still take it, and how far a drag may stray from the brush.
+WritingScreen.FAILED_TRIES = 3
+WritingScreen.TAKE_RADIUS = 150
+WritingScreen.STRAY = 220
+
+-- The tracing under way: { stroke = i, brush = Brush, dragging = bool, strayed = bool, failures = n, showing = bool }
+local tracing
+local root
+
 -- The status line and its pinyin, the whole line.
 local function say(text) board:SetStatus(text, pinyin.of(text)) end
 
+-- The pointer in the brushes' design-square space.
+local function pointer()
+    local m = Engine.Input.mousePosition
+    return character.brushParent:InverseTransformPoint(Engine.Vector3.New(m.x, m.y, 0))
+end
+
+local function distance(a, b)
+    local dx, dy = a.x - b.x, a.y - b.y
+    return math.sqrt(dx * dx + dy * dy)
+end
+
+-- The waiting brush pulses where it stands for a little under a second.
+local function pulse(brush)
+    if brush == nil or IsNil(brush) then return end
+    local t = brush.transform
+    kit.tween(root, function(v)
+        if IsNil(t) then return end
+        local s = 1 + 0.6 * math.sin(math.pi * v)
+        t.localScale = Engine.Vector3.New(s, s, 1)
+    end, 0, 1, 0.8)
+end
+
+local demonstrate
+
+-- A try that went wrong: the hint now, and the demonstration after enough of them.
+local function failed(why)
+    local tr = tracing
+    if not tr or tr.showing then return end
+    tr.failures = tr.failures + 1
+    logInfo("writing: stroke " .. (tr.stroke + 1) .. " of " .. current .. ": " .. why .. " (" .. tr.failures .. ")")
+    if tr.failures >= WritingScreen.FAILED_TRIES then
+        demonstrate(tr)
+        return
+    end
+    say(why == "left the stroke" and "沿着笔画写，别写出去。" or "从毛笔那里开始写。")
+    pulse(tr.brush)
+end
+
+-- A brush writes the stroke once; then the learner's brush waits again.
+demonstrate = function(tr)
+    tr.showing = true
+    tr.failures = 0
+    say("看，毛笔写这一笔给你看。")
+    local mine = lesson
+    local shown
+    shown = character:PlayBrushPath(tr.stroke, function()
+        if mine ~= lesson then return end
+        if shown and not IsNil(shown) then shown.gameObject:SetActive(false) end
+        tr.showing = false
+        say("轮到你了：拖着毛笔写")
+        pulse(tr.brush)
+    end)
+end
+
+-- Watches the presses and drags of the tracing, once a frame while the screen is up.
+local function watch()
+    while true do
+        coroutine.step(1)
+        local tr = tracing
+        if tr and not tr.showing and tr.brush and not IsNil(tr.brush) and tr.brush.gameObject.activeSelf then
+            local p = pointer()
+            local at = tr.brush.transform.localPosition
+            local onBoard = p.x >= 0 and p.y >= 0 and p.x <= 1024 and p.y <= 1024
+            if Engine.Input.GetMouseButtonDown(0) and onBoard and distance(p, at) > WritingScreen.TAKE_RADIUS then
+                failed("started away from the brush")
+            elseif tr.dragging and Engine.Input.GetMouseButton(0) and not tr.strayed and distance(p, at) > WritingScreen.STRAY then
+                tr.strayed = true
+                failed("left the stroke")
+            end
+        end
+    end
+end
+
 local function traceFrom(i, n, mine)
     if mine ~= lesson then return end
+    tracing = nil
     if i >= n then
         board:SetProgress(n, n, 0)
         say("真棒！写好了！")
@@ -28,15 +116,20 @@ local function traceFrom(i, n, mine)
         return
     end
     board:SetProgress(i, n, 0)
+    local tr = { stroke = i, dragging = false, strayed = false, failures = 0, showing = false }
     character:StartPaint(i,
         function() traceFrom(i + 1, n, mine) end,
-        nil,
+        function() tr.dragging = true; tr.strayed = false end,
         function(p) if mine == lesson then board:SetProgress(i, n, p) end end,
-        nil)
+        function() tr.dragging = false end)
+    -- StartPaint puts the learner's brush first under the brushes' parent.
+    tr.brush = character.brushParent:GetChild(0).gameObject:GetComponent("Brush")
+    tracing = tr
 end
 
 function WritingScreen.lesson(ch)
     lesson = lesson + 1
+    tracing = nil
     local mine = lesson
     if not board:LoadCharacter(ch) then
         say("这个字还没有笔画")
@@ -70,16 +163,21 @@ function WritingScreen.lesson(ch)
 end
 
 function WritingScreen.open()
-    local root = kit.screen("WritingScreen", "写字", pinyin.gloss("写字", "write"), kit.colors.sky, function()
+    root = kit.screen("WritingScreen", "写字", pinyin.gloss("写字", "write"), kit.colors.sky, function()
         lesson = lesson + 1
-        board, character = nil, nil
+        tracing = nil
+        board, character, root = nil, nil, nil
     end)
-    board = CharacterDraw.WritingBoard.Build(root, CHARACTERS)
+    -- The board lays out in the 1280 x 800 reference area, centred in whatever window the screen has.
+    local stage = kit.node("Stage", root, nil, 0, 0, 1280, 800)
+    board = CharacterDraw.WritingBoard.Build(stage, CHARACTERS)
     character = board.character
     board.onPick = function(ch) WritingScreen.lesson(ch) end
     board.onReplay = function() if current then WritingScreen.lesson(current) end end
     WritingScreen.lesson(current or "你")
-    return root
+    coroutine.start(watch)   -- the screen owns it: it stops when the screen closes
+    local opened = root
+    return opened
 end
 
 return WritingScreen

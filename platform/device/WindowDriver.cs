@@ -35,6 +35,11 @@ namespace Engine
         /// <summary>True while the window loop runs (the desktop plug-in reads typed text only then).</summary>
         public static bool IsOpen { get; private set; }
 
+        static (int w, int h)? s_requestedSize;
+
+        /// <summary>Asks the open window to take this size (in pixels) before its next frame, as a user's resize would.</summary>
+        public static void RequestSize(int width, int height) => s_requestedSize = (Math.Max(1, width), Math.Max(1, height));
+
         /// <summary>True when the window's edge callbacks feed Input (no quick tap is lost).</summary>
         public static bool EdgesHooked { get; private set; }
 
@@ -78,6 +83,7 @@ namespace Engine
                 while (!Raylib.WindowShouldClose() && !Application.QuitRequested && (o.MaxFrames == 0 || frame < o.MaxFrames))
                 {
                     frame++;
+                    if (s_requestedSize is { } size) { s_requestedSize = null; Raylib.SetWindowSize(size.w, size.h); }
                     int want = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
                     if (want != fps) { Raylib.SetTargetFPS(want); fps = want; }
                     Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -1,26 +1,45 @@
 -- A small kit for building screens on the canvas from scripts: a canvas that scales with the window, rect
 -- nodes placed by anchor and size, labels, coloured panels and buttons. Positions are in the 1280x800
--- reference resolution, y up, relative to the anchor. The kit keeps which screen is up and what runs when it
+-- reference resolution, y up, relative to the anchor. The canvas always holds the whole 1280x800 reference
+-- area (in a wider, taller or portrait window the extra room is added around it), so a screen laid out
+-- within it is never cut off at any window size, and again when the window is resized.
+-- Every Chinese text a child reads carries its pinyin from the pinyin library: kit.sentence makes a line of
+-- Chinese with its pinyin line under it, kit.twoLines does the same inside a button.
+-- Colours: white text on every fill colour of the palette reads at a contrast of 4.5:1 or more. The kit keeps which screen is up and what runs when it
 -- closes; screens go through kit.screen, kit.close and kit.open only.
+-- A screen's background work ends with it: every coroutine started while it is the screen on top, and every
+-- timer and tween made through kit.delay, kit.every and kit.tween (or handed to kit.own), is stopped when the
+-- screen closes, before its objects go, so nothing of it runs on into a screen that is gone.
 local kit = {}
 
 -- The close callbacks of the screens that are up, by their root object's instance id, and the screen that
 -- kit.open's build made last (closed again when the build fails).
 local closers = {}
 local current = nil
+-- What each screen that is up runs in the background, by its root object's instance id: a list of
+-- coroutines, timer handles and tweens.
+local owned = {}
 
 local V2 = Engine.Vector2.New
 local Color = Engine.Color.New
+
+local function hex(h)
+    return Color(math.floor(h / 65536) % 256 / 255, math.floor(h / 256) % 256 / 255, h % 256 / 255, 1)
+end
+kit.hex = hex
 
 kit.colors = {
     paper = Color(0.98, 0.96, 0.90, 1),
     ink = Color(0.20, 0.20, 0.25, 1),
     soft = Color(0.35, 0.35, 0.40, 1),
-    coral = Color(0.93, 0.42, 0.32, 1),
-    sky = Color(0.30, 0.62, 0.85, 1),
-    leaf = Color(0.36, 0.72, 0.45, 1),
-    sun = Color(0.96, 0.73, 0.25, 1),
-    plum = Color(0.62, 0.45, 0.78, 1),
+    -- fills that take white text
+    coral = hex(0xC2432E),
+    sky = hex(0x2369A8),
+    leaf = hex(0x2F7D3A),
+    sun = hex(0xA65C00),
+    plum = hex(0x7E4DB0),
+    -- a light yellow that takes ink text
+    yellow = Color(0.96, 0.78, 0.30, 1),
     white = Color(1, 1, 1, 1),
     cream = Color(1, 0.95, 0.88, 1),
 }
@@ -39,7 +58,7 @@ function kit.canvas(name)
     local scaler = go:AddComponent("CanvasScaler")
     scaler.uiScaleMode = Engine.CanvasScaler.ScaleMode.ScaleWithScreenSize
     scaler.referenceResolution = V2(1280, 800)
-    scaler.matchWidthOrHeight = 0.5
+    scaler.screenMatchMode = Engine.CanvasScaler.ScreenMatchMode.Expand
     kit.ensureEventSystem()
     return go.transform
 end
@@ -91,6 +110,41 @@ function kit.label(name, parent, text, size, color, x, y, w, h, anchor)
     return kit.style(rt.gameObject:AddComponent("Text"), text, size, color)
 end
 
+-- A line of Chinese with its pinyin line under it, centred on (x, y): returns { hanzi = Text, pinyin = Text }
+-- with set(text) to change both. The pinyin text is the sibling named name .. "Pinyin".
+function kit.sentence(name, parent, text, size, color, x, y, w, anchor, pinyinColor)
+    local ps = math.max(18, math.floor(size * 0.6 + 0.5))
+    local hanzi = kit.label(name, parent, "", size, color, x, y + (ps + 8) / 2, w, size + 14, anchor)
+    local py = kit.label(name .. "Pinyin", parent, "", ps, pinyinColor or color, x, y - (size + 10) / 2, w, ps + 10, anchor)
+    local line = { hanzi = hanzi, pinyin = py }
+    function line:set(t)
+        t = t or ""
+        self.hanzi.text = t
+        self.pinyin.text = t ~= "" and require("ui.pinyin").of((t:gsub("<[^>]*>", ""))) or ""
+    end
+    line:set(text)
+    return line
+end
+
+-- Puts a button's caption on two lines, the Chinese over its pinyin (the pinyin is the sibling "Pinyin").
+function kit.twoLines(label, text, size)
+    local button = label.transform.parent
+    local ps = math.max(16, math.floor(size * 0.55 + 0.5))
+    label.text = text
+    label.fontSize = size
+    label.rectTransform.anchorMin = V2(0, 0.5); label.rectTransform.anchorMax = V2(1, 0.5)
+    label.rectTransform.sizeDelta = V2(0, size + 8)
+    label.rectTransform.anchoredPosition = V2(0, (ps + 4) / 2)
+    local reading = require("ui.pinyin").of(text)
+    local old = button:Find("Pinyin")
+    if not IsNil(old) then
+        local py = old.gameObject:GetComponent("Text")
+        py.text = reading
+        return py
+    end
+    return kit.label("Pinyin", button, reading, ps, label.color, 0, -(size + 4) / 2, 0, ps + 6, { 0, 0.5, 1, 0.5 })
+end
+
 -- A button with a caption; onClick is called with no arguments. component names the button's type
 -- (default "Button"; "UIButtonExtension" for long presses and its other events).
 function kit.button(name, parent, caption, x, y, w, h, color, onClick, anchor, component)
@@ -113,8 +167,55 @@ function kit.screen(name, title, pinyin, color, onClose)
     -- The app's one back button (the host builds it, so every screen's looks the same); Escape presses it.
     Vellumark.BackButton.Create(bar.transform, function() kit.close(root) end, "BackButton")
     closers[root.gameObject:GetInstanceID()] = onClose
+    owned[root.gameObject:GetInstanceID()] = {}
     current = root
     return root
+end
+
+-- Hands something that runs in the background to the screen root: it ends when the screen closes. stop(thing)
+-- ends it (default: coroutine.stop for a coroutine). Returns thing.
+function kit.own(root, thing, stop)
+    local list = root and not IsNil(root) and owned[root.gameObject:GetInstanceID()]
+    if list and thing ~= nil then list[#list + 1] = { thing = thing, stop = stop or coroutine.stop } end
+    return thing
+end
+
+-- Ends what the screen with this id runs in the background; a timer or tween that already ended ignores it.
+local function stopOwned(id)
+    local list = owned[id]
+    owned[id] = nil
+    if not list then return end
+    for _, entry in ipairs(list) do
+        local ok, err = pcall(entry.stop, entry.thing)
+        if not ok then logWarning("kit: could not stop " .. tostring(entry.thing) .. ": " .. tostring(err)) end
+    end
+end
+
+-- Coroutines started while a screen is on top belong to it (a button's handler, a turn of the page, a
+-- lesson's pause): the screen's close stops them.
+local startCoroutine = coroutine.start
+function coroutine.start(f, ...)
+    local co = startCoroutine(f, ...)
+    if current and not IsNil(current) and coroutine.status(co) ~= "dead" then kit.own(current, co) end
+    return co
+end
+
+local function stopTimer(handle) handle:Stop(false) end
+local function killTween(tween) if not IsNil(tween) then tween:Kill(false) end end
+
+-- A one-shot delay of the screen root, in seconds of game time.
+function kit.delay(root, seconds, f)
+    return kit.own(root, Vellumark.TimerManager.Instance:Delay(seconds, f), stopTimer)
+end
+
+-- A repeating tick of the screen root, every seconds of game time.
+function kit.every(root, seconds, f)
+    return kit.own(root, Vellumark.TimerManager.Instance:TickTimer(seconds, f), stopTimer)
+end
+
+-- A float tween of the screen root: setter(value) from from to to over seconds.
+function kit.tween(root, setter, from, to, seconds)
+    return kit.own(root, Vellumark.Util.TweenToFloat(setter, from, to, seconds), killTween)
 end
 
 function kit.close(root)
@@ -122,6 +223,7 @@ function kit.close(root)
     local onClose = closers[id]
     closers[id] = nil
     if current and not IsNil(current) and current.gameObject:GetInstanceID() == id then current = nil end
+    stopOwned(id)
     if onClose then onClose() end
     Engine.Object.Destroy(root.gameObject)
     if kit.home and not IsNil(kit.home) then kit.home.gameObject:SetActive(true) end

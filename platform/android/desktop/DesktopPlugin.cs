@@ -24,6 +24,10 @@ namespace Engine
         /// <summary>Queues the text the next speech recognition will "hear" (typed in the window, or by tests).</summary>
         public static void QueueSpeech(string text) => DesktopSpeech.Queue(text);
 
+        /// <summary>What the typed-speech prompt asks (Chinese), and its pinyin line, which the app sets.</summary>
+        public static string SpeechPromptText => DesktopSpeech.PromptText;
+        public static string SpeechPromptPinyin { get => DesktopSpeech.PromptPinyin; set => DesktopSpeech.PromptPinyin = value ?? ""; }
+
         /// <summary>The text typed so far while speech recognition waits for typed speech in the window, else null.</summary>
         public static string TypedSpeechText => DesktopSpeech.TypedText;
 

@@ -132,13 +132,19 @@ namespace Engine
         static Scene s_ownerScene;
         static bool s_begun;
 
-        /// <summary>The recogniser's own prompt while it listens for typed speech, over everything else.</summary>
+        /// <summary>What the prompt asks, in Chinese, and its pinyin line; the app sets the pinyin from its pinyin
+        /// library (this layer has none).</summary>
+        public static string PromptText = "请说话：打出你说的字，按回车说完。";
+        public static string PromptPinyin = "";
+
+        /// <summary>The recogniser's own prompt while it listens for typed speech, over everything else: what it
+        /// asks, its pinyin, and what has been typed so far.</summary>
         static void DrawPrompt()
         {
-            float h = 64;
+            float h = string.IsNullOrEmpty(PromptPinyin) ? 64 : 96;
             Draw2D.FillRect(new Rect(0, 0, Screen.width, h), new Color(0.12f, 0.14f, 0.2f, 0.92f));
-            string text = "请说话 (type what you say, Enter ends, Esc cancels): " + s_typed;
-            Draw2D.DrawText(text, 24, h - 16, 28, Color.white);
+            Draw2D.DrawText(PromptText + " " + s_typed, 24, h - 16, 28, Color.white);
+            if (!string.IsNullOrEmpty(PromptPinyin)) Draw2D.DrawText(PromptPinyin, 24, h - 56, 20, Color.white);
         }
 
         /// <param name="begun">The beginning of speech was reported already (by the typing prompt).</param>

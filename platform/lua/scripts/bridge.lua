@@ -296,6 +296,9 @@ _G.NewEvent = newevent
 -- Waiting coroutines, resumed by the Update entry after UpdateBeat's listeners.
 local waiting = {}
 local recordOf = setmetatable({}, { __mode = "k" })
+-- Coroutines stopped while they ran (one that stops itself, or is stopped by what it called): their next
+-- wait or step never returns.
+local stoppedCo = setmetatable({}, { __mode = "k" })
 
 local function resume(co, ...)
   local ok, err = co_resume(co, ...)
@@ -318,6 +321,7 @@ end
 
 function coroutine.wait(seconds)
   local co = current("wait")
+  if stoppedCo[co] then return co_yield() end
   local r = { co = co, remain = tonumber(seconds) or 0 }
   recordOf[co] = r
   waiting[#waiting + 1] = r
@@ -326,6 +330,7 @@ end
 
 function coroutine.step(frames)
   local co = current("step")
+  if stoppedCo[co] then return co_yield() end
   local r = { co = co, frames = tonumber(frames) or 1 }
   recordOf[co] = r
   waiting[#waiting + 1] = r
@@ -333,7 +338,9 @@ function coroutine.step(frames)
 end
 
 function coroutine.stop(co)
-  local r = co and recordOf[co]
+  if type(co) ~= "thread" then return end
+  stoppedCo[co] = true
+  local r = recordOf[co]
   if r then r.stopped = true; recordOf[co] = nil end
 end
 

@@ -21,6 +21,7 @@ namespace Vellumark.Tests.App
 
         static string Status => GameObject.Find("ReadScreen/Status").GetComponent<Text>().text;
         static string Score => GameObject.Find("ReadScreen/Score").GetComponent<Text>().text;
+        static string ScorePinyin => GameObject.Find("ReadScreen/ScorePinyin").GetComponent<Text>().text;
 
         [Theory]
         [InlineData("enter")]
@@ -36,9 +37,24 @@ namespace Vellumark.Tests.App
             FrameDriver.Run(15);
 
             Assert.Null(DesktopPlugin.TypedSpeechText);   // the prompt went with its recognition
-            Assert.Equal("听到 tīng dào · 我是大人", Status);
-            Assert.Equal("得分 dé fēn · 100", Score);
+            Assert.Equal("听到：我是大人", Status);
+            Assert.Equal("得分：100", Score);
+            Assert.Equal("dé fēn: 100", ScorePinyin);
             Assert.DoesNotContain("[error]", _fx.Log);
+        }
+
+        [Fact]
+        public void A_wrong_tone_shows_a_score_below_one_hundred_the_mean_of_the_characters()
+        {
+            ScreenScriptFixture.Click("ReadScreen/SayButton");
+            ScreenScriptFixture.Type("我是打人");   // 打 dǎ for 大 dà: the same syllable, another tone (90)
+            ScreenScriptFixture.Tap(KeyCode.Return);
+            FrameDriver.Run(15);
+            Assert.Equal("得分：98", Score);        // (100 + 100 + 90 + 100) / 4, rounded
+            Assert.Contains("sentence score    100", _fx.Log);   // the library's sentence score keeps its rule
+            var tile = GameObject.Find("ReadScreen/Row/Char3").GetComponent<Image>().color;
+            var right = GameObject.Find("ReadScreen/Row/Char1").GetComponent<Image>().color;
+            Assert.NotEqual(right, tile);
         }
 
         [Fact]
@@ -49,7 +65,7 @@ namespace Vellumark.Tests.App
             ScreenScriptFixture.Tap(KeyCode.Escape);
             Assert.Null(DesktopPlugin.TypedSpeechText);
             Assert.NotNull(GameObject.Find("ReadScreen"));          // that Escape was the prompt's
-            Assert.Equal("没听清 · please try again", Status);
+            Assert.Equal("没听清，再说一遍。", Status);
 
             ScreenScriptFixture.Tap(KeyCode.Escape);
             Assert.Null(GameObject.Find("ReadScreen"));

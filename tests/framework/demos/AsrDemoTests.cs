@@ -131,6 +131,9 @@ namespace Vellumark.Tests.Demos
             Assert.Equal("<color=#FF0000>大</color><color=#FF0000>人</color>", _bench.questionText.text);
             Assert.Equal(("100,100", "100", "大人"), (_bench.singleScoreText.text, _bench.totalScoreText.text, _bench.result.text));
             Assert.Equal(3, _f.Texts.Count(t => t.StartsWith("{")));    // the three JSON lines of the scoring
+            // The next question starts clean: no scores and no answer of the last one.
+            _bench.NextQuestion();
+            Assert.Equal(("", "", ""), (_bench.singleScoreText.text, _bench.totalScoreText.text, _bench.result.text));
         }
 
         [Fact]

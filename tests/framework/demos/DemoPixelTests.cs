@@ -41,8 +41,8 @@ namespace Vellumark.Tests.Demos
             // The question card spans y 96..286 from the top of an 800-pixel window: 514..704 with y up.
             int red = Count(shot, 30, 560, 790, 680, c => c.r > 0.85f && c.g < 0.2f && c.b < 0.2f);
             Assert.True(red > 60, $"only {red} red pixels on the question");
-            int darkInk = Count(shot, 30, 560, 790, 680, c => c.r < 0.3f && c.g < 0.3f && c.b < 0.35f);
-            Assert.True(darkInk < red / 4, "the question is still drawn in plain ink");
+            int plain = Count(shot, 30, 560, 790, 680, c => c.r > 0.9f && c.g > 0.9f && c.b > 0.9f);
+            Assert.True(plain < red / 4, "the question is still drawn in its plain colour");
         }
 
         [Fact]

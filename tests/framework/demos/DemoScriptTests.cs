@@ -37,7 +37,7 @@ namespace Vellumark.Tests.Demos
             DemoScenes.Back();
             var r = _lua.CallFunction("results");
             Assert.Equal(DemoScenes.All.Length, Convert.ToInt32(r[0]));
-            Assert.Equal("demo_asr 语音识别 speech bench", r[1]);
+            Assert.Equal("demo_asr 语音识别", r[1]);
             Assert.Equal((false, true), ((bool)r[2], (bool)r[3]));
             Assert.Equal(1, Convert.ToInt32(r[4]));
             Assert.Contains(_f.Errors, e => e.Contains("no such demo"));

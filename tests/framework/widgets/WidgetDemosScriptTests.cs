@@ -57,6 +57,77 @@ namespace Vellumark.Tests.Widgets
             Assert.DoesNotContain("[error]", _fx.Log);
         }
 
+        static bool Pressable(string path) => GameObject.Find(path).GetComponent<UIButtonExtension>().interactable;
+
+        [Fact]
+        public void A_tap_on_either_half_of_the_page_turns_it_and_the_buttons_look_disabled_at_the_ends()
+        {
+            _fx.Host.DoString("require('ui.kit').open(WidgetDemos.OpenBook)", "open");
+            var book = GameObject.Find("BookScreen/Book").GetComponent<BookCurl>();
+            var rt = (RectTransform)book.transform;
+            var c = new Vector3[4];
+            rt.GetWorldCorners(c);
+            Vector2 right = new(c[0].x + (c[2].x - c[0].x) * 0.75f, (c[0].y + c[2].y) / 2), left = new(c[0].x + (c[2].x - c[0].x) * 0.25f, right.y);
+            Assert.False(Pressable("BookScreen/Prev"));   // the first page: nothing before it
+            Assert.True(Pressable("BookScreen/Next"));
+
+            for (int page = 1; page < book.pageCount; page++)
+            {
+                ClickAt(right);
+                Assert.True(FrameDriver.RunUntil(() => !book.moving && book.pageIndex == page, 200), $"a tap on the right half did not turn to page {page + 1}");
+            }
+            Assert.False(Pressable("BookScreen/Next"));   // the last page: nothing after it
+            Assert.True(Pressable("BookScreen/Prev"));
+            ClickAt(right);
+            FrameDriver.Run(60);
+            Assert.Equal(book.pageCount - 1, book.pageIndex);
+
+            ClickAt(left);
+            Assert.True(FrameDriver.RunUntil(() => !book.moving && book.pageIndex == book.pageCount - 2, 200), "a tap on the left half did not turn back");
+            Assert.True(Pressable("BookScreen/Next"));
+            Assert.DoesNotContain("[error]", _fx.Log);
+        }
+
+        [Fact]
+        public void The_wheel_scrolls_about_a_row_a_notch_and_reaches_the_end_within_forty_notches()
+        {
+            _fx.Host.DoString("require('ui.kit').open(WidgetDemos.OpenList)", "open");
+            var list = GameObject.Find("ListScreen/List").GetComponent<ScrollList>();
+            var rt = (RectTransform)list.transform;
+            var c = new Vector3[4];
+            rt.GetWorldCorners(c);
+            Input.SimulateMouse(new Vector2((c[0].x + c[2].x) / 2, (c[0].y + c[2].y) / 2));
+            FrameDriver.Run(2);
+            float end = list.ContentLength - rt.rect.height;
+            int notches = 0;
+            float before = list.ScrollPosition;
+            Input.SimulateWheel(-1);   // one notch towards the end
+            FrameDriver.Run(2);
+            float step = list.ScrollPosition - before;
+            Assert.InRange(step, 80, 160);   // one row is 110 high, with its gap 120
+            notches = 1;
+            while (list.ScrollPosition < end - 0.5f && notches < 40) { Input.SimulateWheel(-1); FrameDriver.Run(2); notches++; }
+            Assert.True(list.ScrollPosition >= end - 0.5f, $"after {notches} notches the list is at {list.ScrollPosition} of {end}");
+            Assert.Equal(30, list.ActiveCellViews.Count > 0 ? list.ActiveCellViews[^1].dataIndex + 1 : 0);
+        }
+
+        [Theory]
+        [InlineData("escape")]
+        [InlineData("back button")]
+        public void Leaving_the_book_while_a_page_turns_logs_no_error(string how)
+        {
+            _fx.Host.DoString("require('ui.kit').open(WidgetDemos.OpenBook)", "open");
+            var book = GameObject.Find("BookScreen/Book").GetComponent<BookCurl>();
+            Click("BookScreen/Next");
+            Assert.True(book.moving, "no turn under way");
+            if (how == "escape") { Input.SimulateKey(KeyCode.Escape, true); Input.SimulateKey(KeyCode.Escape, false); FrameDriver.Run(2); }
+            else Click("BookScreen/TitleBar/BackButton");
+            Assert.Null(GameObject.Find("BookScreen"));
+            FrameDriver.Run(60);   // longer than a turn
+            Assert.True(HomeShown);
+            Assert.DoesNotContain("[error]", _fx.Log);
+        }
+
         [Fact]
         public void The_button_screen_counts_taps_greys_the_star_and_hears_its_links()
         {
@@ -66,7 +137,7 @@ namespace Vellumark.Tests.Widgets
             Click("ButtonScreen/Switch");
             Assert.False(WidgetScriptFixture.ButtonAt("ButtonScreen/Greyed").interactable);
             Click("ButtonScreen/Greyed");
-            Assert.Equal("小星星睡着了", WidgetScriptFixture.TextAt("ButtonScreen/Status").text);
+            Assert.Equal("小星星睡着了。", WidgetScriptFixture.TextAt("ButtonScreen/Status").text);
             // The second link of the line, clicked in the middle of its box.
             var link = GameObject.Find("ButtonScreen/Link").GetComponent<HyperlinkText>();
             Assert.Equal(new[] { "小猫", "小鱼" }, new[] { link.HrefInfos[0].name, link.HrefInfos[1].name });

@@ -80,6 +80,75 @@ namespace Vellumark.Tests.Writing
             Assert.All(canvases, rt => Assert.True(rt.IsDestroyed));
         }
 
+        // The brush that waits for the learner's finger.
+        static Brush Waiting(Character c)
+        {
+            Brush b = null;
+            foreach (var r in c.Brushes) if (r.gameObject.activeSelf && r.effect.activeSelf) b = r;
+            return b;
+        }
+
+        // A design-square point of the board (the square is 1024 units) on the screen.
+        static Vector2 OnScreen(Brush b, Vector3 design)
+        {
+            var p = b.transform.parent.TransformPoint(design);
+            return new Vector2(p.x, p.y);
+        }
+
+        // Frames until the check holds, within one second of frames (60 at the driver's 1/60 s); -1 when it never does.
+        static int WithinASecond(Func<bool> check)
+        {
+            for (int f = 0; f <= 60; f++) { if (check()) return f; FrameDriver.Run(1); }
+            return -1;
+        }
+
+        /// <summary>A press on the board at <paramref name="at"/>, moved through <paramref name="path"/>, then released.</summary>
+        static void Drag(Vector2 at, params Vector2[] path)
+        {
+            Input.SimulateMouse(at); FrameDriver.Run(1);
+            Input.SimulateButton(0, true); FrameDriver.Run(1);
+            foreach (var p in path) { Input.SimulateMouse(p); FrameDriver.Run(1); }
+            Input.SimulateButton(0, false); FrameDriver.Run(1);
+        }
+
+        [Fact]
+        public void A_wrong_start_or_a_drag_off_the_stroke_gets_a_hint_at_once_and_three_failed_tries_a_demonstration()
+        {
+            _lua.DoString("Writing.open()", "open");
+            var board = Board;
+            var c = board.character;
+            Assert.True(ContentFixture.RunUntil(() => board.status.text.StartsWith("轮到你了")), board.status.text);
+            var b = Waiting(c);
+            Assert.NotNull(b);
+            Vector3 start = b.transform.localPosition;
+            // Away from the brush, on the board: the other side of the square.
+            var far = new Vector3(start.x < 512 ? 900 : 120, start.y < 512 ? 900 : 120, 0);
+            int pulses = 0;
+
+            // A drag that starts on the brush and leaves the stroke sideways.
+            var dir = b.pathTween.PathGetPoint(0.2f) - b.pathTween.PathGetPoint(0);
+            var side = new Vector3(-dir.y, dir.x, 0).normalized;
+            var path = new Vector2[8];
+            for (int k = 0; k < path.Length; k++) path[k] = OnScreen(b, start + side * (60 * (k + 1)));
+            Drag(OnScreen(b, start), path);
+            Assert.True(WithinASecond(() => board.status.text == "沿着笔画写，别写出去。") >= 0, board.status.text);
+            if (WithinASecond(() => b.transform.localScale.x > 1.05f) >= 0) pulses++;
+
+            // A press away from the brush (the wrong place to start).
+            Drag(OnScreen(b, far), OnScreen(b, far + new Vector3(40, 0, 0)));
+            Assert.True(WithinASecond(() => board.status.text == "从毛笔那里开始写。") >= 0, board.status.text);
+            if (WithinASecond(() => b.transform.localScale.x > 1.05f) >= 0) pulses++;
+            Assert.Equal(2, pulses);   // the waiting brush pulsed where the stroke starts, each time
+
+            // The third failed try: a brush writes the stroke, then the learner's brush waits again.
+            Drag(OnScreen(b, far), OnScreen(b, far + new Vector3(0, 40, 0)));
+            Assert.True(WithinASecond(() => board.status.text == "看，毛笔写这一笔给你看。") >= 0, board.status.text);
+            Assert.Contains(c.Brushes, r => r != b && r.gameObject.activeSelf && r.handImage.activeSelf && r.pathTween.IsPlaying());
+            Assert.True(ContentFixture.RunUntil(() => board.status.text.StartsWith("轮到你了")), board.status.text);
+            Assert.True(b.gameObject.activeSelf && Waiting(c) == b, "the learner's brush no longer waits");
+            Assert.DoesNotContain("[error]", _fx.Log.ToString());
+        }
+
         [Fact]
         public void Tiles_show_their_pinyin_and_a_click_on_one_marks_it_as_the_practised_character()
         {
@@ -90,7 +159,7 @@ namespace Vellumark.Tests.Writing
             Assert.True(board.IsMarked("你"));
 
             // A real click on the tile of 好: the pointer goes there, presses and lets go.
-            var tile = (RectTransform)GameObject.Find("WritingScreen/WritingBoard/Panel/Button 好").transform;
+            var tile = (RectTransform)GameObject.Find("WritingScreen/Stage/WritingBoard/Panel/Button 好").transform;
             var corners = new Vector3[4];
             tile.GetWorldCorners(corners);
             Input.SimulateMouse(new Vector2((corners[0].x + corners[2].x) / 2, (corners[0].y + corners[2].y) / 2));
@@ -105,7 +174,7 @@ namespace Vellumark.Tests.Writing
             Assert.True(board.IsMarked("好"));
             Assert.False(board.IsMarked("你"));
             var marked = tile.GetComponent<Image>().color;
-            var other = GameObject.Find("WritingScreen/WritingBoard/Panel/Button 你").GetComponent<Image>().color;
+            var other = GameObject.Find("WritingScreen/Stage/WritingBoard/Panel/Button 你").GetComponent<Image>().color;
             Assert.True(marked.r - marked.g > 0.4f && other.g > 0.7f, $"marked tile {marked}, other tile {other}");
             Assert.Equal(Color.white, board.TilePinyinLabel("好").color);
         }

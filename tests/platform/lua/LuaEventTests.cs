@@ -85,7 +85,9 @@ namespace Engine.Tests.Lua
                     trace[#trace+1] = tag .. '2'
                 end, 'a')
                 stopped = coroutine.start(function() coroutine.step(2); trace[#trace+1] = 'never' end)
-                coroutine.stop(stopped)");
+                coroutine.stop(stopped)
+                -- stopped while it runs: its next wait never returns
+                coroutine.start(function() coroutine.stop(coroutine.running()); coroutine.wait(0); trace[#trace+1] = 'never2' end)");
             var driver = new LuaBeatDriver(Lua);
             string After(int frames) { for (int i = 0; i < frames; i++) driver.Update(0.1f, 0.1f); return (string)Eval("table.concat(trace, ',')"); }
             Assert.Equal("a0", After(0));
