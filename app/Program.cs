@@ -31,8 +31,10 @@ namespace Vellumark.App
                 else { Console.Error.WriteLine($"unknown argument '{args[i]}'"); return 2; }
             }
 
-            // The log threshold of the whole app (errors and warnings by default; 2 adds info, 3 debug).
+            // The log threshold of the whole app (errors and warnings by default; 2 adds info, 3 debug). Untagged
+            // lines of the engine and the demo scenes print at 2 and above only.
             if (int.TryParse(Environment.GetEnvironmentVariable("VELLUMARK_LOG_LEVEL"), out int level)) AppManager.LogLevel = level;
+            Debug.InfoToOutput = () => AppManager.LogLevel >= 2;
 
             string package = Environment.GetEnvironmentVariable("VELLUMARK_PACKAGE");
             if (!string.IsNullOrEmpty(package)) Application.streamingAssetsPath = Path.GetFullPath(package);
