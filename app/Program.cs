@@ -33,8 +33,10 @@ namespace Vellumark.App
             // Before anything starts: without a display the window cannot open (./run provides one).
             if (DisplayProbe.Problem() is string noDisplay) { Console.Error.WriteLine(noDisplay); return 1; }
 
-            // The log threshold of the whole app (errors and warnings by default; 2 adds info, 3 debug).
+            // The log threshold of the whole app (errors and warnings by default; 2 adds info, 3 debug). Untagged
+            // lines of the engine and the demo scenes print at 2 and above only.
             if (int.TryParse(Environment.GetEnvironmentVariable("VELLUMARK_LOG_LEVEL"), out int level)) AppManager.LogLevel = level;
+            Debug.InfoToOutput = () => AppManager.LogLevel >= 2;
 
             string package = Environment.GetEnvironmentVariable("VELLUMARK_PACKAGE");
             if (!string.IsNullOrEmpty(package)) Application.streamingAssetsPath = Path.GetFullPath(package);

@@ -38,8 +38,8 @@ function ReadScreen.open()
         Vellumark.SDKManager.Instance.onCommonMsg = nil
         Vellumark.AsrSDK.Cancel()
     end)
-    local row = kit.node("Row", root, nil, 0, 130, 1100, 220)
-    local status = kit.sentence("Status", root, "", 30, c.soft, 0, -30, 1100)
+    local row = kit.node("Row", root, nil, 0, 130, 850, 220)
+    local status = kit.sentence("Status", root, "", 30, c.soft, 0, -30, 940)
     local score = kit.sentence("Score", root, "", 40, c.ink, 0, -120, 600)
 
     local function show(text)

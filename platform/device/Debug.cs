@@ -27,6 +27,13 @@ namespace Engine
         /// <summary>Where lines are written; tests may swap it. Null silences the console.</summary>
         public static TextWriter Output { get; set; } = Console.Out;
 
+        /// <summary>
+        /// Whether untagged (information) lines reach <see cref="Output"/>; null: always. The app ties it to its
+        /// log threshold, so that at the default level only warnings and errors print. Listeners of
+        /// Application.logMessageReceived get every line either way.
+        /// </summary>
+        public static Func<bool> InfoToOutput { get; set; }
+
         public static void Log(object message) => Write(LogType.Log, message);
         public static void LogWarning(object message) => Write(LogType.Warning, message);
         public static void LogError(object message) => Write(LogType.Error, message);
@@ -40,6 +47,7 @@ namespace Engine
             lock (s_lock)
             {
                 var output = Output;
+                if (output != null && type == LogType.Log && InfoToOutput != null && !InfoToOutput()) output = null;
                 if (output != null)
                 {
                     string tag = type switch

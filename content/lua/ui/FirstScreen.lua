@@ -22,14 +22,17 @@ FirstScreen.add("read", "读拼音", kit.colors.leaf, function() require("ReadSc
 FirstScreen.add("download", "下载", kit.colors.sun, function() require("DownloadScreen").open() end)
 FirstScreen.add("audio", "听音乐", kit.colors.plum, function() require("AudioScreen").open() end)
 
--- The buttons' area below the greeting, in reference units from the screen's centre, and the sizes a button
--- takes when there is room; with more buttons the grid gets more rows, then lower buttons, then more columns.
-FirstScreen.area = { top = -40, bottom = -385, width = 1220 }
-local FULL_W, FULL_H, MIN_H, GAP_X, GAP_Y, COLUMNS = 280, 90, 64, 30, 20, 4
+-- The buttons' area below the greeting, in reference units from the screen's centre, the sizes a button
+-- takes when there is room and the columns it starts from; with more buttons the grid gets more rows, then
+-- lower buttons, then more columns. FirstScreen.layout sets it for the window (a portrait window gets two
+-- wide columns down its height).
+FirstScreen.area = { top = -40, bottom = -385, width = 1220, fullW = 280, fullH = 90, columns = 4 }
+local MIN_H, GAP_X, GAP_Y = 64, 30, 20
 
 -- Where button i of n goes: x, y (its centre), w, h. Every button stays inside the area.
 function FirstScreen.cell(i, n)
     local a = FirstScreen.area
+    local FULL_W, FULL_H, COLUMNS = a.fullW or 280, a.fullH or 90, a.columns or 4
     local height = a.top - a.bottom
     local cols = math.max(1, math.min(n, COLUMNS))
     local rows = math.ceil(n / cols)
@@ -45,6 +48,38 @@ function FirstScreen.cell(i, n)
     local x = (col - (inRow - 1) / 2) * (w + GAP_X)
     local y = (a.top + a.bottom) / 2 + block / 2 - h / 2 - row * (h + GAP_Y)
     return x, y, w, h
+end
+
+-- Places the greeting and the button area for the window: as designed in a landscape window, and in a
+-- portrait one the greeting under the title bar and two columns of tall buttons down the rest.
+function FirstScreen.layout(root)
+    local w, h = kit.canvasSize()
+    local portrait = h > w * 1.1
+    local greetingY = portrait and (h / 2 - 160 - 130) or 90
+    for _, entry in ipairs({ { "Greeting", greetingY }, { "GreetingPinyin", greetingY - 60 } }) do
+        local t = root:Find(entry[1])
+        if not IsNil(t) then
+            local rt = t.gameObject:GetComponent("RectTransform")
+            rt.anchoredPosition = Engine.Vector2.New(0, entry[2])
+        end
+    end
+    if portrait then
+        FirstScreen.area = { top = greetingY - 130, bottom = -h / 2 + 30, width = w - 60, fullW = math.min(560, (w - 90) / 2), fullH = 150, columns = 2 }
+    else
+        FirstScreen.area = { top = -40, bottom = -385, width = 1220, fullW = 280, fullH = 90, columns = 4 }
+    end
+    local n = #FirstScreen.order
+    for i, key in ipairs(FirstScreen.order) do
+        local b = root:Find(key .. "Button")
+        if not IsNil(b) then
+            local x, y, bw, bh = FirstScreen.cell(i, n)
+            local rt = b.gameObject:GetComponent("RectTransform")
+            rt.anchoredPosition = Engine.Vector2.New(x, y)
+            rt.sizeDelta = Engine.Vector2.New(bw, bh)
+            local label = b:Find("Label")
+            if not IsNil(label) then label.gameObject:GetComponent("Text").fontSize = math.floor(math.min(bh * 0.38, bw * 0.125)) end
+        end
+    end
 end
 
 function FirstScreen.show(root)
@@ -83,6 +118,15 @@ function FirstScreen.show(root)
         end)
         -- A narrow button gets a smaller caption, so that the caption stays inside it.
         label.fontSize = math.floor(math.min(h * 0.38, w * 0.125))
+    end
+    -- Laid out for the window now, and again whenever it changes size.
+    FirstScreen.layout(root)
+    local id = root.gameObject:GetInstanceID()
+    if FirstScreen.followingId ~= id then
+        FirstScreen.followingId = id
+        kit.onResize(root, function()
+            if FirstScreen.root and not IsNil(FirstScreen.root) and FirstScreen.root.gameObject:GetInstanceID() == id then FirstScreen.layout(root) end
+        end)
     end
     return root
 end

@@ -63,6 +63,37 @@ function kit.canvas(name)
     return go.transform
 end
 
+-- The canvas size in units for the window as it is now: the 1280 x 800 reference area and the room a wider,
+-- taller or portrait window adds around it.
+function kit.canvasSize()
+    local w, h = Engine.Screen.width, Engine.Screen.height
+    if w <= 0 or h <= 0 then return 1280, 800 end
+    local scale = math.min(w / 1280, h / 800)
+    return w / scale, h / scale
+end
+
+-- Layouts that follow the window: fn() runs whenever the window changes size, while owner (a transform) lives.
+local resizers = {}
+local lastW, lastH
+local function followSize()
+    local w, h = Engine.Screen.width, Engine.Screen.height
+    if w == lastW and h == lastH then return end
+    lastW, lastH = w, h
+    for i = #resizers, 1, -1 do
+        local r = resizers[i]
+        if IsNil(r.owner) then table.remove(resizers, i)
+        else
+            local ok, err = pcall(r.fn)
+            if not ok then logError("kit: a layout failed: " .. tostring(err)) end
+        end
+    end
+end
+
+function kit.onResize(owner, fn)
+    if #resizers == 0 and not kit.followingSize then UpdateBeat:Add(followSize); kit.followingSize = true end
+    resizers[#resizers + 1] = { owner = owner, fn = fn }
+end
+
 -- A rect node under parent. anchor: {minX, minY, maxX, maxY} (default the centre); pos and size in units.
 function kit.node(name, parent, anchor, x, y, w, h)
     local go = Engine.GameObject.New(name)
@@ -155,6 +186,83 @@ function kit.button(name, parent, caption, x, y, w, h, color, onClick, anchor, c
     return button, label
 end
 
+-- In a portrait window a screen's content (what it placed around the centre, as in the 1280 x 800 design)
+-- grows to use the window's width and height below the title bar, up to FIT_MAX; in a landscape window it
+-- stays as designed. Runs when the screen opens and whenever the window changes size.
+kit.FIT_MAX = 1.6
+kit.BAR_GROWTH = 1.5
+local designs = {}   -- per screen id: per child id, { node, pos, scale }
+
+function kit.fit(root)
+    if root == nil or IsNil(root) then return end
+    local id = root.gameObject:GetInstanceID()
+    local design = designs[id]
+    if not design then
+        design = {}
+        for i = 0, root.childCount - 1 do
+            local t = root:GetChild(i)
+            local rt = t.gameObject:GetComponent("RectTransform")
+            local name = t.gameObject.name
+            if rt and name ~= "Background" and name ~= "TitleBar" and t.gameObject.activeSelf
+                and rt.anchorMin.x == 0.5 and rt.anchorMin.y == 0.5 and rt.anchorMax.x == 0.5 and rt.anchorMax.y == 0.5 then
+                design[#design + 1] = { node = rt, pos = rt.anchoredPosition, scale = t.localScale }
+            end
+        end
+        designs[id] = design
+    end
+    -- The design's bounds, in units around the canvas centre.
+    local x0, y0, x1, y1 = math.huge, math.huge, -math.huge, -math.huge
+    for _, d in ipairs(design) do
+        if not IsNil(d.node) then
+            local size = d.node.sizeDelta
+            local px, py = d.node.pivot.x, d.node.pivot.y
+            local sx, sy = size.x * d.scale.x, size.y * d.scale.y
+            x0 = math.min(x0, d.pos.x - px * sx); x1 = math.max(x1, d.pos.x + (1 - px) * sx)
+            y0 = math.min(y0, d.pos.y - py * sy); y1 = math.max(y1, d.pos.y + (1 - py) * sy)
+        end
+    end
+    if x1 <= x0 or y1 <= y0 then return end
+    local w, h = kit.canvasSize()
+    local f, cx, cy, tx, ty = 1, 0, 0, 0, 0
+    local portrait = h > w * 1.1
+    -- The title bar grows with the content (its back button and title stay readable), across the window.
+    local g = portrait and kit.BAR_GROWTH or 1
+    local bar = root:Find("TitleBar")
+    if not IsNil(bar) then
+        local brt = bar.gameObject:GetComponent("RectTransform")
+        brt.sizeDelta = V2(0, 120 * g)
+        brt.anchoredPosition = V2(0, -60 * g)
+        for i = 0, bar.childCount - 1 do
+            local child = bar:GetChild(i)
+            local crt = child.gameObject:GetComponent("RectTransform")
+            if crt then
+                local key = "bar" .. child.gameObject:GetInstanceID()
+                design[key] = design[key] or { pos = crt.anchoredPosition }
+                local p0 = design[key].pos
+                crt.anchoredPosition = V2(p0.x * g, p0.y * g)
+                child.localScale = Engine.Vector3.New(g, g, 1)
+            end
+        end
+    end
+    if portrait then
+        local availW, availH = w - 60, h - 120 * g - 60
+        f = math.max(1, math.min(kit.FIT_MAX, availW / (x1 - x0), availH / (y1 - y0)))
+        cx, cy = (x0 + x1) / 2, (y0 + y1) / 2
+        tx, ty = 0, -60 * g
+    end
+    for _, d in ipairs(design) do
+        if not IsNil(d.node) then
+            if f == 1 then
+                d.node.anchoredPosition = d.pos
+                d.node.localScale = d.scale
+            else
+                d.node.anchoredPosition = V2((d.pos.x - cx) * f + tx, (d.pos.y - cy) * f + ty)
+                d.node.localScale = Engine.Vector3.New(d.scale.x * f, d.scale.y * f, d.scale.z)
+            end
+        end
+    end
+end
+
 -- A full screen over the first screen: a title bar with the back button. onClose runs when it closes.
 -- Returns the screen's root transform; kit.close(root) closes it from code.
 function kit.screen(name, title, pinyin, color, onClose)
@@ -224,6 +332,7 @@ function kit.close(root)
     closers[id] = nil
     if current and not IsNil(current) and current.gameObject:GetInstanceID() == id then current = nil end
     stopOwned(id)
+    designs[id] = nil
     if onClose then onClose() end
     Engine.Object.Destroy(root.gameObject)
     if kit.home and not IsNil(kit.home) then kit.home.gameObject:SetActive(true) end
@@ -235,11 +344,17 @@ function kit.top()
     return nil
 end
 
--- Opens a screen made by build() in place of the first screen.
+-- Opens a screen made by build() in place of the first screen; its content fits the window, now and on
+-- every change of the window's size.
 function kit.open(build)
     if kit.home and not IsNil(kit.home) then kit.home.gameObject:SetActive(false) end
     current = nil
     local ok, err = pcall(build)
+    if ok and current and not IsNil(current) then
+        local root = current
+        kit.fit(root)
+        kit.onResize(root, function() kit.fit(root) end)
+    end
     if not ok then
         logError("screen failed to open: " .. tostring(err))
         if current and not IsNil(current) then kit.close(current)

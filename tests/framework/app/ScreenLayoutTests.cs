@@ -58,6 +58,61 @@ namespace Vellumark.Tests.App
             Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
         }
 
+        static string Xdo(string args)
+        {
+            var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })
+                ?? throw new InvalidOperationException("xdotool did not start");
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"xdotool {args} failed: {p.StandardError.ReadToEnd()}");
+            return output;
+        }
+
+        [Fact]
+        public void A_real_resize_of_the_window_lays_the_open_screen_out_again()
+        {
+            // The app in a real window under Xvfb; xdotool (an outside X client) resizes it as a user would.
+            string title = "layout-resize-" + Guid.NewGuid().ToString("N");
+            string window = null;
+            var faults = new List<string>();
+            var sizes = new Queue<(int w, int h)>(new[] { (600, 800), (600, 400), (1280, 800) });
+            (int w, int h)? asked = null;
+            int settled = 0, checkedSizes = 0;
+            bool opened = false;
+            Engine.SceneManagement.SceneManager.LoadScene(BuiltInScenes.Main);
+            WindowDriver.Run(new WindowOptions
+            {
+                Title = title, Width = 1280, Height = 800, MaxFrames = 900,
+                AfterFrame = f =>
+                {
+                    if (!opened)
+                    {
+                        if (GameObject.Find("MenuScreen/readButton") == null) return;
+                        SingletonMono<LuaManager>.Instance.DoString("require('ui.kit').open(require('ReadScreen').open)", "resize");
+                        window = Xdo($"search --sync --name {title}").Split('\n')[0].Trim();
+                        opened = true;
+                        return;
+                    }
+                    if (asked == null)
+                    {
+                        if (sizes.Count == 0) { Application.Quit(); return; }
+                        asked = sizes.Dequeue();
+                        Xdo($"windowsize {window} {asked.Value.w} {asked.Value.h}");
+                        settled = 0;
+                        return;
+                    }
+                    if (Screen.width != asked.Value.w || Screen.height != asked.Value.h) return;
+                    if (++settled < 3) return;    // the canvas follows on the next frames
+                    faults.AddRange(Layout.Faults($"read screen in a window resized to {asked.Value.w} x {asked.Value.h}", Screen.width, Screen.height));
+                    checkedSizes++;
+                    asked = null;
+                },
+            });
+            Assert.True(opened, "the menu never came up\n" + _fx.Log);
+            Assert.Equal(3, checkedSizes);
+            Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+        }
+
         /// <summary>Starts the app and calls <paramref name="check"/> on the first screen, every menu entry and every demo.</summary>
         internal static void WalkEveryScreen(ContentFixture fx, Action<string> check)
         {

@@ -149,6 +149,53 @@ namespace Vellumark.Tests.Writing
             Assert.DoesNotContain("[error]", _fx.Log.ToString());
         }
 
+        static string Xdo(string args)
+        {
+            var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })
+                ?? throw new InvalidOperationException("xdotool did not start");
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"xdotool {args} failed: {p.StandardError.ReadToEnd()}");
+            return output;
+        }
+
+        [Fact]
+        public void A_real_press_away_from_the_brush_in_the_window_gets_the_hint_within_a_second()
+        {
+            // The screen in a real window under Xvfb; xdotool (an outside X client) presses and drags the mouse.
+            string title = "writing-hint-" + Guid.NewGuid().ToString("N");
+            string window = null;
+            int pressedAt = -1, hintAt = -1, frame = 0;
+            WritingBoard board = null;
+            WindowDriver.Run(new WindowOptions
+            {
+                Title = title, Width = 1280, Height = 800, MaxFrames = 1200,
+                AfterFrame = f =>
+                {
+                    frame = f;
+                    if (f == 2) { _lua.DoString("Writing.open()", "open"); board = Board; window = Xdo($"search --sync --name {title}").Split('\n')[0].Trim(); return; }
+                    if (board == null || !board.status.text.StartsWith("轮到你了") && pressedAt < 0) return;
+                    if (pressedAt < 0)
+                    {
+                        var b = Waiting(board.character);
+                        Vector3 start = b.transform.localPosition;
+                        var far = OnScreen(b, new Vector3(start.x < 512 ? 900 : 120, start.y < 512 ? 900 : 120, 0));
+                        int x = (int)far.x, y = Screen.height - (int)far.y;   // the window counts y down
+                        Xdo($"mousemove --window {window} {x} {y}");
+                        Xdo("mousedown 1");
+                        Xdo($"mousemove --window {window} {x + 30} {y + 10}");
+                        Xdo("mouseup 1");
+                        pressedAt = f;
+                        return;
+                    }
+                    if (hintAt < 0 && board.status.text == "从毛笔那里开始写。") { hintAt = f; Application.Quit(); }
+                },
+            });
+            Assert.True(pressedAt > 0, "the tracing never began");
+            Assert.True(hintAt > 0, $"no hint after the press (status: {board?.status.text})");
+            Assert.True(hintAt - pressedAt <= 60, $"the hint came {hintAt - pressedAt} frames after the press");
+        }
+
         [Fact]
         public void Tiles_show_their_pinyin_and_a_click_on_one_marks_it_as_the_practised_character()
         {
