@@ -170,8 +170,8 @@ namespace Engine
 
         /// <summary>
         /// True when the PNG's IDAT stream inflates to no more than its size needs (<paramref name="need"/> bytes:
-        /// each row's filter byte and packed pixels, per Adam7 pass when interlaced). The stream is inflated into a
-        /// fixed scratch buffer, and the walk stops as soon as it has given more.
+        /// each row's filter byte and packed pixels, per Adam7 pass when interlaced) and 64 KB of slack. The stream is
+        /// inflated into a fixed scratch buffer, and the walk stops as soon as it has given more.
         /// </summary>
         static bool PngInflatesWithin(byte[] data, ImageHeader header, out long need)
         {
@@ -195,12 +195,15 @@ namespace Engine
             try
             {
                 int n;
+                // A little slack past the exact size: a decoder takes a few stray bytes after the last row.
                 while ((n = inflater.Read(scratch, 0, scratch.Length)) > 0)
-                    if ((total += n) > need) return false;
+                    if ((total += n) > need + Slack) return false;
             }
             catch (InvalidDataException) { /* a damaged stream: the decoder reports it */ }
             return true;
         }
+
+        const int Slack = 64 * 1024;
 
         /// <summary>Bytes of filtered scan lines for the size, bit depth, colour type and interlace of an IHDR.</summary>
         static long RawSize(int w, int h, ReadOnlySpan<byte> ihdr)

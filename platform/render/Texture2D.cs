@@ -119,7 +119,7 @@ namespace Engine
         /// image beyond the decoder's bound (ImageCodec.MaxSide, MaxPixels) is refused with an error line.</summary>
         public bool LoadImage(byte[] data, bool markNonReadable = false)
         {
-            if (TryLoadImage(data, "LoadImage", out string error)) return true;
+            if (TryLoadImage(data, "LoadImage: the image", out string error)) return true;
             if (data != null && ImageCodec.TryReadHeader(data, out _)) Debug.LogError(error);   // an image, refused or damaged
             return false;
         }
