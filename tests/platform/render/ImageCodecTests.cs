@@ -63,7 +63,7 @@ namespace Vellumark.Platform.Tests.Render
             new object[] { "bomb.png", ImageFiles.PngBomb(9000, 9000), " is a 9000 x 9000 px PNG image, beyond the bound" },
             new object[] { "bomb.jpg", ImageFiles.Jpeg(9000, 9000), " is a 9000 x 9000 px JPEG image, beyond the bound" },
             new object[] { "wide.jpg", ImageFiles.Jpeg(6000, 6000, 0xC2), " is a 6000 x 6000 px JPEG image, beyond the bound" },
-            new object[] { "lying.png", ImageFiles.PngLyingStream(16, 256 << 20), ": the compressed pixels of its 16 x 16 px PNG image inflate to more than the 1,040 bytes that size needs" },
+            new object[] { "lying.png", ImageFiles.PngLyingStream(16, 64 << 20), ": the compressed pixels of its 16 x 16 px PNG image inflate to more than the 1,040 bytes that size needs" },
         };
 
         [Theory]

@@ -32,10 +32,20 @@ namespace Vellumark.Testing
 
         /// <summary>A one-bit grey PNG of w x h pixels, all black, with a complete and valid stream (about a
         /// thousandth of the scan lines' size): what a decoder without a bound expands to w x h x 4 bytes.</summary>
-        public static byte[] PngBomb(int w, int h) => Png(w, h, 1, 0, 0, new byte[(long)h * (1 + (w + 7) / 8)]);
+        public static byte[] PngBomb(int w, int h) => PngOfStream(w, h, 1, 0, 0, DeflateZeros((long)h * (1 + (w + 7) / 8)));
 
         /// <summary>A small RGBA PNG whose stream inflates to <paramref name="inflated"/> bytes, far more than its size needs.</summary>
-        public static byte[] PngLyingStream(int side, int inflated) => Png(side, side, 8, 6, 0, new byte[inflated]);
+        public static byte[] PngLyingStream(int side, long inflated) => PngOfStream(side, side, 8, 6, 0, DeflateZeros(inflated));
+
+        /// <summary>The zlib stream of <paramref name="count"/> zero bytes, written a block at a time (no big array).</summary>
+        public static byte[] DeflateZeros(long count)
+        {
+            var ms = new MemoryStream();
+            var block = new byte[1 << 16];
+            using (var z = new ZLibStream(ms, CompressionLevel.Optimal, leaveOpen: true))
+                for (long left = count; left > 0; left -= block.Length) z.Write(block, 0, (int)Math.Min(left, block.Length));
+            return ms.ToArray();
+        }
 
         /// <summary>A header-only PNG (no pixel data): enough for the header checks.</summary>
         public static byte[] PngHeader(int w, int h) => PngOfStream(w, h, 8, 6, 0, ReadOnlySpan<byte>.Empty);
