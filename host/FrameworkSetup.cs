@@ -34,11 +34,15 @@ namespace Vellumark
             ArchiveAssetDecoders.Register(ArchiveEntryType.AudioClip, typeof(AudioClip), (e, d) => d, d => DecodeAudio(d));
         }
 
-        /// <summary>A new empty (0 x 0) texture with the image of the bytes loaded into it when they are one.</summary>
-        static (object, bool) DecodeTexture(byte[] bytes)
+        /// <summary>A new empty (0 x 0) texture with the image of the bytes loaded into it when they are one, and the
+        /// error line's text when they are not (no image, or an image beyond the decoder's bound or damaged).</summary>
+        static (object, string) DecodeTexture(byte[] bytes, string url)
         {
             var t = new Texture2D(0, 0);
-            return (t, bytes != null && bytes.Length > 0 && t.LoadImage(bytes));
+            string error = null;
+            if (bytes != null && bytes.Length > 0 && t.TryLoadImage(bytes, url, out error)) return (t, null);
+            if (bytes == null || !ImageCodec.TryReadHeader(bytes, out _)) return (t, "the answer is not an image: " + url);
+            return (t, error);
         }
 
         /// <summary>WAV (RIFF) or MP3 bytes as a clip; null when they decode to nothing.</summary>

@@ -10,15 +10,16 @@ namespace Vellumark
     {
         /// <summary>
         /// A sprite over the whole image in <paramref name="path"/> (pivot at the bottom-left corner); null when
-        /// the file does not exist, and null with an error line when its bytes are no image.
+        /// the file does not exist, and null with an error line when its bytes are no image or an image beyond the
+        /// decoder's bound (refused from its header, before the pixels are allocated).
         /// </summary>
         public static Sprite LoadSpriteFile(string path)
         {
             if (string.IsNullOrEmpty(path) || !File.Exists(path)) return null;
             var tex = new Texture2D(2, 2, TextureFormat.RGBA32, false);
-            if (!tex.LoadImage(File.ReadAllBytes(path)))
+            if (!tex.TryLoadImage(File.ReadAllBytes(path), path, out string error))
             {
-                LogError("LoadSpriteFile: " + path + " is not a PNG or JPEG image");
+                LogError("LoadSpriteFile: " + error);
                 Engine.Object.Destroy(tex);
                 return null;
             }

@@ -26,11 +26,12 @@ namespace Vellumark
         public static long MAX_BODY_SIZE => HttpTransport.MaxBodySize;
 
         /// <summary>
-        /// Turns a texture GET's body into the engine texture scripts receive, registered by the host's set-up: a
-        /// new empty texture that the body's image is loaded into, and whether the body was an image. Host code
-        /// only: a script that cleared it would leave every texture request without a texture.
+        /// Turns a texture GET's body (and its URL, for messages) into the engine texture scripts receive, registered
+        /// by the render layer: a new empty texture that the body's image is loaded into, and null, or the text of
+        /// the error line when the body is no image or one the decoder refuses. Host code only: a script that cleared
+        /// it would leave every texture request without a texture.
         /// </summary>
-        internal static Func<byte[], (object texture, bool isImage)> TextureDecoder;
+        internal static Func<byte[], string, (object texture, string error)> TextureDecoder;
 
         /// <summary>Headers applied through request properties rather than added as plain headers (exact names).</summary>
         public static readonly HashSet<string> UNCHANGEHEADS = new(StringComparer.Ordinal)
@@ -277,12 +278,12 @@ namespace Vellumark
                     break;
                 case ResultKind.Texture:
                     var decode = TextureDecoder;
-                    var (texture, isImage) = decode != null ? decode(job.bytes ?? Array.Empty<byte>()) : (null, false);
+                    var (texture, imageError) = decode != null ? decode(job.bytes ?? Array.Empty<byte>(), HttpTransport.SafeUrl(info.url)) : (null, "no texture decoder: " + HttpTransport.SafeUrl(info.url));
                     job.texture = texture;
                     // Two different faults, two lines: the request failed (status or transport), or it succeeded
-                    // with a body that is not an image.
+                    // with a body that is not an image (or an image the decoder refuses, named with its size).
                     if (job.errorCode != 0) Util.LogError("GetTexture2D: the request failed, " + FailureText(job) + ": " + HttpTransport.SafeUrl(info.url));
-                    else if (!isImage) Util.LogError("GetTexture2D: the answer is not an image: " + HttpTransport.SafeUrl(info.url));
+                    else if (imageError != null) Util.LogError("GetTexture2D: " + imageError);
                     ((Action<int, object>)info.finish)(job.errorCode, job.texture);
                     break;
             }

@@ -291,21 +291,42 @@ namespace Vellumark
 
         // ---- unloading ----
 
-        /// <summary>Closes the archive when nothing depends on it and it is not kept, then the dependencies it leaves unused.</summary>
+        /// <summary>Closes the archive when nothing depends on it and it is not kept, then the dependencies it leaves unused.
+        /// The cascade is walked with its own stack (a long dependency chain does not deepen the thread's stack), in the
+        /// order of closing each freed dependency, and its own freed dependencies, before going on with its siblings.</summary>
         public void Unload(string path, HashSet<string> hasReferenceABNames = null, bool unloadAllLoadedObjects = true)
         {
             string name = Normalize(path);
-            if (name == null || !loadedABs.TryGetValue(name, out var info)) return;
-            if (info.refCount != 0 || (hasReferenceABNames != null && hasReferenceABNames.Contains(name))) return;
+            var stack = new Stack<(string name, string[] deps, int next)>();
+            var deps = CloseIfUnused(name, hasReferenceABNames, unloadAllLoadedObjects);
+            if (deps != null) stack.Push((name, deps, 0));
+            while (stack.Count > 0)
+            {
+                var (owner, list, next) = stack.Pop();
+                while (next < list.Length)
+                {
+                    string d = list[next++];
+                    if (d == null || !loadedABs.TryGetValue(d, out var dep)) continue;
+                    dep.references.Remove(owner);
+                    // Manifest names are used as they stand, as a recursive Unload(d) would normalise them.
+                    string dn = Normalize(d);
+                    var below = CloseIfUnused(dn, hasReferenceABNames, unloadAllLoadedObjects);
+                    if (below == null) continue;
+                    stack.Push((owner, list, next));
+                    (owner, list, next) = (dn, below, 0);
+                }
+            }
+        }
+
+        /// <summary>Closes one loaded archive that nothing depends on and that is not kept; its direct dependencies, or null
+        /// when it stayed (or has none to look at).</summary>
+        string[] CloseIfUnused(string name, HashSet<string> keep, bool unloadAllLoadedObjects)
+        {
+            if (name == null || !loadedABs.TryGetValue(name, out var info)) return null;
+            if (info.refCount != 0 || (keep != null && keep.Contains(name))) return null;
             loadedABs.Remove(name);
             info.assetBundle?.Unload(unloadAllLoadedObjects);
-            if (info.directDependencies == null) return;
-            foreach (var d in info.directDependencies)
-            {
-                if (d == null || !loadedABs.TryGetValue(d, out var dep)) continue;
-                dep.references.Remove(name);
-                Unload(d, hasReferenceABNames, unloadAllLoadedObjects);
-            }
+            return info.directDependencies;
         }
 
         public void UnloadUnusedAssetsBundle(HashSet<string> hasReferenceABNames = null)

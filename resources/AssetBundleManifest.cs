@@ -73,26 +73,34 @@ namespace Vellumark
         public string[] GetDirectDependencies(string assetBundleName) =>
             assetBundleName != null && assetBundleNames.TryGetValue(assetBundleName, out var d) ? d : null;
 
-        /// <summary>Every archive the name needs, directly or not: depth first, each once, in first-reached order, never the name itself.</summary>
+        /// <summary>Every archive the name needs, directly or not: depth first, each once, in first-reached order, never the name itself.
+        /// The walk keeps its own stack of positions, so a chain of any length (a needs b, b needs c, ...) is walked
+        /// in memory proportional to it and never deepens the thread's stack.</summary>
         public string[] GetAllDependencies(string assetBundleName)
         {
             var seen = new HashSet<string>();
             var order = new List<string>();
-            Visit(assetBundleName, seen, order);
+            // Each frame is one archive's dependency array and the index of the next entry to look at: the same
+            // order as visiting each newly reached dependency before going on with its siblings.
+            var stack = new Stack<(string[] deps, int next)>();
+            var first = GetDirectDependencies(assetBundleName);
+            if (first != null) stack.Push((first, 0));
+            while (stack.Count > 0)
+            {
+                var (deps, next) = stack.Pop();
+                while (next < deps.Length)
+                {
+                    string d = deps[next++];
+                    if (d == null || !seen.Add(d)) continue;
+                    order.Add(d);
+                    var below = GetDirectDependencies(d);
+                    if (below == null) continue;
+                    stack.Push((deps, next));
+                    (deps, next) = (below, 0);
+                }
+            }
             order.Remove(assetBundleName);
             return order.ToArray();
-        }
-
-        void Visit(string name, HashSet<string> seen, List<string> order)
-        {
-            var deps = GetDirectDependencies(name);
-            if (deps == null) return;
-            foreach (var d in deps)
-            {
-                if (d == null || !seen.Add(d)) continue;
-                order.Add(d);
-                Visit(d, seen, order);
-            }
         }
 
         public string[] GetAllAssetBundles() => new List<string>(assetBundleNames.Keys).ToArray();

@@ -39,16 +39,20 @@ namespace Engine
         {
             var reg = ArchiveAssetDecoders.Find(_entry.Type, _type);
             if (reg == null) return null;
-            try
-            {
-                byte[] data = _bundle.ReadBytes(_entry);
-                Volatile.Write(ref _progress, 0.5f);
-                return reg.Decode(_entry, data);
-            }
+            // Failures are logged on the main thread when the request finishes (the log is not a worker's to write),
+            // in the words of a load at once.
+            byte[] data;
+            try { data = _bundle.ReadBytes(_entry); }
             catch (Exception e)
             {
-                // Logged on the main thread when the request finishes (the log is not a worker's to write).
                 _readError = $"{_bundle.name}: reading {_entry.Name} failed: {e.Message}";
+                return null;
+            }
+            Volatile.Write(ref _progress, 0.5f);
+            try { return reg.Decode(_entry, data); }
+            catch (Exception e)
+            {
+                _readError = $"{_bundle.name}: {_entry.Name} does not decode as {reg.AssetType.Name}: {e.Message}";
                 return null;
             }
         }

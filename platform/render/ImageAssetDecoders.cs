@@ -3,6 +3,7 @@
 // fractions) for sprites. Registered once, before the first archive load asks for them.
 using System;
 using System.Globalization;
+using System.IO;
 
 namespace Engine
 {
@@ -24,7 +25,10 @@ namespace Engine
 
         static object DecodePixels(ArchiveEntryInfo entry, byte[] data)
         {
-            var img = ImageCodec.Decode(data);
+            // An image beyond the decoder's bound, or damaged, is an error that names the entry and the size its
+            // header claims; bytes that are no image at all just do not decode.
+            var img = ImageCodec.Decode(data, entry.Name, out string error);
+            if (img == null && data != null && ImageCodec.TryReadHeader(data, out _)) throw new InvalidDataException(error);
             return img == null ? null : new Pixels { Image = img.Value, Entry = entry };
         }
 
@@ -33,9 +37,8 @@ namespace Engine
             if (decoded is not Pixels p) return null;
             // "format" 45 marks an image without alpha (a JPEG); the pixels are stored as RGBA either way.
             var format = p.Entry.Meta("format") == "45" ? TextureFormat.RGB24 : TextureFormat.RGBA32;
-            var t = new Texture2D(p.Image.width, p.Image.height, format, false) { name = TextureName(p.Entry.Name) };
-            t.SetPixels32(p.Image.pixels);
-            t.Apply();
+            var t = new Texture2D(0, 0, format, false) { name = TextureName(p.Entry.Name) };
+            t.AdoptStorage(p.Image.width, p.Image.height, p.Image.pixels);
             return t;
         }
 

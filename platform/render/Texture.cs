@@ -42,6 +42,15 @@ namespace Engine
             MarkChanged();
         }
 
+        /// <summary>Takes <paramref name="px"/> (w x h, rows from the bottom) as the pixels, without a copy.</summary>
+        internal void AdoptStorage(int w, int h, Color32[] px)
+        {
+            if (w <= 0 || h <= 0 || px == null || px.Length != (long)w * h) throw new ArgumentException($"texture size {w}x{h} does not match its pixels");
+            _width = w; _height = h;
+            _pixels = px;
+            MarkChanged();
+        }
+
         /// <summary>The CPU pixels themselves, row by row from the bottom, for painting or reading in place without a
         /// copy. After writing into them call <see cref="MarkChanged()"/>, so that drawing uploads them again.</summary>
         public Span<Color32> GetPixelData() => _pixels;

@@ -115,14 +115,25 @@ namespace Engine
         public bool Reinitialize(int w, int h) { ResizeStorage(w, h); return true; }
         public bool Resize(int w, int h) => Reinitialize(w, h);
 
-        /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false (texture unchanged) for bad data.</summary>
+        /// <summary>Replaces size and pixels with a decoded PNG or JPEG; false (texture unchanged) for bad data. An
+        /// image beyond the decoder's bound (ImageCodec.MaxSide, MaxPixels) is refused with an error line.</summary>
         public bool LoadImage(byte[] data, bool markNonReadable = false)
         {
-            var img = ImageCodec.Decode(data);
+            if (TryLoadImage(data, "LoadImage: the image", out string error)) return true;
+            if (data != null && ImageCodec.TryReadHeader(data, out _)) Debug.LogError(error);   // an image, refused or damaged
+            return false;
+        }
+
+        /// <summary>
+        /// Replaces size and pixels with the decoded PNG or JPEG in <paramref name="data"/>; false (texture unchanged)
+        /// with <paramref name="error"/> naming <paramref name="source"/> when the bytes are no image, or an image
+        /// beyond the decoder's bound (the size is read from the header before any pixel is allocated), or damaged.
+        /// </summary>
+        public bool TryLoadImage(byte[] data, string source, out string error)
+        {
+            var img = ImageCodec.Decode(data, source, out error);
             if (img == null) return false;
-            ResizeStorage(img.Value.width, img.Value.height);
-            Array.Copy(img.Value.pixels, _pixels, _pixels.Length);
-            MarkChanged();
+            AdoptStorage(img.Value.width, img.Value.height, img.Value.pixels);
             return true;
         }
 

@@ -14,6 +14,9 @@
 // arrays of these). Component types are found by their full name through ComponentTypes (no assembly
 // scanning); the engine's own scene and UI components are registered there. Objects are built inactive and
 // switched on at the end, so every component sees its field values in Awake.
+// A file nests at most MaxDepth JSON levels (objects about 28 levels of children deep): a deeper one is refused
+// as a format error naming the depth before any object is built, so the builder's walk over objects and values,
+// which recurses once per level, never goes deeper than that.
 using System;
 using System.Collections;
 using System.Collections.Generic;
@@ -31,11 +34,18 @@ namespace Engine
         /// When it is not set, references resolve through the open archives (ArchiveScenes.ResolveAsset).</summary>
         public static Func<string, Type, object> AssetResolver;
 
+        /// <summary>Deepest JSON nesting a scene or prefab file may have.</summary>
+        public const int MaxDepth = 64;
+
         /// <summary>Builds the objects of a scene file into the active scene; returns the roots.</summary>
         public static List<GameObject> Instantiate(string json, Transform parent = null)
         {
             JsonObject root;
-            try { root = JsonNode.Parse(json) as JsonObject ?? throw new FormatException("a scene file is a JSON object"); }
+            try { root = JsonNode.Parse(json, null, new JsonDocumentOptions { MaxDepth = MaxDepth }) as JsonObject ?? throw new FormatException("a scene file is a JSON object"); }
+            catch (JsonException e) when (e.Message.Contains("depth", StringComparison.Ordinal))
+            {
+                throw new FormatException($"scene file nests deeper than {MaxDepth} levels (at line {e.LineNumber + 1})", e);
+            }
             catch (JsonException e) { throw new FormatException("scene file is not JSON: " + e.Message, e); }
             if (root["objects"] is not JsonArray objects) throw new FormatException("scene file has no \"objects\" array");
 

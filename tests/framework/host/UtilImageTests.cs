@@ -83,7 +83,7 @@ namespace Vellumark.Tests.Host
             using (new LogCapture()) Assert.Null(ab.LoadAsset("assets/app/pics/bad.png", typeof(Texture2D)));
             var loaded = Assert.IsType<AudioClip>(ab.LoadAsset("assets/app/pics/t.wav", typeof(AudioClip)));
             Assert.Equal((100, 8000), (loaded.samples, loaded.frequency));
-            Assert.IsType<Texture2D>(HttpManager.TextureDecoder(Checker().EncodeToPNG()).texture);
+            Assert.IsType<Texture2D>(HttpManager.TextureDecoder(Checker().EncodeToPNG(), "checker").texture);
         }
     }
 }

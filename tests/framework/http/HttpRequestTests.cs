@@ -194,7 +194,7 @@ namespace Vellumark.Tests.Http
             using var s = LoopbackServer.Answering((r, c) => r.Target == "/missing" ? c.Respond(404, "Not Found", "gone") : c.Respond(200, "OK", "PNGDATA"));
             var results = new List<(string kind, int code, object value)>();
             var savedDecoder = HttpManager.TextureDecoder;
-            HttpManager.TextureDecoder = bytes => ("texture of " + bytes.Length, true);
+            HttpManager.TextureDecoder = (bytes, url) => ("texture of " + bytes.Length, null);
             try
             {
                 Http.GetBytes(s.Url("/img"), (c, b) => results.Add(("bytes", c, b)));

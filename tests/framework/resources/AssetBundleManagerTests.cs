@@ -5,6 +5,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Linq;
 using Engine;
+using Vellumark.Testing;
 using Xunit;
 
 namespace Vellumark.Tests.Resources
@@ -317,6 +318,36 @@ namespace Vellumark.Tests.Resources
             Assert.Equal(expected, L.loadedABs.Keys.OrderBy(n => n));
             Assert.Equal(remaining.Contains('a'), !ab.IsDestroyed);
             Assert.NotNull(L.abm);
+        }
+
+        [Fact]
+        public void AHundredThousandLinkChainLoadsAndUnloadsOnASmallStack()
+        {
+            const int n = 100_000;
+            static string Link(int i) => "n" + i + ".kelbra3d";
+            // Only the two ends exist as files: the synchronous load walks the whole chain, opens what it finds
+            // and goes on past every missing file.
+            _fx.WriteArchive(Link(0), true, "assets/app/n0/x.txt");
+            _fx.WriteArchive(Link(n), true, "assets/app/n" + n + "/x.txt");
+            var map = new Dictionary<string, string[]>();
+            for (int i = 0; i < n; i++) map[Link(i)] = new[] { Link(i + 1) };
+            L.abm = new AssetBundleManifest(map);
+            var ab = SmallStack.Run(() => L.Load(Link(0)));
+            Assert.NotNull(ab);
+            Assert.True(Loaded("n" + n));
+
+            // The unload cascade down a chain of loaded records, each held only by the one before it.
+            L.UnloadAll();
+            for (int i = 0; i <= n; i++)
+            {
+                var info = new AssetBundleManager.AssetBundleInfo { directDependencies = i < n ? new[] { Link(i + 1) } : null };
+                if (i > 0) info.references.Add(Link(i - 1));
+                L.loadedABs[Link(i)] = info;
+            }
+            L.Unload(Link(1));   // held by n0: nothing happens
+            Assert.Equal(n + 1, L.loadedABs.Count);
+            SmallStack.Run(() => L.Unload(Link(0)));
+            Assert.Empty(L.loadedABs);
         }
 
         [Fact]

@@ -2,6 +2,8 @@
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Linq;
+using Vellumark.Testing;
 using Xunit;
 
 namespace Vellumark.Tests.Resources
@@ -32,6 +34,34 @@ namespace Vellumark.Tests.Resources
         [MemberData(nameof(Closures))]
         public void ClosureIsDepthFirstInFirstReachedOrder(AssetBundleManifest m, string name, string[] expected) =>
             Assert.Equal(expected, m.GetAllDependencies(name));
+
+        const int Chain = 100_000;
+
+        static string Link(int i) => "chain/n" + i + ".kelbra3d";
+
+        /// <summary>n0 needs n1, n1 needs n2, ... up to n100000; with <paramref name="loop"/> the last needs n0 again.</summary>
+        static AssetBundleManifest ChainManifest(bool loop)
+        {
+            var d = new Dictionary<string, string[]>();
+            for (int i = 0; i < Chain; i++) d[Link(i)] = new[] { Link(i + 1) };
+            if (loop) d[Link(Chain)] = new[] { Link(0) };
+            return new AssetBundleManifest(d);
+        }
+
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]
+        public void AHundredThousandLinkChainResolvesOnASmallStack(bool loop)
+        {
+            var m = ChainManifest(loop);
+            var closure = SmallStack.Run(() => m.GetAllDependencies(Link(0)));
+            Assert.Equal(Enumerable.Range(1, Chain).Select(Link), closure);
+            // From the middle: the loop leads back round to the start, the requested name itself never listed.
+            var fromMiddle = SmallStack.Run(() => m.GetAllDependencies(Link(Chain / 2)));
+            var expected = Enumerable.Range(Chain / 2 + 1, Chain / 2).Select(Link);
+            if (loop) expected = expected.Concat(Enumerable.Range(0, Chain / 2).Select(Link));
+            Assert.Equal(expected, fromMiddle);
+        }
 
         [Fact]
         public void LaterManifestWinsPerNameAndArraysAreNotShared()

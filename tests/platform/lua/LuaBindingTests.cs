@@ -3,12 +3,39 @@
 using System;
 using Engine;
 using Vellumark.Fixtures;
+using Vellumark.Testing;
 using Xunit;
 
 namespace Engine.Tests.Lua
 {
     public class LuaBindingTests : LuaTestBase
     {
+        // A table 100,000 levels deep whose top also holds itself, handed to host parameters: each is read only as
+        // deep as its parameter type says (a nested table in an object slot stays a handle), so neither depth nor
+        // the cycle walks the thread's stack; a nested table where a number belongs is a clear script error.
+        [Theory]
+        [InlineData("Vellumark.Fixtures.Calc.Join(',', t, t.next)", "LuaTable,LuaTable")]
+        [InlineData("Vellumark.Fixtures.Calc.Count(t)", 0.0)]
+        [InlineData("select(2, pcall(Vellumark.Fixtures.Calc.SumMap, t))", "number expected, got table")]
+        public void A_deep_self_referencing_table_reaches_the_host_without_walking_it(string call, object expected)
+        {
+            // A machine of its own on the small-stack thread (a machine is used on the thread that made it).
+            var r = SmallStack.Run(() =>
+            {
+                using var lua = new LuaState(new LuaFileReader());
+                lua.Register(typeof(Calc));
+                var values = lua.DoString(@"
+                    local t = {}
+                    local c = t
+                    for i = 1, 100000 do c.next = {}; c = c.next end
+                    t.me = t
+                    return " + call);
+                return values[0] is LuaRef ? null : values;
+            });
+            if (expected is string text && text.Contains("expected")) Assert.Contains(text, (string)r[0]);
+            else Assert.Equal(expected, r[0]);
+        }
+
         [Theory]
         [InlineData("Vellumark.Fixtures.Calc.Add(2, 3)", 5.0)]
         [InlineData("Vellumark.Fixtures.Calc.Pick(1)", "int")]

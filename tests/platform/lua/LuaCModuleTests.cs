@@ -23,11 +23,20 @@ namespace Engine.Tests.Lua
         [InlineData("'{\"a\":'")]      // cut short
         [InlineData("'not json'")]
         [InlineData("nil")]             // not a text at all: the module's argument check raises
+        [InlineData("string.rep('[', 100000)")]   // nested deeper than the module's own limit
         public void Bad_input_raises_inside_the_script_and_the_machine_goes_on(string arg)
         {
             var r = Lua.DoString($"local ok, err = pcall(require('cjson').decode, {arg}); return ok, type(err)");
             Assert.Equal(new object[] { false, "string" }, r);
             Assert.Equal(2.0, Eval("1 + 1"));
+        }
+
+        [Fact]
+        public void A_self_referencing_table_does_not_encode()
+        {
+            var r = Lua.DoString("local t = {}; t.me = t; local ok, err = pcall(require('cjson').encode, t); return ok, err");
+            Assert.Equal(false, r[0]);
+            Assert.Contains("nesting", (string)r[1]);
         }
     }
 }

@@ -2,6 +2,8 @@
 // asynchronously) while its archive is open and not after, and {"$asset"} references resolve through the
 // open archives when no resolver is set. Archives are written by the real writer.
 using System;
+using System.Collections.Generic;
+using System.Linq;
 using System.Text;
 using Engine.SceneManagement;
 using Vellumark.Platform.Tests.Archives;
@@ -67,6 +69,22 @@ namespace Engine.Tests.Scenes
             FrameDriver.RunUntil(() => op.isDone, 20);
             Assert.True(op.isDone);
             Assert.NotNull(GameObject.Find("HomeRoot"));
+        }
+
+        [Fact]
+        public void A_scene_entry_nested_too_deep_is_refused_with_a_line_naming_its_archive_and_entry()
+        {
+            string deep = @"{ ""objects"": [ " + string.Concat(Enumerable.Repeat(@"{ ""name"": ""n"", ""children"": [ ", 50_000)) +
+                          string.Concat(Enumerable.Repeat(" ] }", 50_000)) + " ] }";
+            string file = _fx.Write("deep.kelbra3d", ("assets/app/scenes/deep/deep.kelbra", ArchiveEntryType.Scene, deep));
+            Assert.NotNull(AssetBundle.LoadFromFile(file, 0, ArchiveFixture.Offset(file)));
+            var lines = new List<string>();
+            LogCallback capture = (text, stack, type) => { if (type == LogType.Error) lines.Add(text); };
+            Application.logMessageReceived += capture;
+            try { SceneManager.LoadScene("App/Scenes/Deep/Deep"); FrameDriver.Run(2); }
+            finally { Application.logMessageReceived -= capture; }
+            Assert.Contains(lines, l => l.Contains("deep.kelbra3d:assets/app/scenes/deep/deep.kelbra: scene file nests deeper than 64 levels"));
+            Assert.Null(GameObject.Find("n"));
         }
 
         [Fact]

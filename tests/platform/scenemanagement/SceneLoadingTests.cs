@@ -120,6 +120,29 @@ namespace Engine.Tests.Scenes
             Assert.Throws<FormatException>(() => SceneFile.InstantiatePrefab(json));
         }
 
+        /// <summary>A scene whose one root holds a chain of <paramref name="levels"/> children, each with a position.</summary>
+        static string Chain(int levels)
+        {
+            var sb = new System.Text.StringBuilder(@"{ ""objects"": [ ");
+            for (int i = 0; i <= levels; i++)
+                sb.Append(@"{ ""name"": ""n").Append(i).Append(@""", ""position"": [1, 0, 0]").Append(i < levels ? @", ""children"": [ " : "");
+            for (int i = 0; i < levels; i++) sb.Append(" } ]");
+            return sb.Append(" } ] }").ToString();
+        }
+
+        [Fact]
+        public void A_deep_scene_file_is_refused_before_anything_is_built_and_a_deep_enough_one_builds()
+        {
+            var e = Vellumark.Testing.SmallStack.Run(() => Assert.Throws<FormatException>(() => SceneFile.Instantiate(Chain(100_000))));
+            Assert.StartsWith("scene file nests deeper than 64 levels", e.Message);
+            Assert.Null(GameObject.Find("n0"));
+
+            var roots = SceneFile.Instantiate(Chain(28));
+            var t = roots[0].transform;
+            for (int i = 0; i < 28; i++) t = t.GetChild(0);
+            Assert.Equal(("n28", 29f), (t.name, t.position.x));
+        }
+
         [Fact]
         public void A_bad_reference_or_unknown_type_is_logged_and_the_rest_still_builds()
         {
