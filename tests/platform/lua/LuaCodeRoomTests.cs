@@ -32,8 +32,11 @@ namespace Engine.Tests.Lua
         [Fact]
         public void The_library_has_room_for_compiled_code_and_machines_do_not_warn()
         {
+            // The window around the library fills as the process maps more (other tests here map large arrays and
+            // windows), so ask for far more than the compiled code takes (a few MB) but not for the whole window;
+            // a library left to the loader has next to nothing free and fails this.
             long free = LuaCodeRoom.FreeNear(LuaNative.CodeAnchor);
-            Assert.True(free >= 1L << 30, $"only {free >> 20} MB free within reach of the library");
+            Assert.True(free >= 256L << 20, $"only {free >> 20} MB free within reach of the library");
             using var lua = new LuaState();
             Assert.DoesNotContain(Warnings(), w => w.Contains("LuaJIT"));
         }
