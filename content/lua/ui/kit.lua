@@ -403,7 +403,7 @@ function kit.fit(root)
                 if it.text then width = availW; iw = availW
                 else local k = availW / iw; s = s * k; iw = availW; ih = ih * k end
             end
-            local gap = kit.LINE_GAP + 10
+            local gap = kit.LINE_GAP
             if not line or line.w + gap + iw > availW then
                 line = { items = {}, w = 0, h = 0, gapAbove = (#lines == 0 and 0) or (line == nil and kit.ROW_GAP or kit.LINE_GAP) }
                 lines[#lines + 1] = line
