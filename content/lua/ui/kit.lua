@@ -1,8 +1,9 @@
 -- A small kit for building screens on the canvas from scripts: a canvas that scales with the window, rect
 -- nodes placed by anchor and size, labels, coloured panels and buttons. Positions are in the 1280x800
--- reference resolution, y up, relative to the anchor. The canvas always holds the whole 1280x800 reference
--- area (in a wider, taller or portrait window the extra room is added around it), so a screen laid out
--- within it is never cut off at any window size, and again when the window is resized.
+-- reference resolution, y up, relative to the anchor. In a landscape window the canvas holds the whole
+-- 1280x800 reference area (a wider or taller window adds room around it); in a portrait one a screen's
+-- content reflows into a narrower design (see kit.fit), so that it reads at about the same size. Either way
+-- nothing is cut off, and the screen is laid out again when the window is resized.
 -- Every Chinese text a child reads carries its pinyin from the pinyin library: kit.sentence makes a line of
 -- Chinese with its pinyin line under it, kit.twoLines does the same inside a button.
 -- Colours: white text on every fill colour of the palette reads at a contrast of 4.5:1 or more. The kit keeps which screen is up and what runs when it
