@@ -343,7 +343,15 @@ local function captureDesign(root)
     else
         rows = readRows(root, nodes)
     end
-    return { rows = rows, nodes = nodes, hide = hide }
+    -- The title bar's title and pinyin (centred across the bar as built).
+    local barLines = {}
+    local bar = root:Find("TitleBar")
+    for _, name in ipairs({ "Title", "Pinyin" }) do
+        local t = not IsNil(bar) and bar:Find(name)
+        local rt = t and not IsNil(t) and t.gameObject:GetComponent("RectTransform")
+        if rt then barLines[#barLines + 1] = { node = rt, pos = rt.anchoredPosition } end
+    end
+    return { rows = rows, nodes = nodes, hide = hide, barLines = barLines }
 end
 
 -- Puts an item with its box centre at (cx, cy) at scale s (of its design); a text item wider than width
@@ -369,6 +377,12 @@ local function restore(design)
     end
 end
 
+-- Where the title bar's back button ends, from the bar's left edge.
+local function backButtonRight()
+    local ok, right = pcall(function() return Vellumark.BackButton.Margin + Vellumark.BackButton.Size.x end)
+    return ok and right or 196
+end
+
 -- Lays the screen out for the window: as built in a landscape window, reflowed in a portrait one.
 function kit.fit(root)
     if root == nil or IsNil(root) then return end
@@ -384,6 +398,12 @@ function kit.fit(root)
     end
     if scaler then scaler.referenceResolution = portrait and V2(kit.PORTRAIT[1], kit.PORTRAIT[2]) or V2(1280, 800) end
     restore(design)
+    -- In the narrow bar of a portrait window the title and its pinyin centre in the room right of the back
+    -- button, so that a long pinyin line stays clear of it.
+    local shift = portrait and backButtonRight() / 2 or 0
+    for _, line in ipairs(design.barLines) do
+        if not IsNil(line.node) then line.node.anchoredPosition = V2(line.pos.x + shift, line.pos.y) end
+    end
     for _, hidden in ipairs(design.hide) do
         if not IsNil(hidden.node) then hidden.node:SetActive(hidden.active and not portrait) end
     end

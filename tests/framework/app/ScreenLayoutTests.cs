@@ -1,9 +1,9 @@
-// Every screen of the sample app at the window shapes a child meets (a small landscape window, a portrait
-// phone-like one, the usual 1280 × 800 and a large 1920 × 1080): the app started from its archives, the first
-// screen, every menu entry and every demo scene opened, and at each one every button and every text a child
+// Every screen of the sample app at the window shapes a child meets (a small landscape window, portrait ones of
+// a tablet's and of phones' shapes, the usual 1280 × 800 and a large 1920 × 1080): the app started from its
+// archives, the first screen, every menu entry and every demo scene opened, and at each one every button and every text a child
 // sees must lie inside the window, and no two of them may overlap (a text is measured by the room its words
 // take, not by its box; a caption counts as part of its button). The window changes size while a screen is up,
-// too: the screen follows it. Where the window has the room (a portrait one of 600 × 800 and up), the app's
+// too: the screen follows it. Where the window has the room (600 pixels wide and 800 tall and up), the app's
 // screens stay readable for a child: no text a child reads under MinTextPx pixels high, no button under
 // MinButtonPx on either side.
 using System;
@@ -35,6 +35,7 @@ namespace Vellumark.Tests.App
         public static IEnumerable<object[]> Windows => new[]
         {
             new object[] { 600, 400, false }, new object[] { 600, 800, true }, new object[] { 1280, 800, true }, new object[] { 1920, 1080, true },
+            new object[] { 1080, 1920, true }, new object[] { 450, 800, false },
         };
 
         [Theory]
