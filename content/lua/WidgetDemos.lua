@@ -126,7 +126,7 @@ end
 
 function WidgetDemos.OpenBook()
     local root = screen("BookScreen", "看绘本", kit.colors.sky, function() book = nil; prevButton = nil; nextButton = nil end)
-    kit.rounded(kit.panel("BookFrame", root, nil, 0, -40, 924, 584, rgb(0xC8A27A)))
+    local frame = kit.rounded(kit.panel("BookFrame", root, nil, 0, -40, 924, 584, rgb(0xC8A27A)))
     book = BookCurl.CreateLayout(root, V2(0, -40), V2(900, 560), 120)
     local pages = #WidgetDemos.captions
     for i = 0, pages - 1 do book:AddPage(page(i)) end
@@ -136,6 +136,8 @@ function WidgetDemos.OpenBook()
         kit.twoLines(label, b[2], 30)
         if b[4] then nextButton = button else prevButton = button end
     end
+    -- In a portrait window the page takes the width and its buttons go under it, on either side of the number.
+    kit.rows(root, { { kit.group(frame, book) }, { prevButton, pageNumber, nextButton } })
     -- A tap (a press and release without a drag) on the page turns it: forward on the right half, back on the left.
     local bookObject = book.gameObject
     Vellumark.EventTriggerListener.Get(bookObject).onPointerClick = function(e)

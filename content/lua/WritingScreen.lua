@@ -172,6 +172,26 @@ function WritingScreen.open()
     local stage = kit.node("Stage", root, nil, 0, 0, 1280, 800)
     board = CharacterDraw.WritingBoard.Build(stage, CHARACTERS)
     character = board.character
+    -- In a portrait window: the board on top, the status lines and the progress under it, then the
+    -- characters to pick and the replay button; the big character is left out (the board shows it).
+    local panel = stage:Find("WritingBoard/Panel")
+    local function part(name) return panel:Find(name) end
+    -- The panel's buttons: one per character ("Button 你"), then the replay button.
+    local tiles, replay = {}, nil
+    for i = 0, panel.childCount - 1 do
+        local t = panel:GetChild(i)
+        local name = t.gameObject.name
+        if name:sub(1, 7) == "Button " then
+            if #name - 7 <= 4 then tiles[#tiles + 1] = t else replay = t end
+        end
+    end
+    local rows = {
+        { kit.group(stage:Find("WritingBoard/Frame")):upTo(310) },
+        { kit.group(part("Status"), part("StatusPinyin"), part("Counter"), part("CounterPinyin"), part("Bar")) },
+        tiles,
+        { replay },
+    }
+    kit.rows(root, rows, { part("Big"), part("BigPinyin") })
     board.onPick = function(ch) WritingScreen.lesson(ch) end
     board.onReplay = function() if current then WritingScreen.lesson(current) end end
     WritingScreen.lesson(current or "你")

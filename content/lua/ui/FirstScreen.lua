@@ -51,20 +51,31 @@ function FirstScreen.cell(i, n)
 end
 
 -- Places the greeting and the button area for the window: as designed in a landscape window, and in a
--- portrait one the greeting under the title bar and two columns of tall buttons down the rest.
+-- portrait one (on the kit's portrait canvas, so text keeps its size) the greeting under the title bar in a
+-- size that fits the width, and two columns of tall buttons down the rest.
+local designFonts = {}
 function FirstScreen.layout(root)
-    local w, h = kit.canvasSize()
-    local portrait = h > w * 1.1
-    local greetingY = portrait and (h / 2 - 160 - 130) or 90
-    for _, entry in ipairs({ { "Greeting", greetingY }, { "GreetingPinyin", greetingY - 60 } }) do
+    local portrait = kit.isPortrait()
+    local scaler = root.gameObject:GetComponent("CanvasScaler")
+    if scaler then
+        scaler.referenceResolution = portrait and Engine.Vector2.New(kit.PORTRAIT[1], kit.PORTRAIT[2]) or Engine.Vector2.New(1280, 800)
+    end
+    local w, h
+    if scaler then w, h = kit.screenSize() else w, h = kit.canvasSize() end
+    local greetingY = portrait and (h / 2 - 160 - 100) or 90
+    -- name, where it goes, its largest size in a portrait window
+    for _, entry in ipairs({ { "Greeting", greetingY, 38 }, { "GreetingPinyin", greetingY - (portrait and 50 or 60), 24 } }) do
         local t = root:Find(entry[1])
         if not IsNil(t) then
             local rt = t.gameObject:GetComponent("RectTransform")
             rt.anchoredPosition = Engine.Vector2.New(0, entry[2])
+            local text = t.gameObject:GetComponent("Text")
+            designFonts[entry[1]] = designFonts[entry[1]] or text.fontSize
+            text.fontSize = portrait and math.min(entry[3], designFonts[entry[1]]) or designFonts[entry[1]]
         end
     end
     if portrait then
-        FirstScreen.area = { top = greetingY - 130, bottom = -h / 2 + 30, width = w - 60, fullW = math.min(560, (w - 90) / 2), fullH = 150, columns = 2 }
+        FirstScreen.area = { top = greetingY - 100, bottom = -h / 2 + 30, width = w - 60, fullW = math.min(560, (w - 90) / 2), fullH = 150, columns = 2 }
     else
         FirstScreen.area = { top = -40, bottom = -385, width = 1220, fullW = 280, fullH = 90, columns = 4 }
     end

@@ -1,8 +1,9 @@
 -- A small kit for building screens on the canvas from scripts: a canvas that scales with the window, rect
 -- nodes placed by anchor and size, labels, coloured panels and buttons. Positions are in the 1280x800
--- reference resolution, y up, relative to the anchor. The canvas always holds the whole 1280x800 reference
--- area (in a wider, taller or portrait window the extra room is added around it), so a screen laid out
--- within it is never cut off at any window size, and again when the window is resized.
+-- reference resolution, y up, relative to the anchor. In a landscape window the canvas holds the whole
+-- 1280x800 reference area (a wider or taller window adds room around it); in a portrait one a screen's
+-- content reflows into a narrower design (see kit.fit), so that it reads at about the same size. Either way
+-- nothing is cut off, and the screen is laid out again when the window is resized.
 -- Every Chinese text a child reads carries its pinyin from the pinyin library: kit.sentence makes a line of
 -- Chinese with its pinyin line under it, kit.twoLines does the same inside a button.
 -- Colours: white text on every fill colour of the palette reads at a contrast of 4.5:1 or more. The kit keeps which screen is up and what runs when it
@@ -186,80 +187,267 @@ function kit.button(name, parent, caption, x, y, w, h, color, onClick, anchor, c
     return button, label
 end
 
--- In a portrait window a screen's content (what it placed around the centre, as in the 1280 x 800 design)
--- grows to use the window's width and height below the title bar, up to FIT_MAX; in a landscape window it
--- stays as designed. Runs when the screen opens and whenever the window changes size.
-kit.FIT_MAX = 1.6
-kit.BAR_GROWTH = 1.5
-local designs = {}   -- per screen id: per child id, { node, pos, scale }
+-- Landscape or portrait: a window clearly taller than wide is portrait. A kit screen's canvas holds the
+-- 1280 x 800 design in a landscape window (as built, however wide or tall the window) and, in a portrait one,
+-- a narrower design PORTRAIT units wide and tall, in which the screen's content reflows: its rows stack down
+-- the window under the title bar, the items of a row that do not fit side by side wrap onto more lines, an
+-- item wider than the window shrinks to fit it (a text only gets a narrower box), and if the whole is taller
+-- than the room it shrinks together. So text and buttons keep about the size they have in a landscape window
+-- instead of shrinking with a 1280-wide design. The kit lays a screen out when it opens and whenever the
+-- window changes size; landscape puts everything back where the screen placed it.
+kit.PORTRAIT = { 640, 860 }
+kit.MARGIN = 20
+kit.ROW_GAP = 24
+kit.LINE_GAP = 20
 
+function kit.isPortrait()
+    local w, h = Engine.Screen.width, Engine.Screen.height
+    return w > 0 and h > w * 1.1
+end
+
+-- The canvas size in units of a kit screen for the window as it is now (the portrait design in a portrait
+-- window).
+function kit.screenSize()
+    if not kit.isPortrait() then return kit.canvasSize() end
+    local w, h = Engine.Screen.width, Engine.Screen.height
+    local scale = math.min(w / kit.PORTRAIT[1], h / kit.PORTRAIT[2])
+    return w / scale, h / scale
+end
+
+-- A group of nodes that reflows as one item, keeping their places to each other: kit.group(a, b, ...).
+-- kit.group(...):upTo(w) keeps the item at most w units wide in a portrait window.
+local Group = {}
+Group.__index = Group
+function Group:upTo(w) self.width = w; return self end
+function kit.group(...)
+    return setmetatable({ group = { ... } }, Group)
+end
+
+-- States the rows of a screen for a portrait window, top to bottom: each row a list of items (a node, a
+-- component of one, or a kit.group), and the nodes a portrait window leaves out (hide, optional; they are
+-- shown again in a landscape one). The nodes may sit deeper than the screen's own children, under parents
+-- that are neither moved nor scaled. Without it the kit reads the rows off the landscape design: the
+-- screen's own children side by side at one height make a row, and those that overlap make a group.
+local statedRows = {}
+function kit.rows(root, rows, hide)
+    statedRows[root.gameObject:GetInstanceID()] = { rows = rows, hide = hide or {} }
+end
+
+local designs = {}   -- per screen id: { rows = { { item, ... }, ... }, nodes = { node = saved design } }
+
+local function rectOf(x)
+    if x == nil then return nil end
+    local t = x.transform or x
+    return t.gameObject:GetComponent("RectTransform")
+end
+
+local function isText(rt)
+    return rt.gameObject:GetComponent("Text") ~= nil or rt.gameObject:GetComponent("HyperlinkText") ~= nil
+end
+
+-- The design of one node: where it is, its scale and size, and its box in the root's units.
+local function saveNode(root, nodes, rt)
+    if nodes[rt] then return nodes[rt] end
+    local p = root:InverseTransformPoint(rt.position)
+    local r = rt.rect
+    local s = rt.localScale
+    local d = { node = rt, pos = rt.anchoredPosition, scale = s, size = rt.sizeDelta, px = p.x, py = p.y,
+        x0 = p.x + r.x * s.x, y0 = p.y + r.y * s.y, x1 = p.x + (r.x + r.width) * s.x, y1 = p.y + (r.y + r.height) * s.y,
+        text = isText(rt) }
+    nodes[rt] = d
+    return d
+end
+
+local function makeItem(root, nodes, list)
+    local item = { parts = {}, x0 = math.huge, y0 = math.huge, x1 = -math.huge, y1 = -math.huge, text = true }
+    for _, n in ipairs(list) do
+        local rt = rectOf(n)
+        if rt and not IsNil(rt) then
+            local d = saveNode(root, nodes, rt)
+            item.parts[#item.parts + 1] = d
+            item.x0 = math.min(item.x0, d.x0); item.x1 = math.max(item.x1, d.x1)
+            item.y0 = math.min(item.y0, d.y0); item.y1 = math.max(item.y1, d.y1)
+            item.text = item.text and d.text
+        end
+    end
+    if #item.parts == 0 then return nil end
+    return item
+end
+
+-- The rows as the landscape design shows them: the active children placed from the centre, by height.
+local function readRows(root, nodes)
+    local items = {}
+    for i = 0, root.childCount - 1 do
+        local t = root:GetChild(i)
+        local rt = t.gameObject:GetComponent("RectTransform")
+        local name = t.gameObject.name
+        if rt and name ~= "Background" and name ~= "TitleBar" and t.gameObject.activeSelf
+            and rt.anchorMin.x == 0.5 and rt.anchorMin.y == 0.5 and rt.anchorMax.x == 0.5 and rt.anchorMax.y == 0.5 then
+            items[#items + 1] = makeItem(root, nodes, { rt })
+        end
+    end
+    table.sort(items, function(a, b) return a.y1 > b.y1 end)
+    local rows, row = {}, nil
+    for _, it in ipairs(items) do
+        if row and it.y1 > row.y0 + 1 then
+            row.list[#row.list + 1] = it
+            row.y0 = math.min(row.y0, it.y0)
+        else
+            row = { list = { it }, y0 = it.y0 }
+            rows[#rows + 1] = row
+        end
+    end
+    -- In a row, items that overlap side to side are one group; the row reads left to right.
+    local out = {}
+    for _, r in ipairs(rows) do
+        table.sort(r.list, function(a, b) return a.x0 < b.x0 end)
+        local merged = {}
+        for _, it in ipairs(r.list) do
+            local last = merged[#merged]
+            if last and it.x0 < last.x1 - 1 then
+                for _, d in ipairs(it.parts) do last.parts[#last.parts + 1] = d end
+                last.x0 = math.min(last.x0, it.x0); last.x1 = math.max(last.x1, it.x1)
+                last.y0 = math.min(last.y0, it.y0); last.y1 = math.max(last.y1, it.y1)
+                last.text = last.text and it.text
+            else
+                merged[#merged + 1] = it
+            end
+        end
+        out[#out + 1] = merged
+    end
+    return out
+end
+
+local function captureDesign(root)
+    local nodes = {}
+    local stated = statedRows[root.gameObject:GetInstanceID()]
+    local rows, hide = nil, {}
+    if stated then
+        rows = {}
+        for _, r in ipairs(stated.rows) do
+            local row = {}
+            for _, entry in ipairs(r) do
+                local grouped = type(entry) == "table" and entry.group
+                local it = makeItem(root, nodes, grouped or { entry })
+                if it then
+                    it.width = grouped and entry.width
+                    row[#row + 1] = it
+                end
+            end
+            if #row > 0 then rows[#rows + 1] = row end
+        end
+        for _, n in ipairs(stated.hide) do
+            local rt = rectOf(n)
+            if rt and not IsNil(rt) then hide[#hide + 1] = { node = rt.gameObject, active = rt.gameObject.activeSelf } end
+        end
+    else
+        rows = readRows(root, nodes)
+    end
+    -- The title bar's title and pinyin (centred across the bar as built).
+    local barLines = {}
+    local bar = root:Find("TitleBar")
+    for _, name in ipairs({ "Title", "Pinyin" }) do
+        local t = not IsNil(bar) and bar:Find(name)
+        local rt = t and not IsNil(t) and t.gameObject:GetComponent("RectTransform")
+        if rt then barLines[#barLines + 1] = { node = rt, pos = rt.anchoredPosition } end
+    end
+    return { rows = rows, nodes = nodes, hide = hide, barLines = barLines }
+end
+
+-- Puts an item with its box centre at (cx, cy) at scale s (of its design); a text item wider than width
+-- gets a box width wide instead.
+local function place(item, cx, cy, s, width)
+    local ox, oy = (item.x0 + item.x1) / 2, (item.y0 + item.y1) / 2
+    for _, d in ipairs(item.parts) do
+        local nx, ny = cx + (d.px - ox) * s, cy + (d.py - oy) * s
+        d.node.anchoredPosition = V2(d.pos.x + nx - d.px, d.pos.y + ny - d.py)
+        d.node.localScale = Engine.Vector3.New(d.scale.x * s, d.scale.y * s, d.scale.z)
+        if width and d.x1 - d.x0 > width then d.node.sizeDelta = V2(d.size.x - (d.x1 - d.x0 - width) / d.scale.x, d.size.y)
+        else d.node.sizeDelta = d.size end
+    end
+end
+
+local function restore(design)
+    for _, d in pairs(design.nodes) do
+        if not IsNil(d.node) then
+            d.node.anchoredPosition = d.pos
+            d.node.localScale = d.scale
+            d.node.sizeDelta = d.size
+        end
+    end
+end
+
+-- Where the title bar's back button ends, from the bar's left edge.
+local function backButtonRight()
+    local ok, right = pcall(function() return Vellumark.BackButton.Margin + Vellumark.BackButton.Size.x end)
+    return ok and right or 196
+end
+
+-- Lays the screen out for the window: as built in a landscape window, reflowed in a portrait one.
 function kit.fit(root)
     if root == nil or IsNil(root) then return end
     local id = root.gameObject:GetInstanceID()
+    local portrait = kit.isPortrait()
+    local scaler = root.gameObject:GetComponent("CanvasScaler")
     local design = designs[id]
     if not design then
-        design = {}
-        for i = 0, root.childCount - 1 do
-            local t = root:GetChild(i)
-            local rt = t.gameObject:GetComponent("RectTransform")
-            local name = t.gameObject.name
-            if rt and name ~= "Background" and name ~= "TitleBar" and t.gameObject.activeSelf
-                and rt.anchorMin.x == 0.5 and rt.anchorMin.y == 0.5 and rt.anchorMax.x == 0.5 and rt.anchorMax.y == 0.5 then
-                design[#design + 1] = { node = rt, pos = rt.anchoredPosition, scale = t.localScale }
-            end
-        end
+        -- The design is read as built (in the landscape canvas).
+        if scaler then scaler.referenceResolution = V2(1280, 800) end
+        design = captureDesign(root)
         designs[id] = design
     end
-    -- The design's bounds, in units around the canvas centre.
-    local x0, y0, x1, y1 = math.huge, math.huge, -math.huge, -math.huge
-    for _, d in ipairs(design) do
-        if not IsNil(d.node) then
-            local size = d.node.sizeDelta
-            local px, py = d.node.pivot.x, d.node.pivot.y
-            local sx, sy = size.x * d.scale.x, size.y * d.scale.y
-            x0 = math.min(x0, d.pos.x - px * sx); x1 = math.max(x1, d.pos.x + (1 - px) * sx)
-            y0 = math.min(y0, d.pos.y - py * sy); y1 = math.max(y1, d.pos.y + (1 - py) * sy)
-        end
+    if scaler then scaler.referenceResolution = portrait and V2(kit.PORTRAIT[1], kit.PORTRAIT[2]) or V2(1280, 800) end
+    restore(design)
+    -- In the narrow bar of a portrait window the title and its pinyin centre in the room right of the back
+    -- button, so that a long pinyin line stays clear of it.
+    local shift = portrait and backButtonRight() / 2 or 0
+    for _, line in ipairs(design.barLines) do
+        if not IsNil(line.node) then line.node.anchoredPosition = V2(line.pos.x + shift, line.pos.y) end
     end
-    if x1 <= x0 or y1 <= y0 then return end
-    local w, h = kit.canvasSize()
-    local f, cx, cy, tx, ty = 1, 0, 0, 0, 0
-    local portrait = h > w * 1.1
-    -- The title bar grows with the content (its back button and title stay readable), across the window.
-    local g = portrait and kit.BAR_GROWTH or 1
-    local bar = root:Find("TitleBar")
-    if not IsNil(bar) then
-        local brt = bar.gameObject:GetComponent("RectTransform")
-        brt.sizeDelta = V2(0, 120 * g)
-        brt.anchoredPosition = V2(0, -60 * g)
-        for i = 0, bar.childCount - 1 do
-            local child = bar:GetChild(i)
-            local crt = child.gameObject:GetComponent("RectTransform")
-            if crt then
-                local key = "bar" .. child.gameObject:GetInstanceID()
-                design[key] = design[key] or { pos = crt.anchoredPosition }
-                local p0 = design[key].pos
-                crt.anchoredPosition = V2(p0.x * g, p0.y * g)
-                child.localScale = Engine.Vector3.New(g, g, 1)
+    for _, hidden in ipairs(design.hide) do
+        if not IsNil(hidden.node) then hidden.node:SetActive(hidden.active and not portrait) end
+    end
+    if not portrait then return end
+
+    local w, h = kit.screenSize()
+    local availW = w - 2 * kit.MARGIN
+    local top, bottom = h / 2 - 120 - kit.MARGIN, -h / 2 + kit.MARGIN
+    -- Each row wrapped into lines of items that fit side by side.
+    local lines = {}
+    for r, row in ipairs(design.rows) do
+        local line
+        for _, it in ipairs(row) do
+            local iw, ih = it.x1 - it.x0, it.y1 - it.y0
+            local s, width = 1, nil
+            if it.width and iw > it.width then s = it.width / iw; iw = it.width; ih = ih * s end
+            if iw > availW then
+                if it.text then width = availW; iw = availW
+                else local k = availW / iw; s = s * k; iw = availW; ih = ih * k end
             end
-        end
-    end
-    if portrait then
-        local availW, availH = w - 60, h - 120 * g - 60
-        f = math.max(1, math.min(kit.FIT_MAX, availW / (x1 - x0), availH / (y1 - y0)))
-        cx, cy = (x0 + x1) / 2, (y0 + y1) / 2
-        tx, ty = 0, -60 * g
-    end
-    for _, d in ipairs(design) do
-        if not IsNil(d.node) then
-            if f == 1 then
-                d.node.anchoredPosition = d.pos
-                d.node.localScale = d.scale
+            local gap = kit.LINE_GAP
+            if not line or line.w + gap + iw > availW then
+                line = { items = {}, w = 0, h = 0, gapAbove = (#lines == 0 and 0) or (line == nil and kit.ROW_GAP or kit.LINE_GAP) }
+                lines[#lines + 1] = line
             else
-                d.node.anchoredPosition = V2((d.pos.x - cx) * f + tx, (d.pos.y - cy) * f + ty)
-                d.node.localScale = Engine.Vector3.New(d.scale.x * f, d.scale.y * f, d.scale.z)
+                line.w = line.w + gap
             end
+            line.items[#line.items + 1] = { item = it, s = s, width = width, w = iw, h = ih, x = line.w }
+            line.w = line.w + iw
+            line.h = math.max(line.h, ih)
         end
+    end
+    local total = 0
+    for _, l in ipairs(lines) do total = total + l.gapAbove + l.h end
+    local f = math.min(1, (top - bottom) / math.max(1, total))
+    local y = (top + bottom) / 2 + total * f / 2
+    for _, l in ipairs(lines) do
+        y = y - l.gapAbove * f
+        local cy = y - l.h * f / 2
+        for _, e in ipairs(l.items) do
+            local cx = (e.x + e.w / 2 - l.w / 2) * f
+            place(e.item, cx, cy, e.s * f, e.width and e.width / f)
+        end
+        y = y - l.h * f
     end
 end
 
@@ -333,6 +521,7 @@ function kit.close(root)
     if current and not IsNil(current) and current.gameObject:GetInstanceID() == id then current = nil end
     stopOwned(id)
     designs[id] = nil
+    statedRows[id] = nil
     if onClose then onClose() end
     Engine.Object.Destroy(root.gameObject)
     if kit.home and not IsNil(kit.home) then kit.home.gameObject:SetActive(true) end

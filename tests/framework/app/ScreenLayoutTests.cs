@@ -1,9 +1,11 @@
-// Every screen of the sample app at the window shapes a child meets (a small landscape window, a portrait
-// phone-like one, the usual 1280 × 800 and a large 1920 × 1080): the app started from its archives, the first
-// screen, every menu entry and every demo scene opened, and at each one every button and every text a child
+// Every screen of the sample app at the window shapes a child meets (a small landscape window, portrait ones of
+// a tablet's and of phones' shapes, the usual 1280 × 800 and a large 1920 × 1080): the app started from its
+// archives, the first screen, every menu entry and every demo scene opened, and at each one every button and every text a child
 // sees must lie inside the window, and no two of them may overlap (a text is measured by the room its words
 // take, not by its box; a caption counts as part of its button). The window changes size while a screen is up,
-// too: the screen follows it.
+// too: the screen follows it. Where the window has the room (600 pixels wide and 800 tall and up), the app's
+// screens stay readable for a child: no text a child reads under MinTextPx pixels high, no button under
+// MinButtonPx on either side.
 using System;
 using System.Collections.Generic;
 using System.Linq;
@@ -30,15 +32,24 @@ namespace Vellumark.Tests.App
             _fx.Dispose();
         }
 
-        public static IEnumerable<object[]> Windows => new[] { new object[] { 600, 400 }, new object[] { 600, 800 }, new object[] { 1280, 800 }, new object[] { 1920, 1080 } };
+        public static IEnumerable<object[]> Windows => new[]
+        {
+            new object[] { 600, 400, false }, new object[] { 600, 800, true }, new object[] { 1280, 800, true }, new object[] { 1920, 1080, true },
+            new object[] { 1080, 1920, true }, new object[] { 450, 800, false },
+        };
 
         [Theory]
         [MemberData(nameof(Windows))]
-        public void Every_screen_fits_the_window_without_overlaps(int width, int height)
+        public void Every_screen_fits_the_window_without_overlaps(int width, int height, bool readable)
         {
             Screen.SetSize(width, height);
             var faults = new List<string>();
-            WalkEveryScreen(_fx, where => faults.AddRange(Layout.Faults(where, width, height)));
+            WalkEveryScreen(_fx, where =>
+            {
+                faults.AddRange(Layout.Faults(where, width, height));
+                // The demo scenes are laid out by their own builder on the 1280 x 800 design: they only fit.
+                if (readable && Array.IndexOf(DemoScenes.Names, where) < 0) faults.AddRange(Layout.TooSmall(where));
+            });
             Assert.True(faults.Count == 0, $"at {width} x {height}:\n" + string.Join("\n", faults.Distinct()));
         }
 
@@ -152,6 +163,8 @@ namespace Vellumark.Tests.App
     /// <summary>The layout rules a screen must keep in a window, as the pixels show it.</summary>
     internal static class Layout
     {
+        public const float MinTextPx = 14, MinButtonPx = 44;
+
         sealed class Element
         {
             public string Name;
@@ -178,6 +191,45 @@ namespace Vellumark.Tests.App
             return faults;
         }
 
+        /// <summary>The texts (captions too) under <see cref="MinTextPx"/> and the buttons under <see cref="MinButtonPx"/> on either side, in pixels.</summary>
+        public static List<string> TooSmall(string where)
+        {
+            var faults = new List<string>();
+            foreach (var root in ShownRoots())
+            {
+                foreach (var b in root.GetComponentsInChildren<Button>())
+                {
+                    if (!b.isActiveAndEnabled || !(b.transform is RectTransform rt) || Hidden(b.transform) || b.GetComponent<Graphic>() == null) continue;
+                    var box = World(rt);
+                    if (Math.Min(box.width, box.height) < MinButtonPx - 0.5f) faults.Add($"{where}: button {PathOf(b.transform)} is {box.width:0} x {box.height:0} px");
+                }
+                foreach (var t in root.GetComponentsInChildren<Text>())
+                {
+                    if (!t.isActiveAndEnabled || string.IsNullOrWhiteSpace(t.text) || Hidden(t.transform)) continue;
+                    float px = t.fontSize * t.transform.lossyScale.y;
+                    if (px < MinTextPx - 0.05f) faults.Add($"{where}: {PathOf(t.transform)} \"{t.text.Split('\n')[0]}\" is {px:0.0} px high");
+                }
+            }
+            return faults;
+        }
+
+        static HashSet<Transform> _hidden = new();
+        static bool Hidden(Transform t) { for (; t != null; t = t.parent) if (_hidden.Contains(t)) return true; return false; }
+
+        // The canvases up now; the pages a book does not show are noted as hidden.
+        static List<GameObject> ShownRoots()
+        {
+            var roots = new List<GameObject>();
+            for (int i = 0; i < Engine.SceneManagement.SceneManager.sceneCount; i++)
+                roots.AddRange(Engine.SceneManagement.SceneManager.GetSceneAt(i).GetRootGameObjects());
+            roots = roots.Where(r => !r.IsDestroyed && r.activeInHierarchy).ToList();
+            _hidden = new HashSet<Transform>();
+            foreach (var book in roots.SelectMany(r => r.GetComponentsInChildren<BookCurl>()))
+                for (int p = 0; p < book.pages.Length; p++)
+                    if (p != book.pageIndex && book.pages[p] != null) _hidden.Add(book.pages[p]);
+            return roots.Where(r => r.GetComponent<Canvas>() != null).ToList();
+        }
+
         static Rect Intersection(Rect a, Rect b)
         {
             float x0 = Math.Max(a.xMin, b.xMin), y0 = Math.Max(a.yMin, b.yMin), x1 = Math.Min(a.xMax, b.xMax), y1 = Math.Min(a.yMax, b.yMax);
@@ -194,17 +246,8 @@ namespace Vellumark.Tests.App
         // The buttons and the texts (outside buttons) that show now, on the pages a book shows.
         static List<Element> Elements()
         {
-            var roots = new List<GameObject>();
-            for (int i = 0; i < Engine.SceneManagement.SceneManager.sceneCount; i++)
-                roots.AddRange(Engine.SceneManagement.SceneManager.GetSceneAt(i).GetRootGameObjects());
-            var hidden = new HashSet<Transform>();
-            foreach (var book in roots.Where(r => !r.IsDestroyed && r.activeInHierarchy).SelectMany(r => r.GetComponentsInChildren<BookCurl>()))
-                for (int p = 0; p < book.pages.Length; p++)
-                    if (p != book.pageIndex && book.pages[p] != null) hidden.Add(book.pages[p]);
-            bool Hidden(Transform t) { for (; t != null; t = t.parent) if (hidden.Contains(t)) return true; return false; }
-
             var list = new List<Element>();
-            foreach (var root in roots.Where(r => !r.IsDestroyed && r.activeInHierarchy && r.GetComponent<Canvas>() != null))
+            foreach (var root in ShownRoots())
             {
                 foreach (var b in root.GetComponentsInChildren<Selectable>())
                     if (b.isActiveAndEnabled && b.transform is RectTransform rt && !Hidden(b.transform) && b.GetComponent<Graphic>() != null)

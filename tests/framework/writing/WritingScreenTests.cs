@@ -34,10 +34,14 @@ namespace Vellumark.Tests.Writing
 
         static WritingBoard Board => GameObject.Find("WritingScreen").GetComponentInChildren<WritingBoard>();
 
-        [Fact]
-        public void The_lesson_demonstrates_then_follows_the_tracing_of_every_stroke()
+        // In a portrait window the board is laid out smaller, above the panel: the tracing follows it there too.
+        [Theory]
+        [InlineData(1280, 800)]
+        [InlineData(600, 800)]
+        public void The_lesson_demonstrates_then_follows_the_tracing_of_every_stroke(int width, int height)
         {
-            _lua.DoString("Writing.open()", "open");
+            Screen.SetSize(width, height);
+            _lua.DoString("require('ui.kit').open(Writing.open)", "open");
             var board = Board;
             var c = board.character;
             Assert.Equal("你", c.Info.character);
