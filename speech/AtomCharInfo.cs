@@ -3,12 +3,14 @@
 // initial or final swapped, or both). Fixed after construction.
 //
 // The readings and fuzzy variants depend only on the first code unit, so they are worked out once per
-// code unit (a template) together with the hash bits of the sentence filter, and every atom of that code unit
-// shares the template's arrays. The arrays are handed out only through the public properties, and the first
-// such access gives the atom its own copies (copy on write: a reader may write into what it got).
+// code unit (a template) together with their interned ids, and every atom of that code unit shares the
+// template's arrays. The arrays are handed out only through the public properties, and the first such
+// access gives the atom its own copies (copy on write: a reader may write into what it got), after which the
+// atom compares by its strings; while an atom still shares its template, comparisons use the ids.
 using System;
 using System.Collections.Generic;
 using System.Globalization;
+using System.Threading;
 using morvesti.qelk;
 
 namespace Vellumark
@@ -152,19 +154,31 @@ namespace Vellumark
             return copy;
         }
 
-        // Readings and fuzzy variants of one code unit and the hash bits the sentence filter uses. Atoms share
-        // these arrays until they are handed out.
+        // Readings and fuzzy variants of one code unit, with the ids of the readings, of their toneless forms
+        // and of the variants (equal ids mean equal strings), and the hash bits the sentence filter uses.
+        // Atoms share these arrays until they are handed out.
         internal sealed class ReadingTemplate
         {
             internal string[] Pinyin;
             internal string[] OneBlur;
             internal string[] TwoBlur;
+            internal int[] PinyinIds;
+            internal int[] TonelessIds;
+            internal int[] OneBlurIds;
+            internal int[] TwoBlurIds;
             internal FormBits TargetBits;
             internal FormBits MatchBits;
             internal string Text;
             internal FormBits TextBits;
+            /// <summary>The code unit whose readings these are.</summary>
+            internal char Unit;
 
             static readonly object buildLock = new();
+            static readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
+            static int idCount;
+
+            /// <summary>How many ids have been given out: every id of a template already made is below it.</summary>
+            internal static int IdCount => Volatile.Read(ref idCount);
 
             // Published whole once built, so a reader on another thread never sees half a template.
             internal static ReadingTemplate Make(char first, string text)
@@ -183,10 +197,34 @@ namespace Vellumark
                 var two = new List<string>();
                 foreach (string reading in readings) AddFuzzyVariants(reading, one, two);
                 var made = new ReadingTemplate { Pinyin = readings, OneBlur = one.ToArray(), TwoBlur = two.ToArray() };
+                made.PinyinIds = Ids(made.Pinyin, toneless: false);
+                made.TonelessIds = Ids(made.Pinyin, toneless: true);
+                made.OneBlurIds = Ids(made.OneBlur, toneless: false);
+                made.TwoBlurIds = Ids(made.TwoBlur, toneless: false);
                 made.TargetBits = SpokenMatchFilter.TonelessBits(made.Pinyin);
                 made.MatchBits = made.TargetBits | SpokenMatchFilter.Bits(made.OneBlur) | SpokenMatchFilter.Bits(made.TwoBlur);
                 made.Text = text;
+                made.Unit = text[0];
                 made.TextBits = SpokenMatchFilter.Bit(text);
+                return made;
+            }
+
+            // A null reading (none in the tables) gets -1, which equals no other id, as null equals no string.
+            static int[] Ids(string[] forms, bool toneless)
+            {
+                var made = new int[forms.Length];
+                for (int i = 0; i < forms.Length; i++)
+                {
+                    string form = forms[i];
+                    if (form == null) { made[i] = -1; continue; }
+                    if (toneless) form = form.Length > 0 ? form.Substring(0, form.Length - 1) : form;
+                    if (!ids.TryGetValue(form, out int id))
+                    {
+                        ids[form] = id = ids.Count;
+                        Volatile.Write(ref idCount, ids.Count);
+                    }
+                    made[i] = id;
+                }
                 return made;
             }
         }

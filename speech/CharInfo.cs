@@ -163,9 +163,13 @@ namespace Vellumark
         }
 
         // Tones count only for 100 and 90; the fuzzy tests compare the target's toneless readings with the
-        // recognised atom's fuzzy variants (spans avoid cutting the tone digit off into new strings).
+        // recognised atom's fuzzy variants. Atoms that still share their code unit's readings compare interned
+        // ids; the others compare their strings (spans avoid cutting the tone digit off into new strings).
         static ScoreInfo GetPinyinScore(AtomCharInfo target, AtomCharInfo matching)
         {
+            AtomCharInfo.ReadingTemplate mine = target.Shared, theirs = matching.Shared;
+            if (mine != null && theirs != null) return GetPinyinScoreById(mine, theirs, matching.Text);
+
             int score = 0;
             string pinyin = null;
             string[] targetReadings = target.pinyin;
@@ -197,6 +201,33 @@ namespace Vellumark
                     if (y != null && y.Length == tt.Length && tt.SequenceEqual(y)) { score = 70; pinyin = y; }
             }
             return new ScoreInfo(matching.Text, pinyin, score);
+        }
+
+        // The same steps on ids: equal ids are equal strings, and the templates hold no null forms.
+        static ScoreInfo GetPinyinScoreById(AtomCharInfo.ReadingTemplate target, AtomCharInfo.ReadingTemplate matching, string text)
+        {
+            int score = 0;
+            string pinyin = null;
+            int[] targetIds = target.PinyinIds, targetToneless = target.TonelessIds;
+            int[] ids = matching.PinyinIds, toneless = matching.TonelessIds, one = matching.OneBlurIds, two = matching.TwoBlurIds;
+            for (int i = 0; i < targetIds.Length; i++)
+            {
+                int t = targetIds[i], tt = targetToneless[i];
+                for (int j = 0; j < ids.Length; j++)
+                {
+                    if (ids[j] == t) return new ScoreInfo(text, matching.Pinyin[j], 100);
+                    if (score < 90 && toneless[j] == tt) { score = 90; pinyin = matching.Pinyin[j]; }
+                }
+                if (score >= 80) continue;
+
+                bool fuzzyInitialOrFinal = false;
+                for (int j = 0; j < one.Length; j++)
+                    if (one[j] == tt) { score = 80; pinyin = matching.OneBlur[j]; fuzzyInitialOrFinal = true; }
+                if (fuzzyInitialOrFinal) continue;
+                for (int j = 0; j < two.Length; j++)
+                    if (two[j] == tt) { score = 70; pinyin = matching.TwoBlur[j]; }
+            }
+            return new ScoreInfo(text, pinyin, score);
         }
 
         static ReadOnlySpan<char> Toneless(string reading) =>

@@ -59,6 +59,8 @@ namespace Vellumark
         List<AtomCharInfo>[] alternatives;
         Result[] results;
         bool resultsShared;
+        // Compact entries cannot change, so whether they are all plain is worked out once: 0 not yet, 1 yes, 2 no.
+        byte plain;
 
         // The entries once made (or given): from then on the only truth.
         CharInfo[] entries;
@@ -117,7 +119,11 @@ namespace Vellumark
             if (heardCount > 0 && EntryCount > 0)
             {
                 PrepareResults();
-                CompareIndexed(sentenceInfo, heardCount);
+                // Pairs that cannot score are skipped (see SpokenMatchFilter); the result is that of comparing
+                // every pair in order.
+                if (heardCount <= 64 && AllPlain() && sentenceInfo.AllPlain()) CompareByIds(sentenceInfo, heardCount);
+                else if (heardCount <= 64) CompareIndexed(sentenceInfo, heardCount);
+                else CompareScanning(sentenceInfo, heardCount);
             }
             SetCount();
             if (heardCount == 0) Score = -1;
@@ -131,6 +137,13 @@ namespace Vellumark
             if (results == null) results = new Result[count];
             else if (resultsShared) results = (Result[])results.Clone();
             resultsShared = false;
+        }
+
+        bool AllPlain()
+        {
+            if (materialised) return SpokenMatchFilter.AllPlain(this);
+            if (plain == 0) plain = SpokenMatchFilter.AllPlain(this) ? (byte)1 : (byte)2;
+            return plain == 1;
         }
 
         // Entry i of this sentence against entry j of the recognised one, raising entry i's score.
@@ -150,40 +163,104 @@ namespace Vellumark
             }
         }
 
-        // The recognised entries in blocks of 64: for each form bit, the set of the block's entries that have it.
-        // An expected entry's candidates in a block are the union over its own bits, visited in entry order, so
-        // each expected entry meets the recognised ones in order, as if every pair were compared. Pairs whose
-        // bits are disjoint cannot score (see SpokenMatchFilter) and are skipped.
+        // Up to 64 recognised entries: for each form bit, the set of entries that have it. An expected entry's
+        // candidates are the union over its own bits, visited in entry order.
         void CompareIndexed(SentenceInfo heard, int heardCount)
         {
             Span<ulong> withBit = stackalloc ulong[256]; // 128 reading bits, then 128 text bits
-            for (int first = 0; first < heardCount; first += 64)
+            withBit.Clear();
+            for (int j = 0; j < heardCount; j++)
             {
-                int end = Math.Min(heardCount, first + 64);
-                withBit.Clear();
-                for (int j = first; j < end; j++)
-                {
-                    AtomCharInfo key = heard.KeyAt(j);
-                    List<AtomCharInfo> similar = heard.SimilarAt(j);
-                    ulong entry = 1UL << (j - first);
-                    MarkBits(withBit, 0, SpokenMatchFilter.MatchMask(key, similar), entry);
-                    MarkBits(withBit, 128, SpokenMatchFilter.TextMask(key, similar), entry);
-                }
+                AtomCharInfo key = heard.KeyAt(j);
+                List<AtomCharInfo> similar = heard.SimilarAt(j);
+                ulong entry = 1UL << j;
+                MarkBits(withBit, 0, SpokenMatchFilter.MatchMask(key, similar), entry);
+                MarkBits(withBit, 128, SpokenMatchFilter.TextMask(key, similar), entry);
+            }
 
-                for (int i = 0, count = EntryCount; i < count; i++)
+            for (int i = 0, count = EntryCount; i < count; i++)
+            {
+                AtomCharInfo key = KeyAt(i);
+                if (!Counts(key)) continue; // its comparison changes nothing
+                List<AtomCharInfo> similar = SimilarAt(i);
+                ulong candidates = Candidates(withBit, 0, SpokenMatchFilter.TargetMask(key, similar))
+                    | Candidates(withBit, 128, SpokenMatchFilter.TextMask(key, similar));
+                while (candidates != 0 && ScoreAt(i) != 100)
                 {
-                    AtomCharInfo key = KeyAt(i);
-                    if (!Counts(key)) continue; // its comparison changes nothing
-                    List<AtomCharInfo> similar = SimilarAt(i);
-                    ulong candidates = Candidates(withBit, 0, SpokenMatchFilter.TargetMask(key, similar))
-                        | Candidates(withBit, 128, SpokenMatchFilter.TextMask(key, similar));
-                    while (candidates != 0 && ScoreAt(i) != 100)
-                    {
-                        int j = first + BitOperations.TrailingZeroCount(candidates);
-                        candidates &= candidates - 1;
-                        CompareEntry(i, key, similar, heard, j);
-                    }
+                    int j = BitOperations.TrailingZeroCount(candidates);
+                    candidates &= candidates - 1;
+                    CompareEntry(i, key, similar, heard, j);
                 }
+            }
+        }
+
+        // Up to 64 recognised entries whose countable atoms, like this sentence's, are all plain (see
+        // SpokenMatchFilter.IsPlain): for each form id, the set of entries that have it. Between plain atoms,
+        // equal texts mean the same code unit and so shared readings, so the toneless ids alone find every
+        // pair that can score.
+        void CompareByIds(SentenceInfo heard, int heardCount)
+        {
+            ulong[] withId = IdIndex();
+            List<int> touched = touchedIds ??= new List<int>();
+            for (int j = 0; j < heardCount; j++)
+            {
+                ulong entry = 1UL << j;
+                List<AtomCharInfo> similar = heard.SimilarAt(j);
+                int atoms = 1 + (similar?.Count ?? 0);
+                for (int k = 0; k < atoms; k++)
+                {
+                    AtomCharInfo atom = k == 0 ? heard.KeyAt(j) : similar[k - 1];
+                    if (atom == null || atom.IsPunctuation || atom.IsSeparator) continue;
+                    AtomCharInfo.ReadingTemplate shared = atom.Shared;
+                    MarkIds(withId, touched, shared.TonelessIds, entry);
+                    MarkIds(withId, touched, shared.OneBlurIds, entry);
+                    MarkIds(withId, touched, shared.TwoBlurIds, entry);
+                }
+            }
+
+            for (int i = 0, count = EntryCount; i < count; i++)
+            {
+                AtomCharInfo key = KeyAt(i);
+                if (!Counts(key)) continue; // its comparison changes nothing
+                ulong candidates = 0;
+                List<AtomCharInfo> similar = SimilarAt(i);
+                int atoms = 1 + (similar?.Count ?? 0);
+                for (int k = 0; k < atoms; k++)
+                {
+                    AtomCharInfo atom = k == 0 ? key : similar[k - 1];
+                    if (atom == null || atom.IsPunctuation || atom.IsSeparator) continue;
+                    foreach (int id in atom.Shared.TonelessIds) candidates |= withId[id];
+                }
+                while (candidates != 0 && ScoreAt(i) != 100)
+                {
+                    int j = BitOperations.TrailingZeroCount(candidates);
+                    candidates &= candidates - 1;
+                    CompareEntry(i, key, similar, heard, j);
+                }
+            }
+
+            foreach (int id in touched) withId[id] = 0;
+            touched.Clear();
+        }
+
+        // Per thread: entries by form id (all zero between comparisons) and the ids set in this one.
+        [ThreadStatic] static ulong[] idIndex;
+        [ThreadStatic] static List<int> touchedIds;
+
+        static ulong[] IdIndex()
+        {
+            int needed = AtomCharInfo.ReadingTemplate.IdCount;
+            ulong[] index = idIndex;
+            if (index == null || index.Length < needed) idIndex = index = new ulong[Math.Max(needed * 2, 1024)];
+            return index;
+        }
+
+        static void MarkIds(ulong[] withId, List<int> touched, int[] ids, ulong entry)
+        {
+            foreach (int id in ids)
+            {
+                if (withId[id] == 0) touched.Add(id);
+                withId[id] |= entry;
             }
         }
 
@@ -199,6 +276,34 @@ namespace Vellumark
             for (ulong low = bits.Low; low != 0; low &= low - 1) candidates |= withBit[offset + BitOperations.TrailingZeroCount(low)];
             for (ulong high = bits.High; high != 0; high &= high - 1) candidates |= withBit[offset + 64 + BitOperations.TrailingZeroCount(high)];
             return candidates;
+        }
+
+        // Longer recognised sentences: every pair in order, skipping those whose masks are disjoint.
+        void CompareScanning(SentenceInfo heard, int heardCount)
+        {
+            var heardMasks = new FormBits[2 * heardCount];
+            for (int j = 0; j < heardCount; j++)
+            {
+                AtomCharInfo key = heard.KeyAt(j);
+                List<AtomCharInfo> similar = heard.SimilarAt(j);
+                heardMasks[2 * j] = SpokenMatchFilter.MatchMask(key, similar);
+                heardMasks[2 * j + 1] = SpokenMatchFilter.TextMask(key, similar);
+            }
+
+            for (int i = 0, count = EntryCount; i < count; i++)
+            {
+                AtomCharInfo key = KeyAt(i);
+                if (!Counts(key)) continue; // its comparison changes nothing
+                List<AtomCharInfo> similar = SimilarAt(i);
+                FormBits readingMask = SpokenMatchFilter.TargetMask(key, similar);
+                FormBits textMask = SpokenMatchFilter.TextMask(key, similar);
+                for (int j = 0; j < heardCount; j++)
+                {
+                    if (ScoreAt(i) == 100) break;
+                    if (!readingMask.Overlaps(heardMasks[2 * j]) && !textMask.Overlaps(heardMasks[2 * j + 1])) continue;
+                    CompareEntry(i, key, similar, heard, j);
+                }
+            }
         }
 
         /// <summary>floor(M / C * 100 + 0.50000012) in single precision, in exactly this order.</summary>

@@ -61,6 +61,31 @@ namespace Vellumark
             return mask;
         }
 
+        /// <summary>
+        /// Whether every countable atom of the entries is plain: it shares the readings of its one code unit,
+        /// which has at least one, and its text is still that code unit.
+        /// </summary>
+        internal static bool AllPlain(SentenceInfo sentence)
+        {
+            for (int i = 0, count = sentence.EntryCount; i < count; i++)
+            {
+                if (!IsPlainOrUncounted(sentence.KeyAt(i))) return false;
+                List<AtomCharInfo> similar = sentence.SimilarAt(i);
+                if (similar == null) continue;
+                foreach (AtomCharInfo atom in similar)
+                    if (!IsPlainOrUncounted(atom)) return false;
+            }
+            return true;
+        }
+
+        static bool IsPlainOrUncounted(AtomCharInfo atom)
+        {
+            if (atom == null || atom.IsPunctuation || atom.IsSeparator) return true;
+            AtomCharInfo.ReadingTemplate shared = atom.Shared;
+            string text = atom.Text;
+            return shared != null && shared.PinyinIds.Length > 0 && text != null && text.Length == 1 && text[0] == shared.Unit;
+        }
+
         static bool Countable(AtomCharInfo atom) => atom != null && !atom.IsPunctuation && !atom.IsSeparator;
 
         internal static FormBits TonelessBits(string[] readings)

@@ -142,7 +142,7 @@ namespace Vellumark.Tests.Speech
             // Characters that share syllables, tones, fuzzy initials and finals, plus words, digits and punctuation.
             string[] mixed = { "张", "章", "长", "脏", "赞", "陈", "噌", "绿", "女", "吕", "你", "尼", "泥", "好", "号",
                 "是", "四", "十", "时", "南", "蓝", "先", "想", "黄", "房", "人", "能", "，", "。", " ", "3", "a", "ok", "Hi" };
-            // Hanzi and punctuation only: every atom shares its code unit's readings.
+            // Hanzi and punctuation only: sentences that are compared on their reading ids alone.
             string[] hanzi = mixed.Where(p => p.Length == 1 && p[0] >= '\u4E00' || p == "，").ToArray();
             var random = new System.Random(20270101);
             for (int round = 0; round < 600; round++)
@@ -160,8 +160,8 @@ namespace Vellumark.Tests.Speech
                 Assert.Equal(reference.CharInfoArray.Select(c => (c.Score, c.MatchedChar, c.MatchedPinyin)),
                     sentence.CharInfoArray.Select(c => (c.Score, c.MatchedChar, c.MatchedPinyin)));
 
-                // The same scores from a separate implementation of the rules on the atoms' strings, on sentences of
-                // their own (reading an atom's arrays gives it its own copies).
+                // The same scores from the rules applied to the atoms' strings, on sentences of their own (reading
+                // an atom's arrays gives it its own copies, so these take the string path throughout).
                 CharInfo[] heardAgain = new SentenceInfo(heardText).CharInfoArray;
                 Assert.Equal(new SentenceInfo(expectedText).CharInfoArray.Select(e => ByStrings(e, heardAgain)),
                     sentence.CharInfoArray.Select(c => (c.Score, c.MatchedChar, c.MatchedPinyin)));
@@ -225,7 +225,7 @@ namespace Vellumark.Tests.Speech
         static string Line(System.Random random, string[] pool)
         {
             var line = new System.Text.StringBuilder();
-            // Now and then a line of more than 64 tokens, which the comparison indexes in more than one block.
+            // Now and then a line of more than 64 tokens, which the comparison handles on its other path.
             int length = random.Next(5) == 0 ? random.Next(65, 90) : random.Next(0, 12);
             for (int i = 0; i < length; i++)
             {
