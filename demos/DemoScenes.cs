@@ -96,7 +96,7 @@ public static class DemoScenes
 
     /// <summary>The demo's canvas with its title bar (across the top of any window): the title, its pinyin and a
     /// short gloss for a parent, in the colour of the demo's menu button. Returns the demo's content node, the
-    /// 1280 x 800 reference area centred in the window. The debug overlay starts off in every demo.</summary>
+    /// 1280 x 800 reference area centred in the window (reflowed in a portrait one: DemoLayout). The debug overlay starts off in every demo.</summary>
     static Transform Screen(string scene, string title, string gloss)
     {
         DebugDraw.enabled = false;
@@ -113,6 +113,10 @@ public static class DemoScenes
         content.anchorMin = content.anchorMax = new Vector2(0.5f, 0.5f);
         content.sizeDelta = new Vector2(1280, 800);
         top.transform.SetAsLastSibling();   // the bar draws over the content
+        // Laid out for the window once the demo has built its parts, and again on every change of its size.
+        var layout = canvas.gameObject.AddComponent<DemoLayout>();
+        layout.scaler = canvas.GetComponent<CanvasScaler>();
+        layout.content = content;
         return content;
     }
 

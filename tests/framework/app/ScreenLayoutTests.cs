@@ -47,8 +47,8 @@ namespace Vellumark.Tests.App
             WalkEveryScreen(_fx, where =>
             {
                 faults.AddRange(Layout.Faults(where, width, height));
-                // The demo scenes are laid out by their own builder on the 1280 x 800 design: they only fit.
-                if (readable && Array.IndexOf(DemoScenes.Names, where) < 0) faults.AddRange(Layout.TooSmall(where));
+                // The speech bench (a developer's bench) keeps its dense panels: in a narrow window they only fit.
+                if (readable && where != "demo_asr") faults.AddRange(Layout.TooSmall(where));
             });
             Assert.True(faults.Count == 0, $"at {width} x {height}:\n" + string.Join("\n", faults.Distinct()));
         }
