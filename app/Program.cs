@@ -44,12 +44,13 @@ namespace Vellumark.App
 
             // The sample server serves the download screen, opened long after start-up: it starts on a worker
             // thread once the first frame is up (its address reaches scripts through the thread-safe settings),
-            // so that neither the window nor the first frame waits for it or shares the CPU with it.
+            // so that neither the window nor the first frame waits for it or shares the CPU with it. The desktop
+            // plug-in's one-time preparation and the picture book's pages are made on workers then too.
             Task<SampleServer> server = null;
             Action<int> afterFrame = options.AfterFrame;
             options.AfterFrame = frame =>
             {
-                if (frame == 1) server = Task.Run(SampleServer.Start);
+                if (frame == 1) { server = Task.Run(SampleServer.Start); Task.Run(DesktopPlugin.Prepare); SamplePictures.PaintAhead(); }
                 afterFrame?.Invoke(frame);
             };
             try
@@ -152,8 +153,11 @@ namespace Vellumark.App
             if (AppManager.LogLevel < 2) AppManager.LogLevel = 2;   // the tour shows the clicks it makes
             o.Screenshots = new Dictionary<int, string>();
             foreach (var s in Steps) if (s.Shot != null) o.Screenshots[s.Frame] = Path.Combine(dir, s.Shot);
+            int last = o.MaxFrames;
             o.AfterFrame = frame =>
             {
+                TourFrameTimes.Mark(frame);
+                if (frame == last) Console.Write(TourFrameTimes.Write(dir, Stretches(last), o.Screenshots.Keys));
                 WritingTour.Step(frame, WritingFrom);
                 if (frame == 1230) DemoScenes.Back();   // the demo's back button, as its menu would press it
                 foreach (var s in Steps)
@@ -165,6 +169,16 @@ namespace Vellumark.App
                     if (frame == s.Frame + 6) Input.SimulateButton(0, false);
                 }
             };
+        }
+
+        /// <summary>From each press to the next press (the last one to the end of the tour).</summary>
+        static List<TourFrameTimes.Stretch> Stretches(int end)
+        {
+            var list = new List<TourFrameTimes.Stretch>();
+            var clicks = Array.FindAll(Steps, s => s.Click != null);
+            for (int i = 0; i < clicks.Length; i++)
+                list.Add(new(clicks[i].Click, clicks[i].Frame, i + 1 < clicks.Length ? clicks[i + 1].Frame : end + 1));
+            return list;
         }
 
         static Vector2? Centre(string path)

@@ -19,7 +19,7 @@ namespace Vellumark
             typeof(SDKManager), typeof(SDKUtil), typeof(AsrSDK), typeof(PermissionsSDK), typeof(PagewickSDK), typeof(Zandolin), typeof(CrashSDK),
             typeof(TimerManager), typeof(TimerManager.TimerHandle), typeof(ByteBuffer), typeof(XXTEA),
             typeof(InjectionBehaviour), typeof(LuaBehaviour), typeof(LuaBehaviourCollision),
-            typeof(WavUtility), typeof(AudioUtility), typeof(HttpManager), typeof(WWWManager),
+            typeof(WavUtility), typeof(AudioUtility), typeof(AudioConversion), typeof(HttpManager), typeof(WWWManager),
             typeof(ResourceManager.AssetReference), typeof(SceneManager), typeof(LoadingBar),
             typeof(CharacterDraw.CharacterInfo), typeof(CharacterDraw.Stroke), typeof(CharacterDraw.StrokePainter), typeof(CharacterDraw.Brush),
             typeof(CharacterDraw.Character), typeof(CharacterDraw.BrushShader), typeof(CharacterDraw.WritingBoard),

@@ -16,14 +16,6 @@ local function loadMelody()
     return ab:LoadAsset("assets/app/sounds/melody.wav")
 end
 
-local function fileSize(path)
-    local f = io.open(path, "rb")
-    if not f then return 0 end
-    local size = f:seek("end")
-    f:close()
-    return size
-end
-
 local function kb(bytes) return string.format("%.0f KB", bytes / 1024) end
 
 function AudioScreen.open()
@@ -77,21 +69,28 @@ function AudioScreen.open()
         follow()
     end)
 
+    -- The round trip runs as a background job; the status line shows how far it is.
+    local job
     kit.button("ConvertButton", root, "WAV → MP3 → WAV", 0, -160, 300, 80, c.sky, function()
         if IsNil(player.clip) then show("没有声音 (no sound)"); return end
+        if job and not job.isDone then return end
         local dir = Vellumark.Util.DataPath .. "recordings/"
-        local wav, mp3, back = dir .. "melody.wav", dir .. "melody.mp3", dir .. "melody-back.wav"
-        Vellumark.Util.WriteAllBytes(wav, Vellumark.WavUtility.FromAudioClip(player.clip))
-        Vellumark.AudioUtility.WavToMp3(wav, mp3)
-        Vellumark.AudioUtility.Mp3ToWav(mp3, back)
-        local again = Vellumark.AudioUtility.LoadAudioClip(mp3)
-        if not IsNil(again) then
+        job = Vellumark.AudioConversion.Start(player.clip, dir .. "melody.wav", dir .. "melody.mp3", dir .. "melody-back.wav")
+        local mine = job
+        coroutine.start(function()
+            while not mine.isDone do
+                if IsNil(status) then return end
+                status.text = string.format("WAV → MP3 → WAV · %d%%", math.floor(mine.progress * 100))
+                coroutine.step(1)
+            end
+            if IsNil(status) or IsNil(player) then return end
+            if mine.error then show("没有转换 (not converted)"); return end
             player:Stop()
-            player.clip = again
+            player.clip = mine.clip
             player:Play()
-        end
-        show(string.format("WAV %s → MP3 %s → WAV %s · playing the MP3", kb(fileSize(wav)), kb(fileSize(mp3)), kb(fileSize(back))))
-        follow()
+            show(string.format("WAV %s → MP3 %s → WAV %s · playing the MP3", kb(mine.wavBytes), kb(mine.mp3Bytes), kb(mine.backBytes)))
+            follow()
+        end)
     end)
 
     kit.button("StopButton", root, "■ " .. pinyin.caption("停"), 320, -160, 280, 80, c.coral, function()

@@ -24,6 +24,23 @@ namespace Engine
 
         public void Register<T>() => RegisterOne(typeof(T));
 
+        /// <summary>
+        /// Builds the script shape of each type (its reflection, its emitted entries and its members' compiled stubs)
+        /// ahead of a script's first use of it, so that the script touching it first does not wait for it. Safe on any thread (meant for a
+        /// worker): a type a machine needs while it is being built here is built once, and the machine waits for
+        /// that type only. A type that fails here is left for the machine, which reports the failure when it binds it.
+        /// </summary>
+        public static void PrepareTypes(IEnumerable<Type> types)
+        {
+            ArgumentNullException.ThrowIfNull(types);
+            foreach (var t in types)
+            {
+                if (t == null) continue;
+                try { LuaTypeBinding.Get(t).PrepareStubs(); }
+                catch (Exception) { }
+            }
+        }
+
         public bool IsRegistered(Type t) => _registered.Contains(t);
 
         void RegisterOne(Type t)
