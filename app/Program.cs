@@ -19,6 +19,7 @@ namespace Vellumark.App
         {
             StartupTrace.Mark("runtime started, Main entered");
             StartupJitProfile.Start();
+            StartupTypeProfile.Start();
             string tourDir = null, demoTourDir = null, scene = BuiltInScenes.Main;
             int maxFrames = 0;
             for (int i = 0; i < args.Length; i++)
@@ -43,14 +44,16 @@ namespace Vellumark.App
             if (demoTourDir != null) DemoTour.Plan(options, demoTourDir);
 
             // The sample server serves the download screen, opened long after start-up: it starts on a worker
-            // thread once the first frame is up (its address reaches scripts through the thread-safe settings),
-            // so that neither the window nor the first frame waits for it or shares the CPU with it. The desktop
-            // plug-in's one-time preparation and the picture book's pages are made on workers then too.
+            // thread once the loading bar is up (after the second frame; its address reaches scripts through the
+            // thread-safe settings), so that neither the window nor the first frames wait for it or share the CPU
+            // with it, and a run that ends after its first frame starts nothing it would then have to wait for.
+            // The desktop plug-in's one-time preparation and the picture book's pages are made on workers then too.
             Task<SampleServer> server = null;
             Action<int> afterFrame = options.AfterFrame;
             options.AfterFrame = frame =>
             {
-                if (frame == 1) { server = Task.Run(SampleServer.Start); Task.Run(DesktopPlugin.Prepare); SamplePictures.PaintAhead(); }
+                if (frame == 1) StartupTypeProfile.Record();
+                if (frame == 2) { server = Task.Run(SampleServer.Start); Task.Run(DesktopPlugin.Prepare); SamplePictures.PaintAhead(); }
                 afterFrame?.Invoke(frame);
             };
             try
@@ -58,6 +61,7 @@ namespace Vellumark.App
                 if (!Engine.SceneManagement.SceneManager.LoadScene(scene)) { Console.Error.WriteLine($"no scene '{scene}'"); return 2; }
                 StartupTrace.Mark("scene '" + scene + "' loaded");
                 WindowDriver.Run(options);
+                StartupTrace.Mark("main returns");
                 return 0;
             }
             finally

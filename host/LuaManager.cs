@@ -54,17 +54,13 @@ namespace Vellumark
         bool _typesPrepared;
 
         // Once the first frame is up (the loading bar shows), the script-visible types no script has bound yet
-        // are bound on a worker of the thread manager: a screen opened later finds its types ready instead of
-        // binding them inside the frame of the press.
+        // are bound on a background thread, unless the program started that earlier: a screen opened later finds
+        // its types ready instead of binding them inside the frame of the press.
         protected override void Update()
         {
             if (_typesPrepared || Time.frameCount < 2) return;
             _typesPrepared = true;
-            SingletonMono<ThreadManager>.Instance?.CreateThread(_ =>
-            {
-                LuaState.PrepareTypes(ScriptTypes.Framework);
-                LuaState.PrepareTypes(ScriptTypes.Engine);
-            });
+            ScriptTypes.PrepareAhead(stubs: true);
         }
 
         /// <summary>Runs a script file through the loader.</summary>

@@ -45,18 +45,26 @@ namespace Engine
         static readonly Dictionary<Type, Lazy<LuaTypeBinding>> s_cache = new();
         static readonly object s_lock = new();
 
+        static readonly List<Type> s_order = new();
+
+        /// <summary>The types bound so far in this process, in the order they were first asked for.</summary>
+        public static Type[] BoundSoFar() { lock (s_lock) return s_order.ToArray(); }
+
         public static LuaTypeBinding Get(Type t)
         {
             Lazy<LuaTypeBinding> entry;
             lock (s_lock)
             {
                 if (!s_cache.TryGetValue(t, out entry))
+                {
                     s_cache[t] = entry = new Lazy<LuaTypeBinding>(() => new LuaTypeBinding(t), LazyThreadSafetyMode.ExecutionAndPublication);
+                    s_order.Add(t);
+                }
             }
             try { return entry.Value; }
             catch
             {
-                lock (s_lock) s_cache.Remove(t);   // the next caller tries again and sees the failure itself
+                lock (s_lock) { s_cache.Remove(t); s_order.Remove(t); }   // the next caller tries again and sees the failure itself
                 throw;
             }
         }

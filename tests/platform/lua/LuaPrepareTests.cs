@@ -21,6 +21,9 @@ namespace Vellumark.Fixtures
         public string Name { get; set; } = "p";
     }
 
+    public static class PreparedOrderA { public static string Name() => "a"; }
+    public static class PreparedOrderB { public static string Name() => "b"; }
+
     public static class PreparedStatics
     {
         public static int Calls;
@@ -59,6 +62,19 @@ namespace Engine.Tests.Lua
             }
             Assert.True(worker.IsCompletedSuccessfully);
             Assert.Empty(Lines.Where(l => l.type != LogType.Log));
+        }
+
+        [Fact]
+        public void Bound_types_are_listed_in_the_order_they_were_first_needed()
+        {
+            Lua.Register(typeof(Vellumark.Fixtures.PreparedOrderB), typeof(Vellumark.Fixtures.PreparedOrderA));
+            Eval("Vellumark.Fixtures.PreparedOrderB.Name()");
+            Eval("Vellumark.Fixtures.PreparedOrderA.Name()");
+            Eval("Vellumark.Fixtures.PreparedOrderB.Name()");
+            var bound = LuaState.BoundTypes();
+            int a = System.Array.IndexOf(bound, typeof(Vellumark.Fixtures.PreparedOrderA)), b = System.Array.IndexOf(bound, typeof(Vellumark.Fixtures.PreparedOrderB));
+            Assert.True(b >= 0 && a > b, $"B at {b}, A at {a}");
+            Assert.Equal(bound.Length, bound.Distinct().Count());
         }
 
         [Fact]
