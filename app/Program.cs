@@ -30,6 +30,8 @@ namespace Vellumark.App
                 else if (args[i] == "--frames" && i + 1 < args.Length && int.TryParse(args[++i], out int n)) maxFrames = n;
                 else { Console.Error.WriteLine($"unknown argument '{args[i]}'"); return 2; }
             }
+            // Before anything starts: without a display the window cannot open (./run provides one).
+            if (DisplayProbe.Problem() is string noDisplay) { Console.Error.WriteLine(noDisplay); return 1; }
 
             // The log threshold of the whole app (errors and warnings by default; 2 adds info, 3 debug).
             if (int.TryParse(Environment.GetEnvironmentVariable("VELLUMARK_LOG_LEVEL"), out int level)) AppManager.LogLevel = level;
@@ -63,6 +65,11 @@ namespace Vellumark.App
                 WindowDriver.Run(options);
                 StartupTrace.Mark("main returns");
                 return 0;
+            }
+            catch (NoDisplayException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
             }
             finally
             {
@@ -163,6 +170,7 @@ namespace Vellumark.App
                 TourFrameTimes.Mark(frame);
                 if (frame == last) Console.Write(TourFrameTimes.Write(dir, Stretches(last), o.Screenshots.Keys));
                 WritingTour.Step(frame, WritingFrom);
+                if (frame == last) ReportHeap();
                 if (frame == 1230) DemoScenes.Back();   // the demo's back button, as its menu would press it
                 foreach (var s in Steps)
                 {
@@ -183,6 +191,32 @@ namespace Vellumark.App
             for (int i = 0; i < clicks.Length; i++)
                 list.Add(new(clicks[i].Click, clicks[i].Frame, i + 1 < clicks.Length ? clicks[i + 1].Frame : end + 1));
             return list;
+        }
+
+        // The tour's last line: the live managed heap after a full collection, and the painter canvases still
+        // held (taken by a painter, or kept spare by the canvas pool), with the writing screen long closed.
+        static void ReportHeap()
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
+            GC.WaitForPendingFinalizers();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
+            long heap = GC.GetTotalMemory(false);
+            var (taken, spare, bytes) = CharacterDraw.CanvasPool.Held;
+            Console.WriteLine($"tour: live managed heap after a full collection {heap / 1048576.0:0.0} MB; " +
+                $"painter canvases held: {taken} taken, {spare} spare ({bytes / 1048576.0:0.0} MB); resident {ResidentMB()}");
+        }
+
+        /// <summary>The process's resident set from /proc/self/status ("?" where there is none).</summary>
+        static string ResidentMB()
+        {
+            try
+            {
+                foreach (string line in File.ReadLines("/proc/self/status"))
+                    if (line.StartsWith("VmRSS:") && long.TryParse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], out long kb))
+                        return $"{kb / 1024.0:0} MB";
+            }
+            catch (IOException) { }
+            return "?";
         }
 
         static Vector2? Centre(string path)

@@ -1,6 +1,6 @@
 // Wires the framework's decoders and graphics hooks into the engine when this assembly loads: image, sprite
-// and audio entries of archives, the texture result of HTTP GETs, and the visualisers' bar width and cube
-// material. Done once, before any code of the framework runs, so every entry point (app, tools, tests) sees
+// and audio entries of archives, the receivers of plug-in messages, the texture result of HTTP GETs, and the
+// visualisers' bar width and cube material. Done once, before any code of the framework runs, so every entry point (app, tools, tests) sees
 // the same set-up.
 using System;
 using System.Runtime.CompilerServices;
@@ -13,6 +13,9 @@ namespace Vellumark
         [ModuleInitializer]
         internal static void Init()
         {
+            // The plug-in's messages reach these and nothing else: the common message and the bridge's callbacks.
+            PluginMessages.AddReceiver(typeof(SDKManager), nameof(SDKManager.OnCommonMsg));
+            PluginMessages.AddReceiver(typeof(Zandolin), Zandolin.EventNames);
             RegisterDecoders();
             ComponentTypes.Register(typeof(Main), typeof(LuaBehaviour), typeof(InjectionBehaviour), typeof(EventTriggerListener),
                 typeof(ClickListener), typeof(Zandolin), typeof(AudioSpectrum), typeof(AudioSpectrumUI), typeof(MyAudioVisable),

@@ -29,20 +29,29 @@ namespace Vellumark
         // ---- script-visible add calls ------------------------------------------------------------------
 
         public TimerHandle AddTimer(float durationTime, Action OnStart, Action OnStop, float tickTime = 0, Action OnTick = null, bool unscaled = false) =>
-            Add(durationTime, tickTime, unscaled, false, OnStart, OnStop, OnTick);
+            Add(Seconds(durationTime, "AddTimer", "durationTime"), Seconds(tickTime, "AddTimer", "tickTime"), unscaled, false, OnStart, OnStop, OnTick);
 
         public TimerHandle AddRealTimer(float durationTime, Action OnStart, Action OnStop, float tickTime = 0, Action OnTick = null) =>
-            Add(durationTime, tickTime, true, true, OnStart, OnStop, OnTick);
+            Add(Seconds(durationTime, "AddRealTimer", "durationTime"), Seconds(tickTime, "AddRealTimer", "tickTime"), true, true, OnStart, OnStop, OnTick);
 
-        public TimerHandle Delay(float delay, Action callback) => Add(delay, 0, false, false, null, callback, null);
+        public TimerHandle Delay(float delay, Action callback) => Add(Seconds(delay, "Delay", "delay"), 0, false, false, null, callback, null);
 
-        public TimerHandle RealDelay(float delay, Action callback) => Add(delay, 0, true, true, null, callback, null);
+        public TimerHandle RealDelay(float delay, Action callback) => Add(Seconds(delay, "RealDelay", "delay"), 0, true, true, null, callback, null);
 
         public TimerHandle TickTimer(float tickTime, Action OnTick, float durationTime = 0) =>
-            Add(durationTime, tickTime, false, false, null, null, OnTick);
+            Add(Seconds(durationTime, "TickTimer", "durationTime"), Seconds(tickTime, "TickTimer", "tickTime"), false, false, null, null, OnTick);
 
         public TimerHandle RealTickTimer(float tickTime, Action OnTick, float durationTime = 0) =>
-            Add(durationTime, tickTime, true, true, null, null, OnTick);
+            Add(Seconds(durationTime, "RealTickTimer", "durationTime"), Seconds(tickTime, "RealTickTimer", "tickTime"), true, true, null, null, OnTick);
+
+        /// <summary>A time given to an add call: NaN or an infinity would make a timer that never ends or ticks
+        /// and says nothing, so it is refused with an error naming the call, the argument and the value.</summary>
+        static float Seconds(float value, string call, string argument)
+        {
+            if (float.IsFinite(value)) return value;
+            throw new ArgumentException($"TimerManager.{call}: {argument} is {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}, " +
+                "not a finite number of seconds");
+        }
 
         /// <summary>Removes every running timer of the group; a null or empty group does nothing.</summary>
         public void RemoveTimer(string groupId, bool isDoOnStop = false)

@@ -79,6 +79,14 @@ namespace Vellumark
             live.deviceUniqueIdentifierCallback("{ \"code\":1,\"message\":" + id + "}");
         }
 
+        /// <summary>The thirteen callbacks the plug-in raises on this component's object (and the only ones it may).</summary>
+        internal static readonly string[] EventNames =
+        {
+            "envAvailableCallback", "startAuthPageFailedCallback", "authLoginCallback", "userCancelLoginCallback",
+            "userChangeLoginMethodCallback", "shareCallback", "initPushResultCallback", "pushMessageCallback",
+            "modifyPushConfigCallback", "deviceUniqueIdentifierCallback", "onWebViewClose", "onWebViewMsg", "onWebViewLogin",
+        };
+
         /// <summary>Logs the event name (never the text) to the engine log, then calls the script.</summary>
         public void OnCommonMsg(string eventName, string msg)
         {

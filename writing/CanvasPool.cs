@@ -4,9 +4,13 @@
 // one stroke's ink inside another stroke's outline. The pool also remembers what each canvas holds (one
 // clearing colour everywhere but a box of ink), so clearing a reused canvas refills only that box: a
 // canvas whose pixels changed in any other way (its version moved on) is refilled whole.
+// Given-back canvases stay ready as spares, at most MaxSpare of them; a canvas beyond that is destroyed
+// (its pixels and its GPU copy freed). When the last painter or character goes and no canvas is taken, the
+// spares go too, so a closed writing screen leaves no canvas behind.
 using System;
 using System.Collections.Generic;
 using Engine;
+using Object = Engine.Object;
 
 namespace CharacterDraw
 {
@@ -14,10 +18,24 @@ namespace CharacterDraw
     {
         static readonly Dictionary<RenderTexture, int> s_lease = new(ReferenceEqualityComparer.Instance);
         static readonly HashSet<RenderTexture> s_taken = new(ReferenceEqualityComparer.Instance);
+        // Canvases given back to the engine's pool and kept there for reuse, oldest first.
+        static readonly List<RenderTexture> s_spare = new();
+
+        /// <summary>
+        /// Most given-back canvases kept alive for reuse (a 1024-texel canvas is 4 MB of pixels). A lesson takes
+        /// one canvas per stroke and the painter's first, gives them all back when the demonstration ends and
+        /// takes them again one by one while the learner traces: with eight spares a character of up to seven
+        /// strokes (你 of the sample app is one) starts over without allocating, and a longer one allocates only
+        /// the rest. The spares replace canvases the lesson held a moment before, so they add to the peak only
+        /// when a character with fewer strokes follows a longer one: 32 MB at most, and nothing once no painter
+        /// holds a canvas (<see cref="DropSparesWhenIdle"/>).
+        /// </summary>
+        internal const int MaxSpare = 8;
 
         internal static RenderTexture Take(int size)
         {
             var rt = RenderTexture.GetTemporary(size, size, 0);
+            s_spare.Remove(rt);
             s_lease[rt] = Lease(rt) + 1;
             s_taken.Add(rt);
             return rt;
@@ -28,15 +46,58 @@ namespace CharacterDraw
             if (rt == null || !s_taken.Remove(rt)) return;
             s_lease[rt] = Lease(rt) + 1;
             RenderTexture.ReleaseTemporary(rt);
+            if (rt.IsDestroyed) { Forget(rt); return; }
+            s_spare.Add(rt);
+            while (s_spare.Count > MaxSpare)
+            {
+                var oldest = s_spare[0];
+                s_spare.RemoveAt(0);
+                Forget(oldest);
+                // Another user of the engine's pool may hold it now: then it is simply no longer ours.
+                RenderTexture.DiscardTemporary(oldest);
+            }
+        }
+
+        /// <summary>Frees every spare once no painter holds a canvas (the last painter or character was destroyed):
+        /// spares only serve a lesson that is going on.</summary>
+        internal static void DropSparesWhenIdle()
+        {
+            if (s_taken.Count > 0) return;
+            foreach (var rt in s_spare) { Forget(rt); RenderTexture.DiscardTemporary(rt); }
+            s_spare.Clear();
+        }
+
+        // Drops what the pool remembers of a canvas that is (or is about to be) destroyed.
+        static void Forget(RenderTexture rt)
+        {
+            s_lease.Remove(rt);
+            s_ink.Remove(rt);
         }
 
         /// <summary>The current lease of <paramref name="rt"/> (0 for a texture that is not a painter canvas).</summary>
         internal static int Lease(RenderTexture rt) => rt != null && s_lease.TryGetValue(rt, out int n) ? n : 0;
 
         /// <summary>Whether a canvas shown under <paramref name="lease"/> may still be drawn.</summary>
-        internal static bool IsCurrent(RenderTexture rt, int lease) => rt == null || !s_lease.ContainsKey(rt) || (s_taken.Contains(rt) && s_lease[rt] == lease);
+        internal static bool IsCurrent(RenderTexture rt, int lease) =>
+            rt == null || (!rt.IsDestroyed && (!s_lease.ContainsKey(rt) || (s_taken.Contains(rt) && s_lease[rt] == lease)));
 
         internal static int TakenCount => s_taken.Count;
+
+        /// <summary>Canvases still alive: taken by a painter, kept spare, and the pixel bytes of both.</summary>
+        internal static (int taken, int spare, long bytes) Held
+        {
+            get
+            {
+                int taken = 0, spare = 0; long bytes = 0;
+                foreach (var rt in s_lease.Keys)
+                {
+                    if (rt.IsDestroyed) continue;
+                    if (s_taken.Contains(rt)) taken++; else spare++;
+                    bytes += (long)rt.GetPixelData().Length * 4;
+                }
+                return (taken, spare, bytes);
+            }
+        }
 
         // The clearing colour, the inked box [x0, x1) × [y0, y1) and the texture version they describe.
         struct Ink { public Color32 fill; public int x0, y0, x1, y1, version; }

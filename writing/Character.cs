@@ -276,6 +276,13 @@ namespace CharacterDraw
             catch (Exception e) { Util.LogError($"Character.{what} failed: {e}"); }
         }
 
-        protected override void OnDestroy() => StopAllCoroutines();
+        /// <summary>Stops every routine and gives back the canvases its painter took for it (one painter serves one
+        /// character, so a destroyed character's ink has nothing left to show it).</summary>
+        protected override void OnDestroy()
+        {
+            StopAllCoroutines();
+            if (Object.IsAlive(painter)) painter.GiveBackAll();
+            CanvasPool.DropSparesWhenIdle();
+        }
     }
 }

@@ -6,7 +6,7 @@
 // rectangle that changed when drawn. Clearing a pooled canvas refills only where it was inked (CanvasPool).
 // The brush shader's contract is in BrushShader.
 // Every Reset takes a fresh canvas; ClearRenderTex gives them all back and starts a fresh one, and
-// destruction gives back that one too.
+// destruction (of the painter or of its character) gives back that one too.
 using System;
 using System.Collections.Generic;
 using Engine;
@@ -143,7 +143,8 @@ namespace CharacterDraw
             if (Object.IsAlive(image)) Reset();
         }
 
-        void GiveBackAll()
+        /// <summary>Gives every canvas back and shows none (the painter needs Reset before it paints again).</summary>
+        internal void GiveBackAll()
         {
             foreach (var rt in renderTexList) CanvasPool.Give(rt);
             renderTexList.Clear();
@@ -151,7 +152,11 @@ namespace CharacterDraw
             if (Object.IsAlive(image)) { image.texture = null; image.enabled = false; }
         }
 
-        protected override void OnDestroy() => GiveBackAll();
+        protected override void OnDestroy()
+        {
+            GiveBackAll();
+            CanvasPool.DropSparesWhenIdle();
+        }
 
         // ---- the stamp -------------------------------------------------------------------------------
 

@@ -40,10 +40,15 @@ namespace Engine
 
         public static void Run(WindowOptions o)
         {
+            // Without a display the window library only warns, and the next call on the missing window crashes.
+            if (DisplayProbe.Problem() is string noDisplay) throw new NoDisplayException(noDisplay);
             MainThread.Claim();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
             Raylib.InitWindow(o.Width, o.Height, o.Title);
+            if (!Raylib.IsWindowReady())
+                throw new NoDisplayException("Vellumark could not open its window on display '" + Environment.GetEnvironmentVariable("DISPLAY") +
+                    "' (the window library's warning above says why); start it with ./run, which starts a display when there is none");
             Raylib.SetExitKey(KeyboardKey.Null);
             if (o.RealInput)
             {

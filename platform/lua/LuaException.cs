@@ -12,6 +12,11 @@ namespace Engine
         /// <summary>"stack traceback:\n..." of the failing script, or empty.</summary>
         public string LuaTraceback { get; }
 
+        /// <summary>True once the machine has logged this error. An error that passes back up through host and
+        /// script calls (a script error inside a callback of a host function called from a script) is the same
+        /// error at every level: it is logged where it happened and not again on its way out.</summary>
+        internal bool Logged { get; set; }
+
         public LuaException(string message, string traceback, Exception inner)
             : base(message, inner)
         {

@@ -126,10 +126,24 @@ namespace Engine
             if (_pendingException != null && _pendingMessage != null && message.Contains(_pendingMessage, StringComparison.Ordinal))
                 inner = _pendingException;
             _pendingException = null; _pendingMessage = null;
-            var e = new LuaException(message, trace, inner);
-            LuaLog.Error(e.Message + (trace.Length > 0 ? "\n" + trace : ""));
+            // A logged script error coming back out of a host function is the one that was logged below: it keeps
+            // its own message (re-raising it added a position in front) and is not logged again, however deep.
+            bool passedUp = inner is LuaException { Logged: true } below && IsReraised(message, below.LuaMessage);
+            if (passedUp) message = ((LuaException)inner).LuaMessage;
+            var e = new LuaException(message, trace, inner) { Logged = true };
+            if (!passedUp) LuaLog.Error(e.Message + (trace.Length > 0 ? "\n" + trace : ""));
             return e;
         }
+
+        // The error a host entry handed back, raised again with at most one "chunk:line: " position in front
+        // (a script that caught it and raised another text is a new error).
+        static bool IsReraised(string message, string original)
+        {
+            if (!message.EndsWith(original, StringComparison.Ordinal)) return false;
+            return s_position.IsMatch(message.AsSpan(0, message.Length - original.Length));
+        }
+
+        static readonly System.Text.RegularExpressions.Regex s_position = new(@"^([^\n]*:\d+: )?$");
 
         /// <summary>Runs a chunk of Lua text; yields what it returns (null when nothing).</summary>
         public object[] DoString(string chunk, string chunkName = "chunk")
@@ -162,7 +176,7 @@ namespace Engine
             finally { Leave(top); }
         }
 
-        static LuaException Logged(LuaException e) { LuaLog.Error(e.Message); return e; }
+        static LuaException Logged(LuaException e) { LuaLog.Error(e.Message); e.Logged = true; return e; }
 
         /// <summary>
         /// The function at a dotted name ("Main", "LuaObjMgr.Awake"), each dot a table field; the handle is

@@ -67,6 +67,17 @@ namespace Engine
             s_free.Add(temp);
         }
 
+        /// <summary>
+        /// Takes a free temporary texture out of the pool for good and destroys it (its pixels and its GPU copy
+        /// are freed). False, and nothing done, when it is lent out or not in the pool.
+        /// </summary>
+        public static bool DiscardTemporary(RenderTexture temp)
+        {
+            if (temp == null || !s_free.Remove(temp)) return false;
+            DestroyImmediate(temp);
+            return true;
+        }
+
         /// <summary>Counts for tests and diagnostics: (lent out, free in the pool).</summary>
         internal static (int lent, int free) PoolCounts => (s_lent.Count, s_free.Count);
 

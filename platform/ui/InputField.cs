@@ -3,7 +3,8 @@
 // input delivers it) replace the selection at the caret, Backspace deletes, Left/Right move the caret (with
 // Shift they extend the selection), Ctrl+A selects all, Return ends the edit (or adds a line break when
 // lineType is MultiLineNewline), Escape ends it restoring the text it started with. characterLimit (0 = none)
-// caps the length; contentType can restrict input to numbers. onValueChanged gets every change, onEndEdit
+// caps the length; contentType can restrict input to numbers, and a Password or Pin field shows '*' for
+// each character. onValueChanged gets every change, onEndEdit
 // the text when editing ends (also when focus moves elsewhere). The caret is a thin image child of the text.
 using System;
 using System.Text;
@@ -222,16 +223,22 @@ namespace Engine
             }
         }
 
+        /// <summary>Password and PIN fields show one '*' per character, never the text.</summary>
+        bool IsMasked => contentType == ContentType.Password || contentType == ContentType.Pin;
+        bool _labelMasked;   // what the label shows; contentType is a field, so a change is seen in LateUpdate
+
         void UpdateLabel()
         {
+            _labelMasked = IsMasked;
             if (_textComponent != null)
-                _textComponent.text = contentType == ContentType.Password || contentType == ContentType.Pin && false ? new string('*', m_Text.Length) : m_Text;
+                _textComponent.text = _labelMasked ? new string('*', m_Text.Length) : m_Text;
             if (_placeholder != null) _placeholder.enabled = string.IsNullOrEmpty(m_Text);
             UpdateCaret();
         }
 
         protected override void LateUpdate()
         {
+            if (_labelMasked != IsMasked) UpdateLabel();
             if (_caretImage == null) return;
             bool on = _focused && (caretBlinkRate <= 0 || (Time.unscaledTime * caretBlinkRate) % 1f < 0.5f);
             if (_caretImage.enabled != on) _caretImage.enabled = on;

@@ -196,6 +196,56 @@ public class TimerManagerTests
     }
 
     static void DestroyNow(Engine.Object o) => Engine.Object.DestroyImmediate(o);
+
+    public static TheoryData<string, float, string> NotFinite => new()
+    {
+        { "Delay", float.NaN, "TimerManager.Delay: delay is NaN" },
+        { "RealDelay", float.PositiveInfinity, "TimerManager.RealDelay: delay is Infinity" },
+        { "AddTimer", float.NegativeInfinity, "TimerManager.AddTimer: durationTime is -Infinity" },
+        { "AddTimer.tick", float.NaN, "TimerManager.AddTimer: tickTime is NaN" },
+        { "AddRealTimer", float.NaN, "TimerManager.AddRealTimer: durationTime is NaN" },
+        { "TickTimer", float.PositiveInfinity, "TimerManager.TickTimer: tickTime is Infinity" },
+        { "TickTimer.duration", float.NaN, "TimerManager.TickTimer: durationTime is NaN" },
+        { "RealTickTimer", float.NaN, "TimerManager.RealTickTimer: tickTime is NaN" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotFinite))]
+    public void A_time_that_is_not_a_finite_number_is_refused_naming_it(string call, float value, string message)
+    {
+        int calls = 0;
+        Action f = () => calls++;
+        Action add = call switch
+        {
+            "Delay" => () => _tm.Delay(value, f),
+            "RealDelay" => () => _tm.RealDelay(value, f),
+            "AddTimer" => () => _tm.AddTimer(value, f, f),
+            "AddTimer.tick" => () => _tm.AddTimer(1, f, f, value, f),
+            "AddRealTimer" => () => _tm.AddRealTimer(value, f, f),
+            "TickTimer" => () => _tm.TickTimer(value, f),
+            "TickTimer.duration" => () => _tm.TickTimer(0.1f, f, value),
+            _ => () => _tm.RealTickTimer(value, f),
+        };
+        var e = Assert.Throws<ArgumentException>(add);
+        Assert.StartsWith(message + ", not a finite number of seconds", e.Message);
+        Assert.Empty(_tm.runningTimers);                   // nothing was made, nothing was called
+        Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public void A_script_asking_for_a_delay_of_nought_over_nought_gets_the_error()
+    {
+        var lua = SingletonMono<LuaManager>.Instance;
+        lua.DoString(@"
+            function delayResult()
+                local ok, err = pcall(function() return Vellumark.TimerManager.Instance:Delay(0/0, function() end) end)
+                return tostring(ok) .. '|' .. tostring(err)
+            end", "test");
+        string r = (string)lua.CallFunction("delayResult")[0];
+        Assert.StartsWith("false|", r);
+        Assert.Contains("TimerManager.Delay: delay is NaN, not a finite number of seconds", r);
+        Assert.Empty(_tm.runningTimers);
+    }
 }
 
 public class TimerPassAllocationTests

@@ -132,5 +132,40 @@ namespace Vellumark.Tests.SdkBridge
             Assert.Contains("reason: " + marker, log);
             Assert.Contains("frame line", log);
         }
+
+        /// <summary>The file's permission bits as an outside tool shows them.</summary>
+        static string StatMode(string path)
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("stat") { UseShellExecute = false, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-c", "%a", path }) start.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(start);
+            string mode = p.StandardOutput.ReadToEnd().Trim();
+            Assert.True(p.WaitForExit(10000));
+            return mode;
+        }
+
+        [Theory]
+        [InlineData(false)]
+        [InlineData(true)]    // a log an older build left readable by everyone
+        public void The_crash_log_is_its_owners_alone_and_holds_no_user_id(bool leftWide)
+        {
+            string path = DesktopPlugin.CrashLogPath;
+            if (System.IO.File.Exists(path)) System.IO.File.Delete(path);
+            if (leftWide)
+            {
+                System.IO.Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path));
+                System.IO.File.WriteAllText(path, "");
+                System.IO.File.SetUnixFileMode(path, (System.IO.UnixFileMode)Convert.ToInt32("644", 8));
+                Assert.Equal("644", StatMode(path));
+            }
+            string id = "user-" + Guid.NewGuid().ToString("N");
+            CrashSDK.SetUserId(id);
+            CrashSDK.PostCatchedException("Name", "after the id was set", "frame");
+            Assert.Equal("600", StatMode(path));
+            string log = System.IO.File.ReadAllText(path);
+            Assert.Contains("reason: after the id was set", log);
+            Assert.DoesNotContain(id, log);
+            Assert.DoesNotContain("user=", log);
+        }
     }
 }

@@ -68,10 +68,16 @@ namespace Vellumark.Tests.Writing
             Assert.Equal(1f, board.progressFill.fillAmount);
             Assert.Equal("第 7 笔 / 共 7 笔", board.counter.text);
 
+            var canvases = c.painter.renderTexList.ToList();
+            Assert.Equal(8, canvases.Count);                 // the painter's fresh one and one per traced stroke
+
             _lua.DoString("local kit = require('ui.kit'); kit.close(kit.top())", "close");
             FrameDriver.Run(1);
             Assert.True(c.IsDestroyed);
             Assert.True(board.character.painter == null || board.character.painter.IsDestroyed);
+            // The closed screen leaves no canvas behind: none taken, none spare, every pixel array freed.
+            Assert.Equal((0, 0, 0L), CanvasPool.Held);
+            Assert.All(canvases, rt => Assert.True(rt.IsDestroyed));
         }
 
         [Fact]

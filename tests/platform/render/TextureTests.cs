@@ -91,6 +91,22 @@ namespace Vellumark.Platform.Tests.Render
         }
 
         [Fact]
+        public void Discarding_a_temporary_frees_it_only_when_it_is_free()
+        {
+            var lent = RenderTexture.GetTemporary(64, 64);
+            var free = RenderTexture.GetTemporary(64, 64);
+            RenderTexture.ReleaseTemporary(free);
+            Assert.False(RenderTexture.DiscardTemporary(lent));        // lent out: untouched
+            Assert.False(lent.IsDestroyed);
+            Assert.True(RenderTexture.DiscardTemporary(free));
+            Assert.True(free.IsDestroyed);
+            Assert.Equal(0, free.GetPixelData().Length);
+            Assert.Equal((1, 0), RenderTexture.PoolCounts);
+            Assert.False(RenderTexture.DiscardTemporary(free));        // already gone
+            Assert.NotSame(free, RenderTexture.GetTemporary(64, 64));
+        }
+
+        [Fact]
         public void Blits_copy_scale_and_run_the_material_program_also_onto_the_source_itself()
         {
             var src = Gradient(4, 4);

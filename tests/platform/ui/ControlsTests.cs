@@ -132,6 +132,41 @@ namespace Vellumark.Platform.Tests.UI
             Assert.False(field.isFocused);
         }
 
+        [Theory]
+        [InlineData(InputField.ContentType.Standard, "12a34", "12a34", "12a34")]
+        [InlineData(InputField.ContentType.Password, "pa55", "pa55", "****")]
+        [InlineData(InputField.ContentType.Pin, "12a34", "1234", "****")]
+        public void Password_and_pin_fields_show_stars_for_what_was_typed(InputField.ContentType type, string typed, string text, string shown)
+        {
+            var box = _ui.AddImage("box", 0, 300, 400, 60);
+            var label = UiTestScene.Place(box.transform, "label", 0, 0, 400, 60).AddComponent<Text>();
+            var field = box.gameObject.AddComponent<InputField>();
+            field.textComponent = label;
+            field.contentType = type;
+            UiTestScene.Click(200, 330);
+            Type(typed);
+            Assert.Equal((text, shown), (field.text, label.text));
+            Key(KeyCode.Backspace);
+            Assert.Equal(shown.Substring(0, shown.Length - 1), label.text);
+        }
+
+        [Fact]
+        public void A_field_made_a_pin_field_after_its_text_was_set_hides_it_by_the_next_frame()
+        {
+            var box = _ui.AddImage("box", 0, 300, 400, 60);
+            var label = UiTestScene.Place(box.transform, "label", 0, 0, 400, 60).AddComponent<Text>();
+            var field = box.gameObject.AddComponent<InputField>();
+            field.textComponent = label;
+            field.text = "2468";
+            Assert.Equal("2468", label.text);
+            field.contentType = InputField.ContentType.Pin;
+            FrameDriver.Run(1);
+            Assert.Equal("****", label.text);
+            field.contentType = InputField.ContentType.Standard;
+            FrameDriver.Run(1);
+            Assert.Equal("2468", label.text);
+        }
+
         [Fact]
         public void A_scroll_view_drags_its_content_and_clamps_it()
         {
