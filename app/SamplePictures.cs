@@ -37,8 +37,10 @@ static class SamplePictures
 
     static Painter Painted(int page)
     {
-        var ahead = s_ahead;
-        return ahead != null ? ahead[page].Result : PaintPage(page);
+        var task = s_ahead?[page];
+        if (task == null) return PaintPage(page);
+        s_ahead[page] = null;   // needed once: the picture source keeps the texture made from these pixels
+        return task.Result;
     }
 
     sealed class Painter

@@ -37,8 +37,15 @@ namespace Vellumark
         /// <summary>The managed id of the thread the files were made on (tests read it).</summary>
         internal int WorkerThreadId { get; private set; }
 
-        /// <summary>The job started last (tests read it).</summary>
-        internal static AudioConversion Latest { get; private set; }
+        // The job started last, held weakly: a finished job and the clip it made go once nothing else holds them.
+        static readonly WeakReference<AudioConversion> s_latest = new(null);
+
+        /// <summary>The job started last while something still holds it (tests read it).</summary>
+        internal static AudioConversion Latest
+        {
+            get => s_latest.TryGetTarget(out var j) ? j : null;
+            private set => s_latest.SetTarget(value);
+        }
 
         AudioConversion(float[] samples, int channels, int rate, string wav, string mp3, string back)
         {
