@@ -20,6 +20,7 @@ namespace Vellumark.App
         {
             StartupTrace.Mark("runtime started, Main entered");
             StartupJitProfile.Start();
+            StartupTypeProfile.Start();
             string tourDir = null, demoTourDir = null, scene = BuiltInScenes.Main;
             int maxFrames = 0;
             for (int i = 0; i < args.Length; i++)
@@ -50,13 +51,16 @@ namespace Vellumark.App
             if (demoTourDir != null) DemoTour.Plan(options, demoTourDir);
 
             // The sample server serves the download screen, opened long after start-up: it starts on a worker
-            // thread once the first frame is up (its address reaches scripts through the thread-safe settings),
-            // so that neither the window nor the first frame waits for it or shares the CPU with it.
+            // thread once the loading bar is up (after the second frame; its address reaches scripts through the
+            // thread-safe settings), so that neither the window nor the first frames wait for it or share the CPU
+            // with it, and a run that ends after its first frame starts nothing it would then have to wait for.
+            // The desktop plug-in's one-time preparation and the picture book's pages are made on workers then too.
             Task<SampleServer> server = null;
             Action<int> afterFrame = options.AfterFrame;
             options.AfterFrame = frame =>
             {
-                if (frame == 1) server = Task.Run(SampleServer.Start);
+                if (frame == 1) StartupTypeProfile.Record();
+                if (frame == 2) { server = Task.Run(SampleServer.Start); Task.Run(DesktopPlugin.Prepare); SamplePictures.PaintAhead(); }
                 afterFrame?.Invoke(frame);
             };
             try
@@ -64,6 +68,7 @@ namespace Vellumark.App
                 if (!Engine.SceneManagement.SceneManager.LoadScene(scene)) { Console.Error.WriteLine($"no scene '{scene}'"); return 2; }
                 StartupTrace.Mark("scene '" + scene + "' loaded");
                 WindowDriver.Run(options);
+                StartupTrace.Mark("main returns");
                 return 0;
             }
             catch (NoDisplayException e)
@@ -196,6 +201,8 @@ namespace Vellumark.App
             int last = o.MaxFrames;
             o.AfterFrame = frame =>
             {
+                TourFrameTimes.Mark(frame);
+                if (frame == last) Console.Write(TourFrameTimes.Write(dir, Stretches(last), o.Screenshots.Keys));
                 WritingTour.Step(frame, WritingFrom);
                 if (frame == last) ReportHeap();
                 if (frame == 1230) DemoScenes.Back();   // the demo's back button, as its menu would press it
@@ -210,6 +217,16 @@ namespace Vellumark.App
             };
         }
 
+        /// <summary>From each press to the next press (the last one to the end of the tour).</summary>
+        static List<TourFrameTimes.Stretch> Stretches(int end)
+        {
+            var list = new List<TourFrameTimes.Stretch>();
+            var clicks = Array.FindAll(Steps, s => s.Click != null);
+            for (int i = 0; i < clicks.Length; i++)
+                list.Add(new(clicks[i].Click, clicks[i].Frame, i + 1 < clicks.Length ? clicks[i + 1].Frame : end + 1));
+            return list;
+        }
+
         // The tour's last line: the live managed heap after a full collection, and the painter canvases still
         // held (taken by a painter, or kept spare by the canvas pool), with the writing screen long closed.
         static void ReportHeap()
@@ -220,7 +237,20 @@ namespace Vellumark.App
             long heap = GC.GetTotalMemory(false);
             var (taken, spare, bytes) = CharacterDraw.CanvasPool.Held;
             Console.WriteLine($"tour: live managed heap after a full collection {heap / 1048576.0:0.0} MB; " +
-                $"painter canvases held: {taken} taken, {spare} spare ({bytes / 1048576.0:0.0} MB)");
+                $"painter canvases held: {taken} taken, {spare} spare ({bytes / 1048576.0:0.0} MB); resident {ResidentMB()}");
+        }
+
+        /// <summary>The process's resident set from /proc/self/status ("?" where there is none).</summary>
+        static string ResidentMB()
+        {
+            try
+            {
+                foreach (string line in File.ReadLines("/proc/self/status"))
+                    if (line.StartsWith("VmRSS:") && long.TryParse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], out long kb))
+                        return $"{kb / 1024.0:0} MB";
+            }
+            catch (IOException) { }
+            return "?";
         }
 
         static Vector2? Centre(string path)

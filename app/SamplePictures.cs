@@ -2,8 +2,10 @@
 // pages ("page0" to "page4", 450 x 280) and the six frames of a bouncing ball ("ball0" to "ball5", 96 x 96).
 // Register() hands them to the scripts through Vellumark.PictureSource. A tiny painter over a colour buffer:
 // gradients, discs, rectangles, triangles and a star, blended by alpha. Painting them in the scripts would
-// cross into the host once a pixel; here a page takes a few milliseconds.
+// cross into the host once a pixel; here a page takes a few milliseconds, and PaintAhead paints the pages on
+// workers once the app's first frame is up, so that opening the book does not paint them inside a frame.
 using System;
+using System.Threading.Tasks;
 using Engine;
 using Vellumark;
 
@@ -14,8 +16,31 @@ static class SamplePictures
     /// <summary>Registers every picture of the sample screens (again after a test cleared them does no harm).</summary>
     public static void Register()
     {
-        for (int i = 0; i < Pages; i++) { int page = i; PictureSource.Register("page" + i, () => PagePicture(page)); }
+        for (int i = 0; i < Pages; i++) { int page = i; PictureSource.Register("page" + i, () => Painted(page).ToTexture()); }
         for (int i = 0; i < BallFrames; i++) { int frame = i; PictureSource.Register("ball" + i, () => BallFrame(frame)); }
+    }
+
+    // The pages painted ahead on workers (PaintAhead); a page asked for before its worker is done waits for it.
+    static Task<Painter>[] s_ahead;
+
+    /// <summary>
+    /// Paints the book's pages on worker threads, so that opening the book only turns finished pixels into
+    /// textures instead of painting inside the frame of the press. The app calls it once its first frame is up.
+    /// </summary>
+    public static void PaintAhead()
+    {
+        if (s_ahead != null) return;
+        var ahead = new Task<Painter>[Pages];
+        for (int i = 0; i < Pages; i++) { int page = i; ahead[i] = Task.Run(() => PaintPage(page)); }
+        s_ahead = ahead;
+    }
+
+    static Painter Painted(int page)
+    {
+        var task = s_ahead?[page];
+        if (task == null) return PaintPage(page);
+        s_ahead[page] = null;   // needed once: the picture source keeps the texture made from these pixels
+        return task.Result;
     }
 
     sealed class Painter
@@ -106,8 +131,8 @@ static class SamplePictures
 
     const int PicW = 450, PicH = 280;
 
-    /// <summary>The picture of page <paramref name="page"/> (0 to 4) of the sample book.</summary>
-    static Texture2D PagePicture(int page)
+    /// <summary>The picture of page <paramref name="page"/> (0 to 4) of the sample book (any thread: pixels only).</summary>
+    static Painter PaintPage(int page)
     {
         var p = new Painter(PicW, PicH);
         switch (page)
@@ -170,7 +195,7 @@ static class SamplePictures
                 p.Disc(300, 240, 9, 6, Rgb(0xFFFFFF)); p.Disc(314, 246, 9, 6, Rgb(0xFFFFFF)); p.Rect(305, 236, 309, 248, Rgb(0x333333));
                 break;
         }
-        return p.ToTexture();
+        return p;
     }
 
     /// <summary>Frame <paramref name="i"/> of 6 of a ball that bounces and squashes on the ground; at the top of

@@ -31,22 +31,25 @@ namespace Vellumark
         public static void Mp3ToWav(string mp3Path, string wavPath)
         {
             if (string.IsNullOrEmpty(wavPath)) throw new ArgumentException("no WAV path", nameof(wavPath));
-            var clip = DecodeMp3(StripScheme(mp3Path), "mp3");
-            try { WavUtility.WriteFileAtomically(wavPath, WavUtility.FromAudioClip(clip)); }
-            finally { Engine.Object.DestroyImmediate(clip); }
+            string file = StripScheme(mp3Path);
+            float[] data = DecodeMp3Samples(File.ReadAllBytes(file), file, out int channels, out int rate);
+            WavUtility.WriteFileAtomically(wavPath, WavUtility.Encode(data, channels, rate));
         }
 
         /// <summary>Encodes a WAV file as MP3 (128 kbit/s average), replacing any file there.</summary>
-        public static void WavToMp3(string wavPath, string mp3Path)
+        public static void WavToMp3(string wavPath, string mp3Path) => WavToMp3(wavPath, mp3Path, null);
+
+        /// <summary>The same, telling <paramref name="progress"/> the share encoded so far (0 to 1) as it goes.</summary>
+        internal static void WavToMp3(string wavPath, string mp3Path, Action<double> progress)
         {
             if (string.IsNullOrEmpty(mp3Path)) throw new ArgumentException("no MP3 path", nameof(mp3Path));
             byte[] wavBytes = File.ReadAllBytes(StripScheme(wavPath));
             short[] pcm = ReadPcm16(wavBytes, out int channels, out int rate);
 
-            WavUtility.ReplaceFile(StripScheme(mp3Path), output => Mp3Encoder.Encode(pcm, channels, rate, output));
+            WavUtility.ReplaceFile(StripScheme(mp3Path), output => Mp3Encoder.Encode(pcm, channels, rate, output, progress));
         }
 
-        static string StripScheme(string path)
+        internal static string StripScheme(string path)
         {
             if (path == null) throw new ArgumentNullException(nameof(path));
             return path.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase) ? path.Substring(FileScheme.Length) : path;
@@ -58,8 +61,19 @@ namespace Vellumark
         /// <summary>MP3 bytes as a clip; throws when they hold no audio (<paramref name="file"/> names them in errors).</summary>
         internal static AudioClip DecodeMp3(byte[] bytes, string name, string file)
         {
+            float[] data = DecodeMp3Samples(bytes, file, out int channels, out int rate);
+            var clip = AudioClip.Create(name, data.Length / channels, channels, rate, false);
+            clip.SetData(data, 0);
+            return clip;
+        }
+
+        /// <summary>
+        /// MP3 bytes as interleaved samples (whole sample frames); throws when they hold no audio. Makes no engine
+        /// object, so it runs on any thread.
+        /// </summary>
+        internal static float[] DecodeMp3Samples(byte[] bytes, string file, out int channels, out int rate)
+        {
             float[] data;
-            int channels, rate;
             using (var mpeg = new MpegFile(new MemoryStream(bytes, false)))
             {
                 channels = mpeg.Channels;
@@ -78,10 +92,8 @@ namespace Vellumark
                 data = buffer;
                 int frames = count / channels;
                 if (frames == 0) throw new InvalidDataException($"{file}: no MP3 audio found");
-                var clip = AudioClip.Create(name, frames, channels, rate, false);
                 if (data.Length != frames * channels) Array.Resize(ref data, frames * channels);
-                clip.SetData(data, 0);
-                return clip;
+                return data;
             }
         }
 

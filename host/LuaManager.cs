@@ -6,6 +6,7 @@
 // Close from inside a script (Vellumark.LuaManager.Instance:Close()) is safe: the machine is freed when the
 // outermost script call returns. After Close the operations fail with an error instead of acting; a second
 // Close does nothing. A second InitStart reuses the driver already attached (events never fire twice).
+// After the first frame the script-visible types are bound ahead on a worker (see Update).
 using System;
 using Engine;
 
@@ -48,6 +49,18 @@ namespace Vellumark
             loop = gameObject.AddComponent<LuaLooper>();
             loop.luaState = machine;
             if (loop.IsDestroyed || !loop.IsAttached) loop = null;
+        }
+
+        bool _typesPrepared;
+
+        // Once the first frame is up (the loading bar shows), the script-visible types no script has bound yet
+        // are bound on a background thread, unless the program started that earlier: a screen opened later finds
+        // its types ready instead of binding them inside the frame of the press.
+        protected override void Update()
+        {
+            if (_typesPrepared || Time.frameCount < 2) return;
+            _typesPrepared = true;
+            ScriptTypes.PrepareAhead(stubs: true);
         }
 
         /// <summary>Runs a script file through the loader.</summary>

@@ -19,7 +19,7 @@ namespace Vellumark
             typeof(SDKManager), typeof(SDKUtil), typeof(AsrSDK), typeof(PermissionsSDK), typeof(PagewickSDK), typeof(Zandolin), typeof(CrashSDK),
             typeof(TimerManager), typeof(TimerManager.TimerHandle), typeof(ByteBuffer), typeof(XXTEA),
             typeof(InjectionBehaviour), typeof(LuaBehaviour), typeof(LuaBehaviourCollision),
-            typeof(WavUtility), typeof(AudioUtility), typeof(HttpManager), typeof(WWWManager),
+            typeof(WavUtility), typeof(AudioUtility), typeof(AudioConversion), typeof(HttpManager), typeof(WWWManager),
             typeof(ResourceManager.AssetReference), typeof(SceneManager), typeof(LoadingBar),
             typeof(CharacterDraw.CharacterInfo), typeof(CharacterDraw.Stroke), typeof(CharacterDraw.StrokePainter), typeof(CharacterDraw.Brush),
             typeof(CharacterDraw.Character), typeof(CharacterDraw.BrushShader), typeof(CharacterDraw.WritingBoard),
@@ -54,6 +54,42 @@ namespace Vellumark
         {
             lua.Register(Framework);
             lua.Register(Engine);
+        }
+
+        static readonly object s_prepareLock = new();
+        static System.Threading.Thread s_shapes, s_stubs;
+
+        /// <summary>
+        /// Binds every script-visible type ahead on a background thread, once per process: its shape (reflection
+        /// and emitted entries), in the order of the lists, so the types the first scripts touch come first; with
+        /// <paramref name="stubs"/>, then also every member's compiled stub (a second thread, after the shapes).
+        /// Later calls start only what has not been started. A machine that needs a type meanwhile waits for that
+        /// type only. The script manager asks for both once the first frame is up (binding them while the window
+        /// opens measured slower to the first frame: the binding competes with the start-up's own work).
+        /// </summary>
+        public static void PrepareAhead(bool stubs)
+        {
+            lock (s_prepareLock)
+            {
+                if (s_shapes == null)
+                {
+                    s_shapes = new System.Threading.Thread(() =>
+                    {
+                        LuaState.PrepareTypes(Framework, compileStubs: false);
+                        LuaState.PrepareTypes(Engine, compileStubs: false);
+                    }) { IsBackground = true, Name = "script types ahead" };
+                    s_shapes.Start();
+                }
+                if (!stubs || s_stubs != null) return;
+                var shapes = s_shapes;
+                s_stubs = new System.Threading.Thread(() =>
+                {
+                    shapes.Join();
+                    LuaState.PrepareTypes(Framework);
+                    LuaState.PrepareTypes(Engine);
+                }) { IsBackground = true, Name = "script stubs ahead" };
+                s_stubs.Start();
+            }
         }
     }
 }

@@ -35,7 +35,7 @@ namespace Vellumark.Bench
         NLua.LuaFunction _nluaStatic, _nluaInstance, _nluaTarget, _nluaBeat;
 
         IntPtr _raw;
-        int _rawStatic, _rawInstance, _rawTarget, _rawBeat;
+        int _rawStatic, _rawInstance, _rawTarget, _rawBeat, _rawDispatched;
 
         const string Loops = @"
             Bench = Bench or {}
@@ -43,6 +43,22 @@ namespace Vellumark.Bench
             function Bench.loopStatic(Add, n) local s = 0 for i = 1, n do s = Add(i, 2) end return s end
             function Bench.loopInstance(obj, n) local s = 0 for i = 1, n do s = obj:Scale(i) end return s end
             function Bench.loopRaw(f, obj, n) local s = 0 for i = 1, n do s = f(obj, i) end return s end";
+
+        // The Lua side of our instance dispatch (as the base script builds it) over the raw C function: the peer
+        // that shows how much of a call is the script-side lookup and error check rather than the host entry.
+        const string DispatchLikeOurs = @"
+            local ERR = {}
+            local function wrap2(cf) return function(a1, a2) local r, e = cf(a1, a2) if r == ERR then error(e, 2) end return r end end
+            local methods, getters = { Scale = wrap2(rawScale) }, {}
+            local mt = {}
+            mt.__index = function(self, k)
+                local m = methods[k]
+                if m ~= nil then return m end
+                local g = getters[k]
+                if g ~= nil then return g(self) end
+                error('no member ' .. tostring(k), 2)
+            end
+            debug.setmetatable(rawDispatchedObj, mt)";
 
         // The same listener set for every peer: 100 functions with a self table.
         const string Listeners = @"
@@ -111,6 +127,13 @@ namespace Vellumark.Bench
             lua_setglobal(_raw, "rawScale");
             _rawStatic = Ref(_raw, "return function() return Bench.loopRawStatic(rawAdd, " + N + ") end");
             _rawInstance = Ref(_raw, "return function() return Bench.loopRaw(rawScale, rawObj, " + N + ") end");
+            // The same raw function reached as obj:Scale(i) through the Lua side of our dispatch: a metatable whose
+            // __index function finds the method by name, and the wrapper that raises a host entry's error marker.
+            ud = (int*)lua_newuserdata(_raw, (UIntPtr)8);
+            ud[0] = 0; ud[1] = 0;
+            lua_setglobal(_raw, "rawDispatchedObj");
+            Run(_raw, DispatchLikeOurs);
+            _rawDispatched = Ref(_raw, "return function() return Bench.loopInstance(rawDispatchedObj, " + N + ") end");
             _rawTarget = Ref(_raw, "return Bench.target");
             _rawBeat = Ref(_raw, "return Bench.beat");
             s_rawCounter = new BenchCounter();
@@ -207,6 +230,10 @@ namespace Vellumark.Bench
 
         [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("instance")]
         public double Instance_Raw() => RawCall(_raw, _rawInstance, 0, 0, 0);
+
+        /// <summary>The raw function called as obj:Scale(i) through our script-side dispatch (see DispatchLikeOurs).</summary>
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("instance")]
+        public double Instance_RawDispatched() => RawCall(_raw, _rawDispatched, 0, 0, 0);
 
         // ---------------------------------------------------------------- host -> Lua by cached dotted name
 

@@ -17,14 +17,6 @@ local function loadMelody()
     return ab:LoadAsset("assets/app/sounds/melody.wav")
 end
 
-local function fileSize(path)
-    local f = io.open(path, "rb")
-    if not f then return 0 end
-    local size = f:seek("end")
-    f:close()
-    return size
-end
-
 local function kb(bytes) return string.format("%.0f KB", bytes / 1024) end
 
 function AudioScreen.open()
@@ -78,22 +70,33 @@ function AudioScreen.open()
         follow()
     end)
 
+    -- The round trip runs as a background job; the status line shows how far it is.
+    local job
     local _, convertLabel = kit.button("ConvertButton", root, "", 0, -160, 300, 80, c.sky, function()
         if IsNil(player.clip) then show("没有声音。"); return end
+        if job and not job.isDone then return end
         local dir = Vellumark.Util.DataPath .. "recordings/"
         local wav, mp3, back = dir .. "melody.wav", dir .. "melody.mp3", dir .. "melody-back.wav"
-        Vellumark.Util.WriteAllBytes(wav, Vellumark.WavUtility.FromAudioClip(player.clip))
-        Vellumark.AudioUtility.WavToMp3(wav, mp3)
-        Vellumark.AudioUtility.Mp3ToWav(mp3, back)
-        local again = Vellumark.AudioUtility.LoadAudioClip(mp3)
-        if not IsNil(again) then
+        job = Vellumark.AudioConversion.Start(player.clip, wav, mp3, back)
+        local mine = job
+        coroutine.start(function()
+            local shown
+            while not mine.isDone do
+                if IsNil(status) then return end
+                -- "changing the sound", and how far it is; the line changes only when the figure does
+                local pct = math.floor(mine.progress * 100)
+                if pct ~= shown then status:set(string.format("正在换声音 %d%%", pct)); shown = pct end
+                coroutine.step(1)
+            end
+            if IsNil(status) or IsNil(player) then return end
+            if mine.error then logError("audio: conversion failed: " .. tostring(mine.error)); show("没有换好，再试一次。"); return end
             player:Stop()
-            player.clip = again
+            player.clip = mine.clip
             player:Play()
-        end
-        logInfo(string.format("audio: %s %s -> %s %s -> %s %s, playing the MP3", wav, kb(fileSize(wav)), mp3, kb(fileSize(mp3)), back, kb(fileSize(back))))
-        show("换好了，听一听！")
-        follow()
+            logInfo(string.format("audio: %s %s -> %s %s -> %s %s, playing the MP3", wav, kb(mine.wavBytes), mp3, kb(mine.mp3Bytes), back, kb(mine.backBytes)))
+            show("换好了，听一听！")
+            follow()
+        end)
     end)
     -- The conversion's caption: "change the sound".
     kit.twoLines(convertLabel, "换声音", 30)

@@ -53,7 +53,7 @@ namespace Engine
         /// Encodes <paramref name="pcm"/> (interleaved, 1 or 2 channels) into <paramref name="output"/>, which
         /// must be seekable: the encoder's header frame at the start is rewritten with the stream's totals.
         /// </summary>
-        public static void Encode(ReadOnlySpan<short> pcm, int channels, int sampleRate, Stream output)
+        public static void Encode(ReadOnlySpan<short> pcm, int channels, int sampleRate, Stream output, Action<double> progress = null)
         {
             if (channels != 1 && channels != 2) throw new NotSupportedException($"MP3 encoding takes 1 or 2 channels, not {channels}");
             if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), $"sample rate {sampleRate} is not positive");
@@ -85,6 +85,7 @@ namespace Engine
                             : lame_encode_buffer(gfp, at, at, n, m, mp3.Length);
                         Check(written, "lame_encode_buffer");
                         output.Write(mp3, 0, written);
+                        progress?.Invoke((double)(f + n) / totalFrames);
                     }
                     int tail = lame_encode_flush(gfp, m, mp3.Length);
                     Check(tail, "lame_encode_flush");

@@ -16,11 +16,15 @@ namespace Engine
         /// stream's totals once the body is written. Throws <see cref="DllNotFoundException"/> when the system's
         /// encoder library is missing, and on a channel count other than 1 or 2 or a rate that is not positive.
         /// </summary>
-        public static void Encode(ReadOnlySpan<short> pcm, int channels, int sampleRate, Stream output)
+        public static void Encode(ReadOnlySpan<short> pcm, int channels, int sampleRate, Stream output) =>
+            Encode(pcm, channels, sampleRate, output, null);
+
+        /// <summary>The same, telling <paramref name="progress"/> (when given) the share encoded so far, 0 to 1, as it goes.</summary>
+        public static void Encode(ReadOnlySpan<short> pcm, int channels, int sampleRate, Stream output, Action<double> progress)
         {
             ArgumentNullException.ThrowIfNull(output);
             if (!output.CanSeek) throw new ArgumentException("MP3 output must be seekable", nameof(output));
-            LameEncoder.Encode(pcm, channels, sampleRate, output);
+            LameEncoder.Encode(pcm, channels, sampleRate, output, progress);
         }
     }
 }

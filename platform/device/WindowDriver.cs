@@ -96,7 +96,9 @@ namespace Engine
                     if (frame == 1) StartupTrace.Mark("first frame presented");
                     o.AfterFrame?.Invoke(frame);
                 }
+                StartupTrace.Mark("frames done");
                 FrameLoop.Quit();
+                StartupTrace.Mark("quit handled");
             }
             finally
             {
@@ -105,6 +107,7 @@ namespace Engine
                 FontLibrary.Unload();
                 RenderBackend.ContextClosing();
                 Raylib.CloseWindow();
+                StartupTrace.Mark("window closed");
             }
         }
 

@@ -43,14 +43,37 @@ namespace Engine
         public static int AddLazyStub(Func<LuaCallStub> build)
         {
             int id = -1;
-            LuaCallStub first = (state, L) =>
-            {
-                LuaCallStub real = build();
-                lock (s_lock) s_stubs[id] = real;
-                return real(state, L);
-            };
+            LuaCallStub first = (state, L) => Built(id, build)(state, L);
             id = AddStub(first);
+            lock (s_lock)
+            {
+                if (s_builders.Length <= id) Array.Resize(ref s_builders, Math.Max(id + 1, s_builders.Length * 2));
+                s_builders[id] = build;
+            }
             return id;
+        }
+
+        // The builders of lazy stubs not compiled yet, by id (guarded by s_lock).
+        static Func<LuaCallStub>[] s_builders = new Func<LuaCallStub>[256];
+
+        // Compiles a lazy stub (outside the lock: the builder itself compiles once) and puts it in its place.
+        static LuaCallStub Built(int id, Func<LuaCallStub> build)
+        {
+            LuaCallStub real = build();
+            lock (s_lock)
+            {
+                s_stubs[id] = real;
+                if (id < s_builders.Length) s_builders[id] = null;
+            }
+            return real;
+        }
+
+        /// <summary>Compiles the stub <paramref name="id"/> now if it is a lazy one not compiled yet (any thread).</summary>
+        public static void Prepare(int id)
+        {
+            Func<LuaCallStub> build;
+            lock (s_lock) build = (uint)id < (uint)s_builders.Length ? s_builders[id] : null;
+            if (build != null) Built(id, build);
         }
 
         /// <summary>

@@ -24,6 +24,31 @@ namespace Engine
 
         public void Register<T>() => RegisterOne(typeof(T));
 
+        /// <summary>The host types bound so far in this process (by any machine or PrepareTypes), in the order they were first needed.</summary>
+        public static Type[] BoundTypes() => LuaTypeBinding.BoundSoFar();
+
+        /// <summary>
+        /// Builds the script shape of each type (its reflection, its emitted entries and its members' compiled stubs)
+        /// ahead of a script's first use of it, so that the script touching it first does not wait for it. Safe on any thread (meant for a
+        /// worker): a type a machine needs while it is being built here is built once, and the machine waits for
+        /// that type only. A type that fails here is left for the machine, which reports the failure when it binds it.
+        /// Without <paramref name="compileStubs"/> only the shapes are built (the members compile on first use).
+        /// </summary>
+        public static void PrepareTypes(IEnumerable<Type> types, bool compileStubs = true)
+        {
+            ArgumentNullException.ThrowIfNull(types);
+            foreach (var t in types)
+            {
+                if (t == null) continue;
+                try
+                {
+                    var b = LuaTypeBinding.Get(t);
+                    if (compileStubs) b.PrepareStubs();
+                }
+                catch (Exception) { }
+            }
+        }
+
         public bool IsRegistered(Type t) => _registered.Contains(t);
 
         void RegisterOne(Type t)

@@ -12,6 +12,7 @@ using System.Collections.Generic;
 using System.Linq;
 using System.Linq.Expressions;
 using System.Reflection;
+using System.Threading;
 using static Engine.LuaNative;
 
 namespace Engine
@@ -39,15 +40,32 @@ namespace Engine
         public readonly List<LuaMember> StaticSetters = new();
         public readonly List<KeyValuePair<string, double>> EnumValues = new();
 
-        static readonly Dictionary<Type, LuaTypeBinding> s_cache = new();
+        // One entry per type, built once by whichever thread asks first; a thread asking for a type another
+        // thread is building waits for that one type only (a worker can build bindings ahead of the scripts).
+        static readonly Dictionary<Type, Lazy<LuaTypeBinding>> s_cache = new();
         static readonly object s_lock = new();
+
+        static readonly List<Type> s_order = new();
+
+        /// <summary>The types bound so far in this process, in the order they were first asked for.</summary>
+        public static Type[] BoundSoFar() { lock (s_lock) return s_order.ToArray(); }
 
         public static LuaTypeBinding Get(Type t)
         {
+            Lazy<LuaTypeBinding> entry;
             lock (s_lock)
             {
-                if (!s_cache.TryGetValue(t, out var b)) s_cache[t] = b = new LuaTypeBinding(t);
-                return b;
+                if (!s_cache.TryGetValue(t, out entry))
+                {
+                    s_cache[t] = entry = new Lazy<LuaTypeBinding>(() => new LuaTypeBinding(t), LazyThreadSafetyMode.ExecutionAndPublication);
+                    s_order.Add(t);
+                }
+            }
+            try { return entry.Value; }
+            catch
+            {
+                lock (s_lock) { s_cache.Remove(t); s_order.Remove(t); }   // the next caller tries again and sees the failure itself
+                throw;
             }
         }
 
@@ -80,6 +98,27 @@ namespace Engine
         }
 
         List<LuaDirectEntries.Request> _direct = new();
+
+        // While a worker prepares stubs, a member that cannot compile is left as it was: the script that uses
+        // it gets the usual warning and error then, and nothing is reported for members nobody calls.
+        [ThreadStatic] static bool t_preparing;
+
+        /// <summary>Compiles every lazy stub of the type's members now (a worker does it ahead of the scripts).</summary>
+        public void PrepareStubs()
+        {
+            t_preparing = true;
+            try
+            {
+                foreach (var list in new[] { Statics, Methods, Getters, Setters, StaticGetters, StaticSetters })
+                    foreach (var m in list)
+                    {
+                        if (m.Direct != null && m.Direct.Entry != IntPtr.Zero) continue;   // called through its own entry
+                        try { LuaEntry.Prepare(m.Stub); }
+                        catch (Exception) { }
+                    }
+            }
+            finally { t_preparing = false; }
+        }
 
         /// <summary>
         /// Asks for a direct entry for an instance member (given when the type is emitted; see LuaDirectEntries).
@@ -271,17 +310,25 @@ namespace Engine
             {
                 get
                 {
-                    if (_stub != null) return _stub;
-                    try { _stub = _build(); }
-                    catch (Exception e)
-                    {
-                        string why = $"{_name} cannot be used from scripts ({e.GetType().Name}: {e.Message})";
-                        LuaLog.Warning("script binding: " + why);
-                        _stub = (s, L) => throw new LuaArgumentException(why);
-                    }
-                    _build = null;
-                    return _stub;
+                    var done = Volatile.Read(ref _stub);
+                    if (done != null) return done;
+                    // A worker preparing stubs and a script calling the member may ask at once: one compiles.
+                    lock (this) return StubLocked();
                 }
+            }
+
+            LuaCallStub StubLocked()
+            {
+                if (_stub != null) return _stub;
+                try { _stub = _build(); }
+                catch (Exception e) when (!t_preparing)
+                {
+                    string why = $"{_name} cannot be used from scripts ({e.GetType().Name}: {e.Message})";
+                    LuaLog.Warning("script binding: " + why);
+                    _stub = (s, L) => throw new LuaArgumentException(why);
+                }
+                _build = null;
+                return _stub;
             }
 
             string _name;
@@ -460,7 +507,7 @@ namespace Engine
             into.Add(new(name, LuaEntry.AddLazyStub(() =>
             {
                 try { return compile(); }
-                catch (Exception e)
+                catch (Exception e) when (!t_preparing)
                 {
                     string why = $"{member} cannot be used from scripts ({e.GetType().Name}: {e.Message})";
                     LuaLog.Warning("script binding: " + why);

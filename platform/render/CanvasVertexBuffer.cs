@@ -2,8 +2,10 @@
 // coordinates, colour) holding every triangle of the draw list, in window pixels (y down). The draw list is
 // packed into it each frame and compared with what the buffer already holds; the buffer is written only when
 // they differ, so a clean frame uploads nothing. The runs of the draw list are then drawn straight out of the
-// buffer, one draw call per run. The attribute slots are the ones the default vertex stage binds (position 0,
-// texture coordinates 1, colour 3), which every shader the engine loads uses. Needs an open GL context.
+// buffer, one draw call per run (or per stretch of runs the canvas shader can draw at once: untextured runs are
+// marked through their texture coordinates, see WhiteMark). The attribute slots are the ones the default
+// vertex stage binds (position 0, texture coordinates 1, colour 3), which every shader the engine loads uses.
+// Needs an open GL context.
 using System;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -28,7 +30,10 @@ namespace Engine
         internal long uploadedBytes;
 
         /// <summary>Makes the GPU buffer hold the draw list's triangles (flipped to window rows); false when it is empty.</summary>
-        internal unsafe bool Update(CanvasDrawList list, float screenHeight, int generation)
+        /// <summary>The texture coordinate that marks a vertex of an untextured run (the canvas shader reads it as white).</summary>
+        internal const float WhiteMark = -2f;
+
+        internal unsafe bool Update(CanvasDrawList list, float screenHeight, int generation, bool[] whiteRuns = null)
         {
             int n = list.vertexCount;
             if (n == 0) return false;
@@ -38,6 +43,16 @@ namespace Engine
             var packed = _packed;
             for (int i = 0; i < n; i++)
                 packed[i] = new Vertex { x = pos[i].x, y = screenHeight - pos[i].y, u = uv[i].x, v = uv[i].y, color = col[i] };
+            if (whiteRuns != null)
+            {
+                var runs = list.runs;
+                for (int r = 0; r < runs.Count && r < whiteRuns.Length; r++)
+                {
+                    if (!whiteRuns[r]) continue;
+                    int end = runs[r].first + runs[r].count;
+                    for (int i = runs[r].first; i < end; i++) { packed[i].u = WhiteMark; packed[i].v = 0; }
+                }
+            }
             var now = MemoryMarshal.AsBytes(packed.AsSpan(0, n));
             if (n == _gpuCount && now.SequenceEqual(MemoryMarshal.AsBytes(_onGpu.AsSpan(0, n)))) return true;
 

@@ -36,6 +36,8 @@ namespace Engine
             s_uploaded.Clear();
             s_canvasBuffer.Release();
             s_canvasBuffer.Forget();
+            if (s_canvasShaderValid && s_canvasShaderGeneration == s_generation) Raylib.UnloadShader(s_canvasShader);
+            s_canvasShaderGeneration = -1;
             s_open = false;
         }
 
@@ -199,21 +201,72 @@ namespace Engine
         /// <summary>Bytes of canvas vertices written to the GPU since start-up (diagnostics and tests).</summary>
         internal static long CanvasVertexBytesUploaded => s_canvasBuffer.uploadedBytes;
 
+        /// <summary>Draw calls the last canvas drawing made (diagnostics and tests).</summary>
+        internal static int CanvasDrawCalls { get; private set; }
+
         /// <summary>
         /// Draws the canvas triangles over whatever the frame holds so far: the draw list goes into the canvas's
         /// vertex buffer (rewritten only when it changed) and each run is one draw call out of it, in draw
         /// order, with its texture and its material's shader and properties.
         /// </summary>
+        // Runs in the engine's own canvas shader (no custom shader on their material): untextured runs (the white
+        // texture) have their vertices marked by the vertex buffer and read white whatever texture is bound, so a
+        // stretch of such runs with at most one other texture is one draw call.
+        static bool[] s_runPlain = new bool[64];
+        static bool[] s_runWhite = new bool[64];
+        static Raylib_cs.Shader s_canvasShader;
+        static int s_canvasShaderGeneration = -1;
+        static bool s_canvasShaderValid;
+
+        const string CanvasFragment = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main()
+{
+    // A coordinate below -1 marks a vertex of an untextured graphic: white, whatever texture is bound.
+    vec4 texel = fragTexCoord.x < -1.0 ? vec4(1.0) : texture(texture0, fragTexCoord);
+    finalColor = texel * colDiffuse * fragColor;
+}";
+
+        /// <summary>The canvas shader of this context, or null when it did not compile (runs then draw one by one).</summary>
+        static unsafe bool CanvasShader(out uint program, out int* locs)
+        {
+            if (s_canvasShaderGeneration != s_generation)
+            {
+                s_canvasShaderGeneration = s_generation;
+                s_canvasShader = Raylib.LoadShaderFromMemory(null, CanvasFragment);
+                s_canvasShaderValid = Raylib.IsShaderValid(s_canvasShader) && s_canvasShader.Id != Rlgl.GetShaderIdDefault();
+                if (!s_canvasShaderValid) Debug.LogWarning("canvas shader failed to compile; untextured and textured runs are drawn apart");
+            }
+            program = s_canvasShaderValid ? s_canvasShader.Id : Rlgl.GetShaderIdDefault();
+            locs = s_canvasShaderValid ? s_canvasShader.Locs : Rlgl.GetShaderLocsDefault();
+            return s_canvasShaderValid;
+        }
+
         internal static unsafe void DrawCanvas(CanvasDrawList list)
         {
             if (!s_open || list.vertexCount == 0) return;
             var runs = list.runs;
             // Textures are uploaded before anything is bound: an upload binds textures of its own.
-            if (s_runTextures.Length < runs.Count) s_runTextures = new uint[Math.Max(runs.Count, s_runTextures.Length * 2)];
+            if (s_runTextures.Length < runs.Count)
+            {
+                int n = Math.Max(runs.Count, s_runTextures.Length * 2);
+                s_runTextures = new uint[n]; s_runPlain = new bool[n]; s_runWhite = new bool[n];
+            }
+            bool merge = CanvasShader(out uint canvasProgram, out int* canvasLocs);
             for (int r = 0; r < runs.Count; r++)
-                if (runs[r].count > 0) s_runTextures[r] = TextureId(runs[r].texture ?? Texture2D.White);
+            {
+                if (runs[r].count == 0) continue;
+                var tex = runs[r].texture ?? Texture2D.White;
+                s_runTextures[r] = TextureId(tex);
+                s_runPlain[r] = merge && ShaderFor(runs[r].material) == null;
+                s_runWhite[r] = s_runPlain[r] && ReferenceEquals(tex, Texture2D.White);
+            }
             Rlgl.DrawRenderBatchActive();
-            if (!s_canvasBuffer.Update(list, Screen.height, s_generation)) return;
+            if (!s_canvasBuffer.Update(list, Screen.height, s_generation, s_runWhite)) return;
 
             var mvp = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
             Rlgl.DisableBackfaceCulling();
@@ -221,15 +274,45 @@ namespace Engine
             GpuShader active = null;
             uint activeProgram = 0;
             int extraSlots = 0;
+            uint whiteId = TextureId(Texture2D.White);
+            CanvasDrawCalls = 0;
             try
             {
                 for (int r = 0; r < runs.Count; r++)
                 {
                     var run = runs[r];
                     if (run.count == 0) continue;
-                    var shader = ShaderFor(run.material);
-                    uint program = shader?.shader.Id ?? Rlgl.GetShaderIdDefault();
-                    int* locs = shader != null ? shader.shader.Locs : Rlgl.GetShaderLocsDefault();
+                    GpuShader shader = null;
+                    uint program, texture = s_runTextures[r];
+                    int* locs;
+                    int first = run.first, count = run.count;
+                    if (s_runPlain[r])
+                    {
+                        // The stretch of plain runs from here that needs at most one texture besides white.
+                        program = canvasProgram; locs = canvasLocs;
+                        uint other = s_runWhite[r] ? 0 : texture;
+                        int last = r;
+                        for (int k = r + 1; k < runs.Count; k++)
+                        {
+                            if (runs[k].count == 0) continue;
+                            if (!s_runPlain[k]) break;
+                            if (!s_runWhite[k])
+                            {
+                                if (other != 0 && s_runTextures[k] != other) break;
+                                other = s_runTextures[k];
+                            }
+                            last = k;
+                        }
+                        texture = other != 0 ? other : whiteId;
+                        count = runs[last].first + runs[last].count - first;
+                        r = last;
+                    }
+                    else
+                    {
+                        shader = ShaderFor(run.material);
+                        program = shader?.shader.Id ?? Rlgl.GetShaderIdDefault();
+                        locs = shader != null ? shader.shader.Locs : Rlgl.GetShaderLocsDefault();
+                    }
                     if (program != activeProgram || shader != active)
                     {
                         Rlgl.EnableShader(program);
@@ -243,8 +326,9 @@ namespace Engine
                     UnbindExtraTextures(ref extraSlots);
                     if (shader != null) extraSlots = ApplyPropertiesDirect(shader, run.material);
                     Rlgl.ActiveTextureSlot(0);
-                    Rlgl.EnableTexture(s_runTextures[r]);
-                    CanvasVertexBuffer.Draw(run.first, run.count);
+                    Rlgl.EnableTexture(texture);
+                    CanvasVertexBuffer.Draw(first, count);
+                    CanvasDrawCalls++;
                 }
             }
             finally

@@ -31,6 +31,12 @@ namespace Engine
         /// <summary>The text typed so far while speech recognition waits for typed speech in the window, else null.</summary>
         public static string TypedSpeechText => DesktopSpeech.TypedText;
 
+        /// <summary>
+        /// Does the plug-in's one-time preparation that a first message would otherwise pay for inside a frame
+        /// (the message serializer learning its types). Any thread; the app calls it on a worker after its first frame.
+        /// </summary>
+        public static void Prepare() => DesktopSpeech.Prepare();
+
         /// <summary>Registers every desktop plug-in class under names formed from <paramref name="identifier"/>.</summary>
         public static void Install(string identifier)
         {

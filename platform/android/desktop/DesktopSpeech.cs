@@ -197,14 +197,26 @@ namespace Engine
         /// <summary>One message per frame while an utterance is running.</summary>
         static void Step() { if (s_steps.Count > 0) s_steps.Dequeue()(); }
 
-        static string Result(string text, bool isLast) => JsonSerializer.Serialize(new { result = text, isLast },
-            new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        // One set of options for every message: the serializer caches what it learns of a type per options
+        // object, so a fresh one per message would build every message type's description again.
+        static readonly JsonSerializerOptions s_json = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-        static void Post(int msgType, int code, string data)
+        static string Result(string text, bool isLast) => JsonSerializer.Serialize(new { result = text, isLast }, s_json);
+
+        static string Envelope(int msgType, int code, string data) =>
+            JsonSerializer.Serialize(new { sdkType = 1, sdkData = new { code, msgType, data } }, s_json);
+
+        static void Post(int msgType, int code, string data) =>
+            PluginMessages.Send(DesktopPlugin.ManagerObjectName, "OnCommonMsg", Envelope(msgType, code, data));
+
+        /// <summary>
+        /// Makes the serializer learn the message types once, off the main thread (called on a worker when the
+        /// plug-in is installed), so that the first message a screen sends does not pay for it inside a frame.
+        /// </summary>
+        internal static void Prepare()
         {
-            string json = JsonSerializer.Serialize(new { sdkType = 1, sdkData = new { code, msgType, data } },
-                new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-            PluginMessages.Send(DesktopPlugin.ManagerObjectName, "OnCommonMsg", json);
+            Envelope(MsgBegin, 0, Result("", false));
+            JsonSerializer.Serialize(new { error = "" });
         }
 
         /// <summary>A hum of 0.3 s per character with a short pause between, written through a temporary file.</summary>

@@ -40,5 +40,26 @@ namespace Vellumark.Tests.App
             Assert.StartsWith("▶ 播放", PlayLabel);
             Assert.DoesNotContain("[error]", _fx.Log);
         }
+
+        [Fact]
+        public void Convert_makes_the_files_on_a_worker_and_plays_the_clip_it_decoded()
+        {
+            int main = Environment.CurrentManagedThreadId;   // the frames run on this thread
+            ScreenScriptFixture.Click("AudioScreen/ConvertButton");
+            var job = AudioConversion.Latest;
+            Assert.NotNull(job);
+            Assert.True(Vellumark.Tests.Resources.ContentFixture.RunUntil(() => job.isDone), "the conversion did not finish\n" + _fx.Log);
+            FrameDriver.Run(2);
+            Assert.Null(job.error);
+            Assert.NotEqual(0, job.WorkerThreadId);
+            Assert.NotEqual(main, job.WorkerThreadId);
+            Assert.Same(job.clip, GameObject.Find("AudioScreen/Player").GetComponent<AudioSource>().clip);
+            Assert.True(Playing);
+            string dir = Util.DataPath + "recordings/";
+            Assert.Equal(job.mp3Bytes, new FileInfo(dir + "melody.mp3").Length);
+            Assert.Equal(job.backBytes, new FileInfo(dir + "melody-back.wav").Length);
+            Assert.StartsWith("WAV ", GameObject.Find("AudioScreen/Status").GetComponent<Text>().text);
+            Assert.DoesNotContain("[error]", _fx.Log);
+        }
     }
 }

@@ -1,0 +1,86 @@
+// Types bound ahead on a worker (LuaState.PrepareTypes) while a machine's scripts use the same types: every
+// call gives what it gives without the preparation, nothing is reported, and preparing again changes nothing.
+// The types here are used by no other test, so the worker and the machine really meet on unbound types.
+using System;
+using System.Linq;
+using System.Threading.Tasks;
+using Engine;
+using Xunit;
+
+namespace Vellumark.Fixtures
+{
+    public sealed class Prepared
+    {
+        public double Value;
+        public Prepared() { }
+        public Prepared(double v) { Value = v; }
+        public static double Add(double a, double b) => a + b;
+        public static string Pick(double n) => "number";
+        public static string Pick(string s) => "string";
+        public double Scale(double f) => Value * f;
+        public string Name { get; set; } = "p";
+    }
+
+    public static class PreparedOrderA { public static string Name() => "a"; }
+    public static class PreparedOrderB { public static string Name() => "b"; }
+
+    public static class PreparedStatics
+    {
+        public static int Calls;
+        public static string Echo(string s) { Calls++; return s; }
+        public static double Twice(double x) => 2 * x;
+    }
+}
+
+namespace Engine.Tests.Lua
+{
+    public class LuaPrepareTests : LuaTestBase
+    {
+        static readonly (string expr, object expected)[] Calls =
+        {
+            ("Vellumark.Fixtures.Prepared.Add(3, 4)", 7.0),
+            ("Vellumark.Fixtures.Prepared.Pick(1)", "number"),
+            ("Vellumark.Fixtures.Prepared.Pick('x')", "string"),
+            ("Vellumark.Fixtures.Prepared.New(5):Scale(3)", 15.0),
+            ("Vellumark.Fixtures.Prepared.New().Value", 0.0),
+            ("(function() local p = Vellumark.Fixtures.Prepared.New() p.Name = 'q' return p.Name end)()", "q"),
+            ("Vellumark.Fixtures.PreparedStatics.Echo('ni hao')", "ni hao"),
+            ("Vellumark.Fixtures.PreparedStatics.Twice(21)", 42.0),
+        };
+
+        [Fact]
+        public void Scripts_get_the_same_results_while_and_after_a_worker_prepares_their_types()
+        {
+            var types = new[] { typeof(Vellumark.Fixtures.Prepared), null, typeof(Vellumark.Fixtures.PreparedStatics) };
+            var worker = Task.Run(() => LuaState.PrepareTypes(types));
+            Lua.Register(typeof(Vellumark.Fixtures.Prepared), typeof(Vellumark.Fixtures.PreparedStatics));
+            for (int round = 0; round < 3; round++)
+            {
+                foreach (var (expr, expected) in Calls) Assert.Equal(expected, Eval(expr));
+                if (round == 0) worker.Wait();
+                if (round == 1) LuaState.PrepareTypes(types);   // again: nothing changes
+            }
+            Assert.True(worker.IsCompletedSuccessfully);
+            Assert.Empty(Lines.Where(l => l.type != LogType.Log));
+        }
+
+        [Fact]
+        public void Bound_types_are_listed_in_the_order_they_were_first_needed()
+        {
+            Lua.Register(typeof(Vellumark.Fixtures.PreparedOrderB), typeof(Vellumark.Fixtures.PreparedOrderA));
+            Eval("Vellumark.Fixtures.PreparedOrderB.Name()");
+            Eval("Vellumark.Fixtures.PreparedOrderA.Name()");
+            Eval("Vellumark.Fixtures.PreparedOrderB.Name()");
+            var bound = LuaState.BoundTypes();
+            int a = System.Array.IndexOf(bound, typeof(Vellumark.Fixtures.PreparedOrderA)), b = System.Array.IndexOf(bound, typeof(Vellumark.Fixtures.PreparedOrderB));
+            Assert.True(b >= 0 && a > b, $"B at {b}, A at {a}");
+            Assert.Equal(bound.Length, bound.Distinct().Count());
+        }
+
+        [Fact]
+        public void No_list_is_refused()
+        {
+            Assert.Throws<ArgumentNullException>(() => LuaState.PrepareTypes(null));
+        }
+    }
+}
