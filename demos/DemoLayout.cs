@@ -2,10 +2,10 @@
 // the canvas holds the 1280 x 800 design as built. In a portrait one it takes a narrower design (Portrait units),
 // and the content reflows in it, as the sample screens' kit does: the content's parts side by side at one height
 // make a row, parts that overlap make a group, the rows stack down the window under the title bar (those of the
-// design's lower half up from the bottom), the parts of a
-// row that do not fit side by side wrap onto more lines, a part wider than the window shrinks to fit it (a line of
-// text instead wraps within the width), and if the whole is taller than the room it shrinks together. Text is
-// never smaller than MinPortraitFont there. A full-size backdrop stays where it is; the developer's parts (F3)
+// design's lower half up from the bottom), the parts of a row that do not fit side by side wrap onto more lines,
+// a part wider than the window shrinks to fit it (a line of text instead wraps within the width), and if the
+// whole is taller than the room it shrinks together. Text is never smaller than MinPortraitFont there, except
+// inside a part shrunk to the width (its own proportions stay). A full-size backdrop stays where it is; the developer's parts (F3)
 // are left out.
 using System;
 using System.Collections.Generic;
