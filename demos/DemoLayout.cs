@@ -1,10 +1,11 @@
 // Lays a demo scene's canvas out for the window, now and whenever the window changes size. In a landscape window
 // the canvas holds the 1280 x 800 design as built. In a portrait one it takes a narrower design (Portrait units),
 // and the content reflows in it, as the sample screens' kit does: the content's parts side by side at one height
-// make a row, parts that overlap make a group, the rows stack down the window under the title bar, the parts of a
-// row that do not fit side by side wrap onto more lines, a part wider than the window shrinks to fit it (a line of
-// text instead wraps within the width), and if the whole is taller than the room it shrinks together. Text is
-// never smaller than MinPortraitFont there. A full-size backdrop stays where it is; the developer's parts (F3)
+// make a row, parts that overlap make a group, the rows stack down the window under the title bar (those of the
+// design's lower half up from the bottom), the parts of a row that do not fit side by side wrap onto more lines,
+// a part wider than the window shrinks to fit it (a line of text instead wraps within the width), and if the
+// whole is taller than the room it shrinks together. Text is never smaller than MinPortraitFont there, except
+// inside a part shrunk to the width (its own proportions stay). A full-size backdrop stays where it is; the developer's parts (F3)
 // are left out.
 using System;
 using System.Collections.Generic;
@@ -93,26 +94,22 @@ public class DemoLayout : GameBehaviour
         }
         float total = lines.Sum(l => l.gap + l.h);
         float f = Math.Min(1, (top - bottom) / Math.Max(1, total));
-        // Over a scene (a demo whose content leaves the middle free) the lines the design puts in its lower half
-        // stack up from the bottom and the others down from the top, where they fit; else all stack centred.
-        int split = lines.Count;
-        if (f == 1)
-            for (int i = 0; i < lines.Count; i++)
-                if (lines[i].items.All(e => e.it.Box.yMax < 0)) { split = i; break; }
-        if (split < lines.Count && lines.Skip(split).Any(l => l.items.Any(e => e.it.Box.yMax >= 0))) split = lines.Count;
-        if (split == lines.Count || split == 0)
+        // Where it all fits (over a scene, or around the middle of the design), the lines the design puts in its
+        // lower half stack up from the bottom and the others down from the top, as the design has them; a taller
+        // whole shrinks to the room between.
+        if (f < 1)
         {
             float y = (top + bottom) / 2 + total * f / 2;
             for (int i = 0; i < lines.Count; i++) y = PlaceLine(lines[i], y, f, i == 0 ? 0 : lines[i].gap);
+            return;
         }
-        else
-        {
-            float y = top;
-            for (int i = 0; i < split; i++) y = PlaceLine(lines[i], y, 1, i == 0 ? 0 : lines[i].gap);
-            float height = lines.Skip(split).Sum(l => l.gap + l.h) - lines[split].gap;
-            y = bottom + height;
-            for (int i = split; i < lines.Count; i++) y = PlaceLine(lines[i], y, 1, i == split ? 0 : lines[i].gap);
-        }
+        int split = lines.FindIndex(l => l.items.All(e => e.it.Box.yMax < 0));
+        if (split < 0 || lines.Skip(split).Any(l => l.items.Any(e => e.it.Box.yMax >= 0))) split = lines.Count;
+        float down = top;
+        for (int i = 0; i < split; i++) down = PlaceLine(lines[i], down, 1, i == 0 ? 0 : lines[i].gap);
+        if (split == lines.Count) return;
+        float up = bottom + lines.Skip(split).Sum(l => l.gap + l.h) - lines[split].gap;
+        for (int i = split; i < lines.Count; i++) up = PlaceLine(lines[i], up, 1, i == split ? 0 : lines[i].gap);
     }
 
     // Places one line with its top gap below y; returns where it ends.

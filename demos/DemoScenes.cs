@@ -96,7 +96,8 @@ public static class DemoScenes
 
     /// <summary>The demo's canvas with its title bar (across the top of any window): the title, its pinyin and a
     /// short gloss for a parent, in the colour of the demo's menu button. Returns the demo's content node, the
-    /// 1280 x 800 reference area centred in the window (reflowed in a portrait one: DemoLayout). The debug overlay starts off in every demo.</summary>
+    /// 1280 x 800 reference area centred in the window (reflowed in a portrait one: DemoLayout). The debug
+    /// overlay starts off in every demo.</summary>
     static Transform Screen(string scene, string title, string gloss)
     {
         DebugDraw.enabled = false;

@@ -1,8 +1,8 @@
 // Every screen of the sample app at the window shapes a child meets (a small landscape window, portrait ones of
 // a tablet's and of phones' shapes, the usual 1280 × 800 and a large 1920 × 1080): the app started from its
-// archives, the first screen, every menu entry and every demo scene opened, and at each one every button and every text a child
-// sees must lie inside the window, and no two of them may overlap (a text is measured by the room its words
-// take, not by its box; a caption counts as part of its button). The window changes size while a screen is up,
+// archives, the first screen, every menu entry and every demo scene opened, and at each one every button and
+// every text a child sees must lie inside the window, and no two of them may overlap (a text is measured by the
+// room its words take, not by its box; a caption counts as part of its button). The window changes size while a screen is up,
 // too: the screen follows it. Where the window has the room (600 pixels wide and 800 tall and up), the app's
 // screens stay readable for a child: no text a child reads under MinTextPx pixels high, no button under
 // MinButtonPx on either side.
@@ -191,15 +191,16 @@ namespace Vellumark.Tests.App
             return faults;
         }
 
-        /// <summary>The texts (captions too) under <see cref="MinTextPx"/> and the buttons under <see cref="MinButtonPx"/> on either side, in pixels.</summary>
+        /// <summary>The texts (captions too) under <see cref="MinTextPx"/> and the buttons (sliders and fields
+        /// aside) under <see cref="MinButtonPx"/> on either side, in pixels.</summary>
         public static List<string> TooSmall(string where)
         {
             var faults = new List<string>();
             foreach (var root in ShownRoots())
             {
-                foreach (var b in root.GetComponentsInChildren<Button>())
+                foreach (var b in root.GetComponentsInChildren<Selectable>())
                 {
-                    if (!b.isActiveAndEnabled || !(b.transform is RectTransform rt) || Hidden(b.transform) || b.GetComponent<Graphic>() == null) continue;
+                    if (!(b is Button || b is UIButtonExtension) || !b.isActiveAndEnabled || !(b.transform is RectTransform rt) || Hidden(b.transform) || b.GetComponent<Graphic>() == null) continue;
                     var box = World(rt);
                     if (Math.Min(box.width, box.height) < MinButtonPx - 0.5f) faults.Add($"{where}: button {PathOf(b.transform)} is {box.width:0} x {box.height:0} px");
                 }
