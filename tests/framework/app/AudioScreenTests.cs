@@ -58,7 +58,8 @@ namespace Vellumark.Tests.App
             string dir = Util.DataPath + "recordings/";
             Assert.Equal(job.mp3Bytes, new FileInfo(dir + "melody.mp3").Length);
             Assert.Equal(job.backBytes, new FileInfo(dir + "melody-back.wav").Length);
-            Assert.StartsWith("WAV ", GameObject.Find("AudioScreen/Status").GetComponent<Text>().text);
+            Assert.Equal("换好了，听一听！", GameObject.Find("AudioScreen/Status").GetComponent<Text>().text);
+            Assert.Contains("melody.mp3", _fx.Log);      // the file names and sizes go to the log, not to the child
             Assert.DoesNotContain("[error]", _fx.Log);
         }
     }
