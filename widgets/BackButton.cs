@@ -66,8 +66,16 @@ namespace Vellumark
         }
 
         protected override void OnEnable() { s_shown.Remove(this); s_shown.Add(this); }
-        protected override void OnDisable() => s_shown.Remove(this);
-        protected override void OnDestroy() => s_shown.Remove(this);
+        protected override void OnDisable() => Forget();
+        protected override void OnDestroy() => Forget();
+
+        // With no back button left, the next Escape starts afresh: the frame counter restarts with the frame loop
+        // (each test run starts it anew), and a press remembered from before would swallow a later frame of that number.
+        void Forget()
+        {
+            s_shown.Remove(this);
+            if (s_shown.Count == 0) s_pressedFrame = -1;
+        }
 
         protected override void Update()
         {
