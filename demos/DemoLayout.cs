@@ -20,6 +20,11 @@ public class DemoLayout : GameBehaviour
     public CanvasScaler scaler;
     public RectTransform content;
     public float barHeight = 76;
+    /// <summary>A scene's own arrangement for a portrait window, in place of the reflow: called with the room
+    /// (width, height, in the portrait design's units, the window's centre on the content's centre) once the
+    /// content is back as built and its small text has grown to MinPortraitFont. What it moves or resizes
+    /// anywhere under the content is put back as built for a landscape window.</summary>
+    public Action<float, float> arrangePortrait;
 
     int _w = -1, _h = -1;
     readonly List<(Text t, int font)> _fonts = new();
@@ -74,6 +79,7 @@ public class DemoLayout : GameBehaviour
         float availW = w - 2 * Margin, top = h / 2 - barHeight - Margin, bottom = -h / 2 + Margin;
         // Small text grows to MinPortraitFont first, so that wrapping measures it at the size it will have.
         foreach (var (t, font) in _fonts) if (!t.IsDestroyed && font < MinPortraitFont) t.fontSize = (int)MinPortraitFont;
+        if (arrangePortrait != null) { arrangePortrait(w, h); return; }
 
         var lines = new List<(List<(Item it, float s, float x, float w, float h)> items, float w, float h, float gap)>();
         foreach (var row in _rows)
@@ -216,6 +222,14 @@ public class DemoLayout : GameBehaviour
             item.Parts.Add((saved, new Vector2(p.x, p.y)));
             items.Add(item);
         }
+        // A scene that arranges itself may move any node under the content: all of them are put back.
+        if (arrangePortrait != null)
+            foreach (var rt in content.GetComponentsInChildren<RectTransform>(true))
+            {
+                if (rt == content || rt.parent == content) continue;
+                var text = rt.GetComponent<Text>();
+                _saved.Add(new Saved { Node = rt, Pos = rt.anchoredPosition, Size = rt.sizeDelta, Scale = rt.localScale, Text = text, Font = text?.fontSize ?? 0, Wrap = text?.horizontalOverflow ?? default });
+            }
         // Rows by height, top first; in a row, parts that overlap side to side are one group.
         items.Sort((a, b) => b.Box.yMax.CompareTo(a.Box.yMax));
         var rows = new List<List<Item>>();

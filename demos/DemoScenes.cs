@@ -228,6 +228,63 @@ public static class DemoScenes
         bench.btnClean = DemoUi.CaptionedButton("BtnClean", root, "清空记录", 810, 724, 440, 60, DemoUi.Grey, 24);
         // The file name beside the playback and the raw message log are the developer's view too.
         DeveloperOnly(root, dev.gameObject, bench.audioName.gameObject, logPanel.gameObject);
+        root.parent.GetComponent<DemoLayout>().arrangePortrait = (w, h) => ArrangeAsrPortrait((RectTransform)root, h);
+    }
+
+    // The bench in a portrait window: its panels one under the other in a column of BenchColumn units under the
+    // title bar, each at its own size (nothing shrunk), their inner rows rearranged to the width: the total score
+    // beside the question's caption, the five controls and the clear button in two rows of three. Positions are
+    // from the column's top left, down; the developer's parameters and log stay where the design has them.
+    const float BenchColumn = 600;
+
+    static void ArrangeAsrPortrait(RectTransform content, float h)
+    {
+        float ox = (content.sizeDelta.x - BenchColumn) / 2, oy = content.sizeDelta.y / 2 - h / 2 + 76 + DemoLayout.Margin;
+        void Put(Transform parent, string name, float x, float y, float w = -1, float ht = -1)
+        {
+            var rt = (RectTransform)parent.Find(name);
+            var delta = new Vector2(x, -y) - rt.anchoredPosition;
+            if (parent == content) delta += new Vector2(ox, -oy);
+            rt.anchoredPosition += delta;
+            rt.sizeDelta = new Vector2(w < 0 ? rt.sizeDelta.x : w, ht < 0 ? rt.sizeDelta.y : ht);
+            // A sentence's pinyin line goes with it.
+            if (parent.Find(name + "Pinyin") is RectTransform py && py.GetComponent<PinyinLine>()?.source == rt.GetComponent<Text>())
+            {
+                py.anchoredPosition += delta;
+                py.sizeDelta = new Vector2(rt.sizeDelta.x, py.sizeDelta.y);
+            }
+        }
+
+        var card = content.Find("QuestionCard");
+        Put(content, "QuestionCard", 0, 0, BenchColumn, 244);
+        Put(card, "QuestionCaption", 16, 6, 260);
+        Put(card, "TotalCaption", 380, 6);
+        Put(card, "TotalScore", 444, 4, 140);
+        Put(card, "Question", 16, 60, BenchColumn - 32);
+        Put(card, "QuestionPinyin", 16, 144, BenchColumn - 32);
+        Put(card, "ScoresCaption", 16, 180);
+        Put(card, "SingleScores", 130, 180, BenchColumn - 146);
+
+        Put(content, "ResultCaption", 0, 262);
+        Put(content, "Result", 110, 258, BenchColumn - 110);
+        Put(content, "ResultPinyin", 110, 294, BenchColumn - 110);
+
+        Put(content, "VolumeCaption", 0, 330);
+        Put(content, "Volume", 80, 342, 400);
+        Put(content, "VolumeText", 500, 334, 100);
+
+        string[] controls = { "BtnInit", "BtnStart", "BtnStop", "BtnCancel", "BtnNext", "BtnClean" };
+        float bw = (BenchColumn - 2 * 15) / 3;
+        for (int i = 0; i < controls.Length; i++) Put(content, controls[i], i % 3 * (bw + 15), 400 + i / 3 * 72, bw, 60);
+
+        var player = content.Find("Playback");
+        Put(content, "Playback", 0, 560, BenchColumn, 164);
+        Put(player, "AudioName", 150, 8, 210);
+        Put(player, "AudioTime", 370, 8, 214);
+        Put(player, "AudioSlider", 16, 66, BenchColumn - 32);
+        float pw = (BenchColumn - 32 - 2 * 14) / 3;
+        string[] playback = { "BtnPlay", "BtnStopAudio", "BtnLoad" };
+        for (int i = 0; i < playback.Length; i++) Put(player, playback[i], 16 + i * (pw + 14), 94, pw, 60);
     }
 
     // ---- upload test --------------------------------------------------------------------------------------

@@ -47,8 +47,7 @@ namespace Vellumark.Tests.App
             WalkEveryScreen(_fx, where =>
             {
                 faults.AddRange(Layout.Faults(where, width, height));
-                // The speech bench (a developer's bench) keeps its dense panels: in a narrow window they only fit.
-                if (readable && where != "demo_asr") faults.AddRange(Layout.TooSmall(where));
+                if (readable) faults.AddRange(Layout.TooSmall(where));
             });
             Assert.True(faults.Count == 0, $"at {width} x {height}:\n" + string.Join("\n", faults.Distinct()));
         }
