@@ -82,11 +82,19 @@ namespace CharacterDraw
             statusPinyin.text = pinyin ?? "";
         }
 
+        // The stroke numbers the counter shows now.
+        int _shownDone = -1, _shownTotal = -1;
+
         /// <summary>Shows stroke <paramref name="done"/> of <paramref name="total"/> and the current stroke's progress.</summary>
         public void SetProgress(int done, int total, float strokeProgress)
         {
-            counter.text = total > 0 ? $"第 {Math.Min(done + 1, total)} 笔 / 共 {total} 笔" : "";
-            counterPinyin.text = total > 0 ? PinyinText.Of(counter.text) : "";
+            // The counter's text changes with the stroke, not with the progress inside it: it is made anew only then.
+            if (done != _shownDone || total != _shownTotal || string.IsNullOrEmpty(counter.text) && total > 0)
+            {
+                counter.text = total > 0 ? $"第 {Math.Min(done + 1, total)} 笔 / 共 {total} 笔" : "";
+                counterPinyin.text = total > 0 ? PinyinText.Of(counter.text) : "";
+                _shownDone = done; _shownTotal = total;
+            }
             float overall = total > 0 ? (done + Math.Clamp(float.IsFinite(strokeProgress) ? strokeProgress : 0, 0, 1)) / total : 0;
             progressFill.fillAmount = overall;
         }

@@ -117,14 +117,19 @@ local function traceFrom(i, n, mine)
     end
     board:SetProgress(i, n, 0)
     local tr = { stroke = i, dragging = false, strayed = false, failures = 0, showing = false }
-    character:StartPaint(i,
-        function() traceFrom(i + 1, n, mine) end,
-        function() tr.dragging = true; tr.strayed = false end,
-        function(p) if mine == lesson then board:SetProgress(i, n, p) end end,
-        function() tr.dragging = false end)
-    -- StartPaint puts the learner's brush first under the brushes' parent.
-    tr.brush = character.brushParent:GetChild(0).gameObject:GetComponent("Brush")
     tracing = tr
+    -- One brush serves every stroke of the character, with the callbacks given when the tracing began.
+    tr.brush = character:TraceStroke(i)
+end
+
+-- The tracing of the whole character: one set of callbacks for all its strokes, about the stroke under way.
+local function trace(n, mine)
+    character:SetTraceCallbacks(
+        function(i) traceFrom(i + 1, n, mine) end,
+        function() local tr = tracing; if tr then tr.dragging = true; tr.strayed = false end end,
+        function(p) local tr = tracing; if mine == lesson and tr then board:SetProgress(tr.stroke, n, p) end end,
+        function() local tr = tracing; if tr then tr.dragging = false end end)
+    traceFrom(0, n, mine)
 end
 
 function WritingScreen.lesson(ch)
@@ -152,7 +157,7 @@ function WritingScreen.lesson(ch)
                 character.painter:ClearRenderTex()
                 board:SetInkColor(TRACE_INK)
                 say("轮到你了：拖着毛笔写")
-                traceFrom(0, n, mine)
+                trace(n, mine)
             end)
             return
         end
