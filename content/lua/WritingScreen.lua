@@ -33,17 +33,6 @@ local root
 -- The status line and its pinyin, the whole line.
 local function say(text) board:SetStatus(text, pinyin.of(text)) end
 
--- The pointer in the brushes' design-square space.
-local function pointer()
-    local m = Engine.Input.mousePosition
-    return character.brushParent:InverseTransformPoint(Engine.Vector3.New(m.x, m.y, 0))
-end
-
-local function distance(a, b)
-    local dx, dy = a.x - b.x, a.y - b.y
-    return math.sqrt(dx * dx + dy * dy)
-end
-
 -- The waiting brush pulses where it stands for a little under a second.
 local function pulse(brush)
     if brush == nil or IsNil(brush) then return end
@@ -93,12 +82,11 @@ local function watch()
         coroutine.step(1)
         local tr = tracing
         if tr and not tr.showing and tr.brush and not IsNil(tr.brush) and tr.brush.gameObject.activeSelf then
-            local p = pointer()
-            local at = tr.brush.transform.localPosition
-            local onBoard = p.x >= 0 and p.y >= 0 and p.x <= 1024 and p.y <= 1024
-            if Engine.Input.GetMouseButtonDown(0) and onBoard and distance(p, at) > WritingScreen.TAKE_RADIUS then
+            -- The pointer's distance from the brush in design-square units (the square is 1024).
+            local d = board:PointerDistance(tr.brush)
+            if Engine.Input.GetMouseButtonDown(0) and board:PointerOnBoard() and d > WritingScreen.TAKE_RADIUS then
                 failed("started away from the brush")
-            elseif tr.dragging and Engine.Input.GetMouseButton(0) and not tr.strayed and distance(p, at) > WritingScreen.STRAY then
+            elseif tr.dragging and Engine.Input.GetMouseButton(0) and not tr.strayed and d > WritingScreen.STRAY then
                 tr.strayed = true
                 failed("left the stroke")
             end

@@ -147,7 +147,7 @@ namespace Vellumark.Tests.Host
             Extra("CharacterDraw", "Character", "SetTraceCallbacks TraceStroke", "the writing screen's tracing: one brush and one set of callbacks for all strokes of a character");
             Extra("CharacterDraw", "BrushShader", "MakeSoftBrush MakeClear Name DesignSize", "the brush picture and shader a script can give a Character's brushTex and brushShader");
             Extra("CharacterDraw", "WritingBoard",
-                "Build LoadCharacter SetStatus SetProgress SetInkColor Select TilePinyinLabel IsMarked status statusPinyin counter " +
+                "Build LoadCharacter SetStatus SetProgress SetInkColor PointerOnBoard PointerDistance Select TilePinyinLabel IsMarked status statusPinyin counter " +
                 "progressFill bigCharacter bigPinyin selected onPick onReplay StrokeArchive BoardSide",
                 "the sample app's writing screen is built from script on it");
 
