@@ -3,6 +3,7 @@
 // Every caller logs a failed callback the same way: the error's message, then its stack trace, as two error
 // lines through Util.LogError. An unset (null) callback does nothing.
 using System;
+using Engine;
 
 namespace Vellumark
 {
@@ -11,15 +12,30 @@ namespace Vellumark
         public static void Run(Action call)
         {
             if (call == null) return;
-            try { call(); }
+            // A script function is called straight, without the delegate's argument array.
+            try { if (LuaDelegateFactory.SourceOf(call) is { } fn) fn.Invoke(); else call(); }
             catch (Exception e) { LogFault(e); }
         }
 
         public static void Run<T>(Action<T> call, T value)
         {
             if (call == null) return;
-            try { call(value); }
+            try
+            {
+                // A script function of a number is called straight, without boxing the number.
+                if (Number(value, out double x) && LuaDelegateFactory.SourceOf(call) is { } fn) fn.Invoke(x);
+                else call(value);
+            }
             catch (Exception e) { LogFault(e); }
+        }
+
+        static bool Number<T>(T value, out double x)
+        {
+            if (value is float f) { x = f; return true; }
+            if (value is int i) { x = i; return true; }
+            if (value is double d) { x = d; return true; }
+            x = 0;
+            return false;
         }
 
         /// <summary>The callback's answer, or <paramref name="fallback"/> when it is unset or fails.</summary>

@@ -57,10 +57,53 @@ namespace CharacterDraw
             LookAt(new Vector2(path[1].x, path[1].y));
             float duration = Math.Min(GetPathLength(path) / speed, maxTime);
             if (!(duration >= 0) || float.IsInfinity(duration)) duration = 0; // a zero or negative speed: no glide
-            if (pathTween != null) pathTween.Kill();
+            if (_kept != null && _kept.TryGetValue(path, out var kept) && kept.tween.IsActive() && kept.duration == duration)
+            {
+                pathTween = kept.tween;
+                return;
+            }
+            if (pathTween != null && !IsKept(pathTween)) pathTween.Kill();
             pathTween = TweenService.Path(transform, path.ToArray(), duration, PathType.CatmullRom, PathMode.Full3D, 10);
             pathTween.SetId(gameObject).SetEase(Ease.Linear).SetAutoKill(false).Pause().ForceInit();
-            pathTween.OnWaypointChange(i => { if (i + 1 < _path.Count) LookAt(new Vector2(_path[i + 1].x, _path[i + 1].y)); });
+            pathTween.OnWaypointChange(_onWaypoint ??= OnWaypoint);
+            if (_kept != null) _kept[path] = (pathTween, duration);
+        }
+
+        void OnWaypoint(int i) { if (i + 1 < _path.Count) LookAt(new Vector2(_path[i + 1].x, _path[i + 1].y)); }
+        Action<int> _onWaypoint;
+
+        // The path tweens of a brush that serves several strokes in turn, by path (the lists of one character's
+        // stroke data, which do not change): going back to a path reuses its tween.
+        Dictionary<List<Vector3>, (PathTween tween, float duration)> _kept;
+
+        bool IsKept(PathTween t)
+        {
+            if (_kept == null) return false;
+            foreach (var kv in _kept) if (ReferenceEquals(kv.Value.tween, t)) return true;
+            return false;
+        }
+
+        /// <summary>Makes the brush keep the tween of every path it is given, so that it can serve the strokes of
+        /// one character in turn; <paramref name="paths"/> are built now, ahead of their strokes.</summary>
+        internal void KeepPaths(IReadOnlyList<List<Vector3>> paths, float speed, float maxTime)
+        {
+            _kept ??= new Dictionary<List<Vector3>, (PathTween, float)>(ReferenceEqualityComparer.Instance);
+            foreach (var p in paths) if (p != null && p.Count >= 2) InitBrushPath(p, speed, maxTime, true);
+        }
+
+        /// <summary>Sets the brush up for tracing <paramref name="path"/> from its start, as a new tracing brush
+        /// would be: nothing traced, no drag under way, its usual size, shown.</summary>
+        internal void Rearm(List<Vector3> path, float speed, float maxTime)
+        {
+            _stopped = false;
+            length = 0;
+            progress = 0;
+            canDrag = draging = pointerEnter = false;
+            eventData = null;
+            dragPoint = default;
+            transform.localScale = Vector3.one;
+            InitBrushPath(path, speed, maxTime, true);
+            gameObject.SetActive(true);
         }
 
         public void SetPainter(StrokePainter p)

@@ -82,6 +82,7 @@ namespace CharacterDraw
         {
             foreach (var s in strokeList) if (Object.IsAlive(s)) Object.Destroy(s.gameObject);
             strokeList.Clear();
+            DropPutAway();
             characterInfo = null;
         }
 
@@ -101,13 +102,36 @@ namespace CharacterDraw
         public Stroke CreatePaintStroke(int index)
         {
             CheckIndex(index, Data.strokes.Count, "CreatePaintStroke");
-            var mat = new Material(strokePaintMat ?? Graphic.defaultGraphicMaterial);
             painter.Reset();
-            mat.mainTexture = painter.renderTex;
-            var s = CreateStroke(index, mat, painter.transform);
-            if (s != null) paintStrokeList.Add(s);
+            Stroke s;
+            if (_putAway.Remove(index, out s) && Object.IsAlive(s) && s.material != null)
+            {
+                // The same stroke of the same character again: its outline and material serve as they are.
+                s.transform.SetParent(painter.transform, false);
+                s.transform.SetAsLastSibling();
+                s.gameObject.SetActive(true);
+                s.material.mainTexture = painter.renderTex;
+                s.Show(s.material);
+            }
+            else
+            {
+                var mat = new Material(strokePaintMat ?? Graphic.defaultGraphicMaterial);
+                mat.mainTexture = painter.renderTex;
+                s = CreateStroke(index, mat, painter.transform);
+            }
+            if (s != null)
+            {
+                paintStrokeList.Add(s);
+                _paintIndex[s] = index;
+            }
             return s;
         }
+
+        // Paint strokes that ClearPainter took off the painter, by stroke, until this character's data goes; and
+        // the stroke each paint stroke shows.
+        readonly Dictionary<int, Stroke> _putAway = new();
+        readonly Dictionary<Stroke, int> _paintIndex = new(ReferenceEqualityComparer.Instance);
+        GameObject _putAwayHolder;
 
         public void InitStrokePainter()
         {
@@ -239,6 +263,65 @@ namespace CharacterDraw
             b.onPaintEnd = onEndDrag;
         }
 
+        // The tracing of the script's lesson: two brushes in turn and one set of callbacks serve every stroke of the
+        // character (the brush of a finished stroke hides as it completes, while the other waits at the next one).
+        readonly Brush[] _tracers = new Brush[2];
+        Stroke _tracedStroke;
+        int _tracedIndex;
+        Action<int> _onTraced;
+        Action _onTraceBegin, _onTraceEnd;
+        Action<float> _onTraceDrag;
+        Action _tracerComplete;
+
+        /// <summary>The callbacks of every <see cref="TraceStroke"/> from now on: completion gets the stroke's index,
+        /// the drag its progress (0..1); set once for a character, they are not handed over again for each stroke.</summary>
+        public void SetTraceCallbacks(Action<int> onComplete, Action onBeginDrag = null, Action<float> onDrag = null, Action onEndDrag = null)
+        {
+            _onTraced = onComplete;
+            _onTraceBegin = onBeginDrag;
+            _onTraceDrag = onDrag;
+            _onTraceEnd = onEndDrag;
+            foreach (var b in _tracers) if (Object.IsAlive(b) && b.gameObject.activeSelf) Arm(b);
+        }
+
+        /// <summary>
+        /// Lets the learner trace stroke <paramref name="index"/> as <see cref="StartPaint"/> does, with the callbacks
+        /// of <see cref="SetTraceCallbacks"/>. Two brushes serve every stroke of the character in turn (the waiting
+        /// one first under the brush parent): each is set back to the start of its next stroke instead of being made
+        /// anew. Returns the waiting brush, or null for an index outside the strokes.
+        /// </summary>
+        public Brush TraceStroke(int index)
+        {
+            var data = Data;
+            if (index < 0 || index >= data.strokes.Count) return null;
+            if (brushPrefab == null) throw new InvalidOperationException($"Character '{name}': no brush template is set");
+            _tracedStroke = CreatePaintStroke(index);
+            _tracedIndex = index;
+            var b = _tracers[index & 1];
+            if (!Object.IsAlive(b) || !brushList.Contains(b))
+            {
+                b = _tracers[index & 1] = CreateBrush(index, true);
+                brushList.Add(b);
+                b.KeepPaths(data.paths, speed, maxTime);
+            }
+            b.Rearm(data.paths[index], speed, maxTime);
+            b.transform.SetAsFirstSibling();
+            Arm(b);
+            return b;
+        }
+
+        void Arm(Brush b)
+        {
+            b.onPaintComplete = _tracerComplete ??= () =>
+            {
+                FillPainted(_tracedStroke);
+                ScriptCallback.Run(_onTraced, _tracedIndex);
+            };
+            b.onPaintBegin = _onTraceBegin;
+            b.onPaintDrag = _onTraceDrag;
+            b.onPaintEnd = _onTraceEnd;
+        }
+
         public void StartPaintAll(int index = 0, Action onComplete = null)
         {
             if (index < 0 || index >= Data.strokes.Count) return;
@@ -255,12 +338,39 @@ namespace CharacterDraw
             if (Object.IsAlive(stroke) && Object.IsAlive(painter)) stroke.Fill(painter.brushColor);
         }
 
-        /// <summary>Destroys the paint strokes; their canvases stay with the painter until ClearRenderTex.</summary>
+        /// <summary>Takes the paint strokes off the painter (their canvases stay with it until ClearRenderTex): one
+        /// of each stroke is put away, hidden, for the next painting of that stroke of this character, the rest are
+        /// destroyed.</summary>
         public void ClearPainter()
         {
             if (Object.IsAlive(painter))
-                foreach (Transform child in painter.transform) Object.Destroy(child.gameObject);
+            {
+                if (_putAwayHolder == null)
+                {
+                    _putAwayHolder = new GameObject("PutAway", typeof(RectTransform));
+                    _putAwayHolder.transform.SetParent(transform, false);
+                    _putAwayHolder.SetActive(false);
+                }
+                for (int i = painter.transform.childCount - 1; i >= 0; i--)
+                {
+                    var child = painter.transform.GetChild(i);
+                    var s = child.GetComponent<Stroke>();
+                    if (Object.IsAlive(s) && _paintIndex.TryGetValue(s, out int index) && !_putAway.ContainsKey(index))
+                    {
+                        _putAway[index] = s;
+                        child.SetParent(_putAwayHolder.transform, false);
+                    }
+                    else Object.Destroy(child.gameObject);
+                }
+            }
             paintStrokeList.Clear();
+            _paintIndex.Clear();
+        }
+
+        void DropPutAway()
+        {
+            foreach (var s in _putAway.Values) if (Object.IsAlive(s)) Object.Destroy(s.gameObject);
+            _putAway.Clear();
         }
 
         /// <summary>Waits <paramref name="delay"/> seconds of game time, then calls <paramref name="action"/>; the

@@ -31,6 +31,15 @@ namespace CharacterDraw
             mesh.triangles = StrokeGeometry.Triangles(points);
             mesh.uv = StrokeGeometry.Uvs(points, defaultSize);
             canvasRenderer.SetMesh(mesh);
+            Show(material);
+        }
+
+        /// <summary>Draws the outline with <paramref name="material"/> again (a paint stroke shown anew on the
+        /// painter's current canvas): no longer filled.</summary>
+        internal void Show(Material material)
+        {
+            this.material = material;
+            filled = false;
             canvasRenderer.SetMaterial(material, null);
             _canvas = material?.mainTexture as RenderTexture;
             _canvasLease = CanvasPool.Lease(_canvas);
@@ -47,11 +56,15 @@ namespace CharacterDraw
         {
             if (!Object.IsAlive(canvasRenderer)) return;
             // The paint material (and the ink on its canvas) stays the stroke's material; only what is drawn changes.
-            canvasRenderer.SetMaterial(new Material(Graphic.defaultGraphicMaterial) { color = color }, null);
+            _fill ??= new Material(Graphic.defaultGraphicMaterial);
+            _fill.color = color;
+            canvasRenderer.SetMaterial(_fill, null);
             _canvas = null;
             canvasRenderer.cull = false;
             filled = true;
         }
+
+        Material _fill;
 
         /// <summary>True once <see cref="Fill"/> made the stroke solid.</summary>
         public bool filled { get; private set; }

@@ -82,16 +82,50 @@ namespace CharacterDraw
             statusPinyin.text = pinyin ?? "";
         }
 
+        // The stroke numbers the counter shows now.
+        int _shownDone = -1, _shownTotal = -1;
+
         /// <summary>Shows stroke <paramref name="done"/> of <paramref name="total"/> and the current stroke's progress.</summary>
         public void SetProgress(int done, int total, float strokeProgress)
         {
-            counter.text = total > 0 ? $"第 {Math.Min(done + 1, total)} 笔 / 共 {total} 笔" : "";
-            counterPinyin.text = total > 0 ? PinyinText.Of(counter.text) : "";
+            // The counter's text changes with the stroke, not with the progress inside it: it is made anew only then.
+            if (done != _shownDone || total != _shownTotal || string.IsNullOrEmpty(counter.text) && total > 0)
+            {
+                counter.text = total > 0 ? $"第 {Math.Min(done + 1, total)} 笔 / 共 {total} 笔" : "";
+                counterPinyin.text = total > 0 ? PinyinText.Of(counter.text) : "";
+                _shownDone = done; _shownTotal = total;
+            }
             float overall = total > 0 ? (done + Math.Clamp(float.IsFinite(strokeProgress) ? strokeProgress : 0, 0, 1)) / total : 0;
             progressFill.fillAmount = overall;
         }
 
         public void SetInkColor(Color c) => character.painter.SetBrushColor(c);
+
+        /// <summary>The pointer in the brushes' design-square space (the square is 1024 units).</summary>
+        Vector3 PointerInSquare()
+        {
+            Vector3 m = Input.mousePosition;
+            return character.brushParent.InverseTransformPoint(new Vector3(m.x, m.y, 0));
+        }
+
+        /// <summary>Whether the pointer is over the practice square.</summary>
+        public bool PointerOnBoard()
+        {
+            if (character == null || character.brushParent == null) return false;
+            Vector3 p = PointerInSquare();
+            return p.x >= 0 && p.y >= 0 && p.x <= 1024 && p.y <= 1024;
+        }
+
+        /// <summary>How far the pointer is from <paramref name="brush"/>, in design-square units; -1 without a brush.
+        /// What the lesson watches every frame while the learner traces (the numbers stay on this side).</summary>
+        public float PointerDistance(Brush brush)
+        {
+            if (!Object.IsAlive(brush) || character == null || character.brushParent == null) return -1;
+            Vector3 p = PointerInSquare();
+            Vector3 at = brush.transform.localPosition;
+            float dx = p.x - at.x, dy = p.y - at.y;
+            return MathF.Sqrt(dx * dx + dy * dy);
+        }
 
         /// <summary>Marks the tile of <paramref name="ch"/> as the practised one (a red tile, white text) and unmarks the others.</summary>
         public void Select(string ch)

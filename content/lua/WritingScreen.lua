@@ -33,17 +33,6 @@ local root
 -- The status line and its pinyin, the whole line.
 local function say(text) board:SetStatus(text, pinyin.of(text)) end
 
--- The pointer in the brushes' design-square space.
-local function pointer()
-    local m = Engine.Input.mousePosition
-    return character.brushParent:InverseTransformPoint(Engine.Vector3.New(m.x, m.y, 0))
-end
-
-local function distance(a, b)
-    local dx, dy = a.x - b.x, a.y - b.y
-    return math.sqrt(dx * dx + dy * dy)
-end
-
 -- The waiting brush pulses where it stands for a little under a second.
 local function pulse(brush)
     if brush == nil or IsNil(brush) then return end
@@ -93,12 +82,11 @@ local function watch()
         coroutine.step(1)
         local tr = tracing
         if tr and not tr.showing and tr.brush and not IsNil(tr.brush) and tr.brush.gameObject.activeSelf then
-            local p = pointer()
-            local at = tr.brush.transform.localPosition
-            local onBoard = p.x >= 0 and p.y >= 0 and p.x <= 1024 and p.y <= 1024
-            if Engine.Input.GetMouseButtonDown(0) and onBoard and distance(p, at) > WritingScreen.TAKE_RADIUS then
+            -- The pointer's distance from the brush in design-square units (the square is 1024).
+            local d = board:PointerDistance(tr.brush)
+            if Engine.Input.GetMouseButtonDown(0) and board:PointerOnBoard() and d > WritingScreen.TAKE_RADIUS then
                 failed("started away from the brush")
-            elseif tr.dragging and Engine.Input.GetMouseButton(0) and not tr.strayed and distance(p, at) > WritingScreen.STRAY then
+            elseif tr.dragging and Engine.Input.GetMouseButton(0) and not tr.strayed and d > WritingScreen.STRAY then
                 tr.strayed = true
                 failed("left the stroke")
             end
@@ -117,14 +105,19 @@ local function traceFrom(i, n, mine)
     end
     board:SetProgress(i, n, 0)
     local tr = { stroke = i, dragging = false, strayed = false, failures = 0, showing = false }
-    character:StartPaint(i,
-        function() traceFrom(i + 1, n, mine) end,
-        function() tr.dragging = true; tr.strayed = false end,
-        function(p) if mine == lesson then board:SetProgress(i, n, p) end end,
-        function() tr.dragging = false end)
-    -- StartPaint puts the learner's brush first under the brushes' parent.
-    tr.brush = character.brushParent:GetChild(0).gameObject:GetComponent("Brush")
     tracing = tr
+    -- One brush serves every stroke of the character, with the callbacks given when the tracing began.
+    tr.brush = character:TraceStroke(i)
+end
+
+-- The tracing of the whole character: one set of callbacks for all its strokes, about the stroke under way.
+local function trace(n, mine)
+    character:SetTraceCallbacks(
+        function(i) traceFrom(i + 1, n, mine) end,
+        function() local tr = tracing; if tr then tr.dragging = true; tr.strayed = false end end,
+        function(p) local tr = tracing; if mine == lesson and tr then board:SetProgress(tr.stroke, n, p) end end,
+        function() local tr = tracing; if tr then tr.dragging = false end end)
+    traceFrom(0, n, mine)
 end
 
 function WritingScreen.lesson(ch)
@@ -152,7 +145,7 @@ function WritingScreen.lesson(ch)
                 character.painter:ClearRenderTex()
                 board:SetInkColor(TRACE_INK)
                 say("轮到你了：拖着毛笔写")
-                traceFrom(0, n, mine)
+                trace(n, mine)
             end)
             return
         end

@@ -3,6 +3,7 @@
 // triangles), as is a colour or UV array whose length differs from the vertex count.
 using System;
 using System.Collections.Generic;
+using System.Runtime.InteropServices;
 
 namespace Engine
 {
@@ -97,5 +98,22 @@ namespace Engine
         internal int[] RawTriangles => _triangles;
 
         internal void SetRaw(Vector3[] v, Vector2[] uv, Color32[] c, int[] t) { _vertices = v; _uv = uv; _colors = c; _triangles = t; _version++; }
+
+        /// <summary>Takes the lists' contents, into the mesh's own arrays where they have the lengths already (a
+        /// graphic rebuilt with the same shape, as a filled image whose amount changes, allocates nothing).</summary>
+        internal void SetRaw(List<Vector3> v, List<Vector2> uv, List<Color32> c, List<int> t)
+        {
+            _vertices = Into(_vertices, v); _uv = Into(_uv, uv); _colors = Into(_colors, c); _triangles = Into(_triangles, t);
+            _version++;
+        }
+
+        // The arrays of a mesh are its own (the public getters copy), so they can be overwritten in place.
+        static T[] Into<T>(T[] mine, List<T> from)
+        {
+            if (from.Count == 0) return Array.Empty<T>();
+            if (mine == null || mine.Length != from.Count || ReferenceEquals(mine, Array.Empty<T>())) mine = new T[from.Count];
+            CollectionsMarshal.AsSpan(from).CopyTo(mine);
+            return mine;
+        }
     }
 }

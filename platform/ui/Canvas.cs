@@ -58,14 +58,27 @@ namespace Engine
         /// <summary>Lays out and rebuilds every canvas now (normally done once a frame before drawing).</summary>
         public static void ForceUpdateCanvases() => CanvasUpdate.UpdateAll();
 
-        internal static IEnumerable<Canvas> ActiveRoots()
+        /// <summary>The active root canvases in drawing order, in a list lent for the caller's walk (give it back
+        /// with <see cref="ReturnRoots"/>): the walks of every frame allocate no list. A walk inside another gets
+        /// a list of its own.</summary>
+        internal static List<Canvas> ActiveRoots()
         {
-            var list = new List<Canvas>();
+            var list = s_rootsSpare ?? new List<Canvas>();
+            s_rootsSpare = null;
             foreach (var c in s_all)
                 if (!c.IsDestroyed && c.isActiveAndEnabled && c.isRootCanvas) list.Add(c);
-            list.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._seq.CompareTo(b._seq));
+            list.Sort(s_drawOrder);
             return list;
         }
+
+        internal static void ReturnRoots(List<Canvas> list)
+        {
+            list.Clear();
+            s_rootsSpare = list;
+        }
+
+        static List<Canvas> s_rootsSpare;
+        static readonly System.Comparison<Canvas> s_drawOrder = (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a._seq.CompareTo(b._seq);
 
         /// <summary>Makes the canvas rectangle cover the screen at the current scale factor.</summary>
         internal void DriveRect()

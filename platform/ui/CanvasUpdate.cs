@@ -57,14 +57,19 @@ namespace Engine
         {
             s_list.Clear();
             s_depth = 0;
-            foreach (var canvas in Canvas.ActiveRoots())
+            var roots = Canvas.ActiveRoots();
+            try
             {
-                canvas.DriveRect();
-                var t = canvas.transform;
-                var parentWorld = t.parent == null ? N.Matrix4x4.Identity : t.parent.LocalToWorld;
-                s_clips.Clear();
-                Walk(t, parentWorld, 1f);
+                foreach (var canvas in roots)
+                {
+                    canvas.DriveRect();
+                    var t = canvas.transform;
+                    var parentWorld = t.parent == null ? N.Matrix4x4.Identity : t.parent.LocalToWorld;
+                    s_clips.Clear();
+                    Walk(t, parentWorld, 1f);
+                }
             }
+            finally { Canvas.ReturnRoots(roots); }
         }
 
         static void Walk(Transform t, N.Matrix4x4 parentWorld, float alpha)

@@ -14,25 +14,30 @@ namespace Engine
 
         static readonly List<RaycastResult> s_canvasHits = new();
         static readonly List<(N.Matrix4x4 world, Rect rect)> s_masks = new();
+        static readonly System.Comparison<RaycastResult> s_byDepth = (a, b) => b.depth.CompareTo(a.depth);
 
         internal static void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
         {
             results.Clear();
-            var roots = new List<Canvas>(Canvas.ActiveRoots());
-            for (int ci = roots.Count - 1; ci >= 0; ci--)
+            var roots = Canvas.ActiveRoots();
+            try
             {
-                var canvas = roots[ci];
-                var gr = canvas.GetComponent<GraphicRaycaster>();
-                if (gr != null && !gr.enabled) continue;
-                canvas.DriveRect();
-                s_canvasHits.Clear(); s_masks.Clear();
-                int depth = 0;
-                var t = canvas.transform;
-                var parentWorld = t.parent == null ? N.Matrix4x4.Identity : t.parent.LocalToWorld;
-                Walk(t, parentWorld, screenPoint, true, ref depth, canvas.sortingOrder);
-                s_canvasHits.Sort((a, b) => b.depth.CompareTo(a.depth));
-                results.AddRange(s_canvasHits);
+                for (int ci = roots.Count - 1; ci >= 0; ci--)
+                {
+                    var canvas = roots[ci];
+                    var gr = canvas.GetComponent<GraphicRaycaster>();
+                    if (gr != null && !gr.enabled) continue;
+                    canvas.DriveRect();
+                    s_canvasHits.Clear(); s_masks.Clear();
+                    int depth = 0;
+                    var t = canvas.transform;
+                    var parentWorld = t.parent == null ? N.Matrix4x4.Identity : t.parent.LocalToWorld;
+                    Walk(t, parentWorld, screenPoint, true, ref depth, canvas.sortingOrder);
+                    s_canvasHits.Sort(s_byDepth);
+                    results.AddRange(s_canvasHits);
+                }
             }
+            finally { Canvas.ReturnRoots(roots); }
             for (int i = 0; i < results.Count; i++) { var r = results[i]; r.index = i; results[i] = r; }
         }
 

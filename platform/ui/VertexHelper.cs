@@ -86,7 +86,7 @@ namespace Engine
         public void FillMesh(Mesh mesh)
         {
             if (mesh == null) return;
-            mesh.SetRaw(_positions.ToArray(), _uv0.ToArray(), _colors.ToArray(), _indices.ToArray());
+            mesh.SetRaw(_positions, _uv0, _colors, _indices);
         }
 
         // Direct reads for the canvas.

@@ -144,9 +144,10 @@ namespace Vellumark.Tests.Host
                 "minDistance painter brushShader brushTex brushColor brushSize brushParent brushPrefab speed maxTime Equals");
             Hidden("CharacterDraw", "Character", "SetCharacterInfo _Delay characterInfo strokeList paintStrokeList brushList");
             Extra("CharacterDraw", "Character", "Info StrokeCount", "read-only: the parsed strokes, for the writing screen's progress");
+            Extra("CharacterDraw", "Character", "SetTraceCallbacks TraceStroke", "the writing screen's tracing: one brush and one set of callbacks for all strokes of a character");
             Extra("CharacterDraw", "BrushShader", "MakeSoftBrush MakeClear Name DesignSize", "the brush picture and shader a script can give a Character's brushTex and brushShader");
             Extra("CharacterDraw", "WritingBoard",
-                "Build LoadCharacter SetStatus SetProgress SetInkColor Select TilePinyinLabel IsMarked status statusPinyin counter " +
+                "Build LoadCharacter SetStatus SetProgress SetInkColor PointerOnBoard PointerDistance Select TilePinyinLabel IsMarked status statusPinyin counter " +
                 "progressFill bigCharacter bigPinyin selected onPick onReplay StrokeArchive BoardSide",
                 "the sample app's writing screen is built from script on it");
 
