@@ -1,5 +1,6 @@
 // The sample app's own web server on the loopback address: it serves a generated picture-book file for the
-// download screen, paced in small blocks so the progress bar has something to show. It honours one byte range
+// download screen (its bytes made block by block as they are sent, from their offset, so the file is never
+// held in memory), paced in small blocks so the progress bar has something to show. It honours one byte range
 // ("bytes=N-" or "bytes=N-M": 206 with Content-Range; a start past the end: 416 with "bytes */size") and
 // If-Range against its strong ETag (a different validator gets the whole file, 200), so a stopped download
 // resumes where it stopped. It answers only 127.0.0.1 and stops with the app. Its address goes to scripts as
@@ -24,20 +25,41 @@ namespace Vellumark.App
 
         readonly HttpListener _listener = new();
         readonly CancellationTokenSource _stop = new();
-        readonly byte[] _file = new byte[FileSize];
 
         public string Address { get; }
         /// <summary>The strong validator of the file (a digest of its bytes, so it changes only with them).</summary>
         public string ETag { get; }
-        /// <summary>The bytes served (tests compare downloads with them).</summary>
-        public ReadOnlyMemory<byte> File => _file;
+        /// <summary>The bytes served, made anew on each call (tests compare downloads with them).</summary>
+        public ReadOnlyMemory<byte> File { get { var all = new byte[FileSize]; Fill(all, 0); return all; } }
+
+        /// <summary>Writes the file's bytes from <paramref name="offset"/> on into <paramref name="into"/>: each aligned
+        /// 8 bytes are a mix of their index (SplitMix64), so any block is made without those before it.</summary>
+        static void Fill(Span<byte> into, long offset)
+        {
+            for (int i = 0; i < into.Length;)
+            {
+                long at = offset + i;
+                ulong z = (ulong)(at >> 3) * 0x9E3779B97F4A7C15UL + 0x9E3779B97F4A7C15UL;
+                z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+                z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+                z ^= z >> 31;
+                for (int b = (int)(at & 7); b < 8 && i < into.Length; b++, i++) into[i] = (byte)(z >> (8 * b));
+            }
+        }
 
         SampleServer(int port)
         {
             Address = $"http://127.0.0.1:{port}/";
             _listener.Prefixes.Add(Address);
-            new System.Random(7).NextBytes(_file);
-            ETag = "\"" + Convert.ToHexStringLower(SHA256.HashData(_file), 0, 8) + "\"";
+            using var digest = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            var block = new byte[Block];
+            for (long at = 0; at < FileSize; at += Block)
+            {
+                var part = block.AsSpan(0, (int)Math.Min(Block, FileSize - at));
+                Fill(part, at);
+                digest.AppendData(part);
+            }
+            ETag = "\"" + Convert.ToHexStringLower(digest.GetHashAndReset(), 0, 8) + "\"";
         }
 
         /// <summary>Starts the server on a free port and publishes its address; null (and a warning) when it can't.</summary>
@@ -105,9 +127,12 @@ namespace Vellumark.App
                     (from, to) = (0, FileSize - 1);
                 }
                 response.ContentLength64 = to - from + 1;
+                var block = new byte[Block];
                 for (long at = from; at <= to && !_stop.IsCancellationRequested; at += Block)
                 {
-                    await response.OutputStream.WriteAsync(_file.AsMemory((int)at, (int)Math.Min(Block, to + 1 - at)), _stop.Token);
+                    int n = (int)Math.Min(Block, to + 1 - at);
+                    Fill(block.AsSpan(0, n), at);
+                    await response.OutputStream.WriteAsync(block.AsMemory(0, n), _stop.Token);
                     await Task.Delay(25, _stop.Token);
                 }
             }

@@ -35,7 +35,7 @@ namespace Engine
 
         static readonly object s_lock = new();
         static readonly Dictionary<Assembly, ModuleBuilder> s_modules = new();
-        static int s_types;
+        static int s_types, s_assemblies;
         static bool s_off;
 
         /// <summary>Emits the entries of one bound type at once; members that cannot have one keep Entry zero.</summary>
@@ -80,7 +80,18 @@ namespace Engine
             }
         }
 
-        // One dynamic assembly per assembly of bound types, allowed to reach that assembly's and the engine's
+        /// <summary>
+        /// Lets go of the builders of the entries emitted so far. A module builder keeps every type it defined with
+        /// each method's IL, signature and fixups long after the type was created (several hundred bytes an entry);
+        /// the created types and their code stay with the runtime. Types bound later go to a new dynamic assembly.
+        /// Called when a batch of types has been bound (LuaState.PrepareTypes).
+        /// </summary>
+        public static void ReleaseBuilders()
+        {
+            lock (s_lock) s_modules.Clear();
+        }
+
+        // One dynamic assembly per assembly of bound types (until ReleaseBuilders), allowed to reach that assembly's and the engine's
         // non-public members (bound types are often internal; the readers and pushers are).
         static ModuleBuilder ModuleFor(Assembly target)
         {
@@ -89,7 +100,7 @@ namespace Engine
             var attrs = new List<CustomAttributeBuilder> { new(ignore, new object[] { typeof(LuaDirectEntries).Assembly.GetName().Name }) };
             if (target != typeof(LuaDirectEntries).Assembly)
                 attrs.Add(new(ignore, new object[] { target.GetName().Name }));
-            var ab = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Engine.LuaEntries." + s_modules.Count),
+            var ab = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Engine.LuaEntries." + s_assemblies++),
                 AssemblyBuilderAccess.Run, attrs);
             mb = ab.DefineDynamicModule("entries");
             s_modules[target] = mb;

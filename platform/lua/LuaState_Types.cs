@@ -47,6 +47,7 @@ namespace Engine
                 }
                 catch (Exception) { }
             }
+            LuaDirectEntries.ReleaseBuilders();
         }
 
         public bool IsRegistered(Type t) => _registered.Contains(t);

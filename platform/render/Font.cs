@@ -1,6 +1,6 @@
 // A dynamic font for UI text: glyphs are rasterised on demand from one TrueType/OpenType file (LXGW WenKai
 // by default, which covers Simplified Chinese and pinyin tone marks) into an atlas that is an ordinary
-// Texture2D (white, coverage in alpha), so measuring and laying out text work without a window. Rasterising
+// texture (white, coverage in alpha, FontAtlas), so measuring and laying out text work without a window. Rasterising
 // goes through Raylib's CPU font loader (stb_truetype underneath), which needs no GL context. Glyph metrics
 // are kept at RasterSize pixels and scaled by the text size. The atlas grows by doubling its height; each
 // growth bumps `atlasVersion`, so texts built against the old coordinates rebuild.
@@ -33,7 +33,7 @@ namespace Engine
 
         public string path { get; }
         public bool dynamic => true;
-        internal Texture2D atlas { get; private set; }
+        internal FontAtlas atlas { get; }
         internal int atlasVersion { get; private set; } = 1;
         /// <summary>Bumped whenever any font's atlas grows (the canvas then lays out once more).</summary>
         internal static int AnyAtlasGrowth { get; private set; }
@@ -47,8 +47,7 @@ namespace Engine
             this.path = path;
             name = Path.GetFileNameWithoutExtension(path ?? "builtin");
             _file = file;
-            atlas = new Texture2D(AtlasWidth, 256) { name = name + " atlas", filterMode = FilterMode.Bilinear };
-            atlas.Fill(new Color32(255, 255, 255, 0));
+            atlas = new FontAtlas(AtlasWidth, 256) { name = name + " atlas", filterMode = FilterMode.Bilinear };
             material = new Material(Shader.Default) { name = name + " material" };
             material.mainTexture = atlas;
         }
@@ -105,6 +104,7 @@ namespace Engine
                     return (IntPtr)Raylib.LoadFontData((byte*)data, length, RasterSize, cp, arr.Length, FontType.Default);
             });
             if (infos == null) { foreach (int c in cps) _glyphs[c] = new Glyph { advance = RasterSize * 0.5f }; return; }
+            int grownFrom = atlasVersion, x0 = int.MaxValue, y0 = int.MaxValue, x1 = 0, y1 = 0;
             try
             {
                 for (int i = 0; i < arr.Length; i++)
@@ -118,16 +118,16 @@ namespace Engine
                     {
                         Place(w, h, out g.ax, out g.ay);
                         g.w = w; g.h = h;
-                        var dst = atlas._pixels;
-                        for (int y = 0; y < h; y++)
-                        {
-                            int row = (g.ay + h - 1 - y) * atlas.width + g.ax; // bitmap rows are top-down
-                            for (int x = 0; x < w; x++) dst[row + x] = new Color32(255, 255, 255, px[y * w + x]);
-                        }
+                        var dst = atlas.Coverage;
+                        for (int y = 0; y < h; y++)   // bitmap rows are top-down
+                            new ReadOnlySpan<byte>(px + y * w, w).CopyTo(dst.Slice((g.ay + h - 1 - y) * atlas.width + g.ax, w));
+                        x0 = Math.Min(x0, g.ax); y0 = Math.Min(y0, g.ay);
+                        x1 = Math.Max(x1, g.ax + w); y1 = Math.Max(y1, g.ay + h);
                     }
                     _glyphs[arr[i]] = g;
                 }
-                atlas.MarkChanged();
+                // only the glyphs' box goes up again, unless the atlas grew (then all of it does)
+                if (atlasVersion == grownFrom && x1 > x0) atlas.MarkChanged(x0, y0, x1 - x0, y1 - y0);
             }
             finally { Raylib.UnloadFontData(infos, arr.Length); }
         }
@@ -150,11 +150,7 @@ namespace Engine
 
         void Grow()
         {
-            var old = atlas._pixels;
-            int oldH = atlas.height;
-            atlas.ResizeStorage(AtlasWidth, oldH * 2);
-            Array.Fill(atlas._pixels, new Color32(255, 255, 255, 0));
-            Array.Copy(old, atlas._pixels, old.Length);
+            atlas.Grow(atlas.height * 2);
             atlasVersion++;
             AnyAtlasGrowth++;
         }

@@ -21,7 +21,7 @@ namespace Engine
             var src = ReferenceEquals(source, dest) ? Snapshot(source) : source;
             int w = dest.width, h = dest.height;
             var outPx = dest._pixels;
-            if (mat == null && src.width == w && src.height == h) { Array.Copy(src._pixels, outPx, outPx.Length); dest.MarkChanged(); return; }
+            if (mat == null && src.width == w && src.height == h) { src.CopyBlock(0, 0, w, h, outPx); dest.MarkChanged(); return; }
 
             var sh = mat?.shader;
             if (sh != null && sh.cpuProgram == null && sh.fragmentSource != null)
@@ -47,14 +47,14 @@ namespace Engine
         {
             if (src == null || dst == null) throw new ArgumentNullException(src == null ? nameof(src) : nameof(dst));
             if (src.width != dst.width || src.height != dst.height) throw new ArgumentException($"CopyTexture: sizes differ ({src.width}x{src.height} vs {dst.width}x{dst.height})");
-            Array.Copy(src._pixels, dst._pixels, src._pixels.Length);
+            if (dst._pixels.Length != 0) src.CopyBlock(0, 0, src.width, src.height, dst._pixels);
             dst.MarkChanged();
         }
 
         static Texture Snapshot(Texture t)
         {
             var copy = new Texture2D(t.width, t.height) { filterMode = t.filterMode, wrapMode = t.wrapMode };
-            Array.Copy(t._pixels, copy._pixels, t._pixels.Length);
+            if (copy._pixels.Length != 0) t.CopyBlock(0, 0, t.width, t.height, copy._pixels);
             return copy;
         }
     }

@@ -61,31 +61,36 @@ namespace Engine
         internal static unsafe uint TextureId(Texture t)
         {
             // An empty texture (0 x 0, or destroyed) has no pixels to upload: it draws as one clear texel.
-            if (t._pixels.Length == 0) t = Texture2D.Clear;
+            if (!t.HasPixels) t = Texture2D.Clear;
             var g = t._gpu;
             if (g != null && g.generation != s_generation) g = t._gpu = null;
             if (g != null && g.version == t._version && g.filter == t.filterMode) return g.tex.Id;
             if (g != null && g.version == t._version) { SetSampling(g, t); return g.tex.Id; }
-            fixed (Color32* px = t._pixels)
+            // A texture that keeps its pixels in a form of its own (the font atlas's coverage) is expanded to RGBA
+            // for a whole upload, into an array dropped right after.
+            var whole = t._pixels.Length == t.width * t.height ? t._pixels : null;
+            if (g != null && g.w == t.width && g.h == t.height)
             {
-                if (g != null && g.w == t.width && g.h == t.height)
+                if (t._dirtyAll)
                 {
-                    if (t._dirtyAll)
-                    {
-                        Raylib.UpdateTexture(g.tex, px);
-                        TextureBytesUploaded += (long)t.width * t.height * 4;
-                    }
-                    else if (t._dirtyX1 > t._dirtyX0)
-                        UploadRect(g, t, t._dirtyX0, t._dirtyY0, t._dirtyX1 - t._dirtyX0, t._dirtyY1 - t._dirtyY0);
-                }
-                else
-                {
-                    if (g != null) Raylib.UnloadTexture(g.tex);
-                    else s_uploaded.Add(t);
-                    var img = new Raylib_cs.Image { Data = px, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    g = t._gpu = new GpuTexture { tex = Raylib.LoadTextureFromImage(img), generation = s_generation, w = t.width, h = t.height };
+                    whole ??= Expanded(t);
+                    fixed (Color32* px = whole) Raylib.UpdateTexture(g.tex, px);
                     TextureBytesUploaded += (long)t.width * t.height * 4;
                 }
+                else if (t._dirtyX1 > t._dirtyX0)
+                    UploadRect(g, t, t._dirtyX0, t._dirtyY0, t._dirtyX1 - t._dirtyX0, t._dirtyY1 - t._dirtyY0);
+            }
+            else
+            {
+                if (g != null) Raylib.UnloadTexture(g.tex);
+                else s_uploaded.Add(t);
+                whole ??= Expanded(t);
+                fixed (Color32* px = whole)
+                {
+                    var img = new Raylib_cs.Image { Data = px, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    g = t._gpu = new GpuTexture { tex = Raylib.LoadTextureFromImage(img), generation = s_generation, w = t.width, h = t.height };
+                }
+                TextureBytesUploaded += (long)t.width * t.height * 4;
             }
             t.ClearDirty();
             SetSampling(g, t);
@@ -101,15 +106,29 @@ namespace Engine
         }
 
         // The GPU copy keeps the CPU rows in their order (row 0 first), so a block goes to the same (x, y) there.
+        // A block goes up in bands of rows through a staging buffer of at most StagingPixels (a wide block a row at
+        // a time), so the buffer stays small whatever the size of the blocks uploaded.
+        const int StagingPixels = 16384;
+
+        static Color32[] Expanded(Texture t)
+        {
+            var all = new Color32[t.width * t.height];
+            t.CopyBlock(0, 0, t.width, t.height, all);
+            return all;
+        }
+
         static unsafe void UploadRect(GpuTexture g, Texture t, int x, int y, int w, int h)
         {
-            int n = w * h;
-            if (s_rectStaging.Length < n) s_rectStaging = new Color32[Math.Max(n, s_rectStaging.Length * 2)];
-            var src = t._pixels;
-            for (int j = 0; j < h; j++) Array.Copy(src, (y + j) * t.width + x, s_rectStaging, j * w, w);
-            fixed (Color32* p = s_rectStaging)
-                Raylib.UpdateTextureRec(g.tex, new Rectangle(x, y, w, h), p);
-            TextureBytesUploaded += (long)n * 4;
+            int rows = Math.Clamp(StagingPixels / w, 1, h);
+            if (s_rectStaging.Length < rows * w) s_rectStaging = new Color32[Math.Min(Math.Max(rows * w, s_rectStaging.Length * 2), Math.Max(StagingPixels, w))];
+            for (int y0 = 0; y0 < h; y0 += rows)
+            {
+                int band = Math.Min(rows, h - y0);
+                t.CopyBlock(x, y + y0, w, band, s_rectStaging);
+                fixed (Color32* p = s_rectStaging)
+                    Raylib.UpdateTextureRec(g.tex, new Rectangle(x, y + y0, w, band), p);
+            }
+            TextureBytesUploaded += (long)w * h * 4;
         }
 
         static GpuShader ShaderFor(Material m)

@@ -27,16 +27,52 @@ namespace Engine
         public Vector2 texelSize => new(1f / Math.Max(1, _width), 1f / Math.Max(1, _height));
 
         /// <summary>A texture of w x h pixels; 0 x 0 makes an empty texture (an image is loaded into it later).</summary>
-        protected Texture(int w, int h)
+        protected Texture(int w, int h) : this(w, h, true) { }
+
+        /// <summary>Without <paramref name="rgbaPixels"/> the subclass keeps its pixels in a form of its own and
+        /// answers for them through <see cref="Texel"/>, <see cref="HasPixels"/> and <see cref="CopyBlock"/>.</summary>
+        private protected Texture(int w, int h, bool rgbaPixels)
         {
-            if (w < 0 || h < 0 || (w == 0) != (h == 0) || (long)w * h > 16384L * 16384L) throw new ArgumentException($"texture size {w}x{h} is out of range");
+            CheckSize(w, h, true);
             _width = w; _height = h;
-            _pixels = new Color32[w * h];
+            _pixels = rgbaPixels ? new Color32[w * h] : Array.Empty<Color32>();
+        }
+
+        static void CheckSize(int w, int h, bool emptyAllowed)
+        {
+            if (w < 0 || h < 0 || (w == 0) != (h == 0) || (!emptyAllowed && w == 0) || (long)w * h > 16384L * 16384L)
+                throw new ArgumentException($"texture size {w}x{h} is out of range");
+        }
+
+        /// <summary>Changes the size only (a subclass that keeps its own pixels resizes them itself).</summary>
+        private protected void SetSize(int w, int h)
+        {
+            CheckSize(w, h, false);
+            _width = w; _height = h;
+            MarkChanged();
+        }
+
+        /// <summary>False for an empty texture (0 x 0, or destroyed): it draws as one clear texel.</summary>
+        internal virtual bool HasPixels => _pixels.Length != 0;
+
+        /// <summary>Copies the block (x, y, w, h) as RGBA rows from the bottom into <paramref name="into"/> (w x h).</summary>
+        internal virtual void CopyBlock(int x, int y, int w, int h, Span<Color32> into)
+        {
+            if (_pixels.Length == 0) { into.Slice(0, w * h).Clear(); return; }   // empty or destroyed: clear
+            for (int j = 0; j < h; j++) _pixels.AsSpan((y + j) * _width + x, w).CopyTo(into.Slice(j * w, w));
+        }
+
+        /// <summary>The index of the pixel at (x, y) with clamping (or wrapping when wrapMode is Repeat).</summary>
+        private protected int TexelIndex(int x, int y)
+        {
+            if (wrapMode == TextureWrapMode.Repeat) { x = ((x % _width) + _width) % _width; y = ((y % _height) + _height) % _height; }
+            else { x = Math.Clamp(x, 0, _width - 1); y = Math.Clamp(y, 0, _height - 1); }
+            return y * _width + x;
         }
 
         internal void ResizeStorage(int w, int h)
         {
-            if (w <= 0 || h <= 0 || (long)w * h > 16384L * 16384L) throw new ArgumentException($"texture size {w}x{h} is out of range");
+            CheckSize(w, h, false);
             _width = w; _height = h;
             _pixels = new Color32[w * h];
             MarkChanged();
@@ -81,12 +117,10 @@ namespace Engine
         internal void ClearDirty() { _dirtyAll = false; _dirtyX0 = _dirtyY0 = _dirtyX1 = _dirtyY1 = 0; }
 
         /// <summary>The pixel at (x, y) with clamping (or wrapping when wrapMode is Repeat).</summary>
-        internal Color32 Texel(int x, int y)
+        internal virtual Color32 Texel(int x, int y)
         {
             if (_pixels.Length == 0) return default;   // an empty texture reads as clear
-            if (wrapMode == TextureWrapMode.Repeat) { x = ((x % _width) + _width) % _width; y = ((y % _height) + _height) % _height; }
-            else { x = Math.Clamp(x, 0, _width - 1); y = Math.Clamp(y, 0, _height - 1); }
-            return _pixels[y * _width + x];
+            return _pixels[TexelIndex(x, y)];
         }
 
         /// <summary>Samples at texture coordinates (u, v) in 0..1 with the texture's filter.</summary>

@@ -1,5 +1,6 @@
 // What reaches the GPU (a real window under xvfb-run): a texture changed in a block sends only that block and
-// its GPU copy then equals its CPU pixels, read back from the GPU; the canvas's vertex buffer is written once
+// its GPU copy then equals its CPU pixels, read back from the GPU; a font atlas (coverage bytes on the CPU)
+// sends the box of the glyphs just added, all of itself when it grows, and is white with the coverage there; the canvas's vertex buffer is written once
 // and kept over clean frames, and a change made between frames is what the next frame shows.
 using System;
 using System.Collections.Generic;
@@ -58,6 +59,63 @@ namespace Vellumark.Platform.Tests.Render
                 Assert.True(cpu[i].Equals(afterBlock[i]), $"texel ({i % W}, {i / W}) is {afterBlock[i]} on the GPU, {cpu[i]} on the CPU");
             }
             Assert.Equal(cpu, afterWhole);
+        }
+
+        // The three thousand most common characters start with these; more than the first atlas height holds.
+        const string Common = "的一是在不了有和人这中大为上个国我以要他时来用们生到作地于出就分对成会可主发年动同工也能下过子说产种面" +
+            "而方后多定行学法所民得经十三之进着等部度家电力里如水化高自二理起小物现实加量都两体制机当使点从业本去把性好应开它合还因由其些然" +
+            "前外天政四日那社义事平形相全表间样与关各重新线内数正心反你明看原又么利比或但气第向道命此变条只没结解问意建月公无系军很情者最立" +
+            "代想已通并提直题党程展五果料象员革位入常文总次品式活设及管特件长求老头基资边流路级少图山统接知较将组见计别她手角期根论运农指几";
+
+        [Fact]
+        public void A_font_atlas_sends_the_new_glyphs_and_its_gpu_copy_is_white_with_their_coverage()
+        {
+            var font = Font.CreateDynamicFontFromFile(FontLibrary.FontPath);   // a fresh atlas of its own
+            var atlas = font.atlas;
+            font.RequestCharactersInTexture(Common.Substring(0, 10));
+            long whole = 0, glyphs = 0, grown = 0;
+            int heightBefore = 0;
+            Color32[] afterGlyphs = null, afterGrowth = null;
+            string expectedAfterGlyphs = null;
+            WindowDriver.Run(new WindowOptions { MaxFrames = 2, AfterFrame = f =>
+            {
+                if (f != 1) return;
+                long start = RenderBackend.TextureBytesUploaded;
+                RenderBackend.TextureId(atlas);
+                whole = RenderBackend.TextureBytesUploaded - start;
+                heightBefore = atlas.height;
+                // two shelves' worth: a box taller than one band of the upload's staging
+                font.RequestCharactersInTexture(Common.Substring(10, 40));
+                start = RenderBackend.TextureBytesUploaded;
+                uint id = RenderBackend.TextureId(atlas);
+                glyphs = RenderBackend.TextureBytesUploaded - start;
+                afterGlyphs = ReadGpu(id, atlas.width, atlas.height);
+                expectedAfterGlyphs = Mismatch(atlas, afterGlyphs);
+                font.RequestCharactersInTexture(Common);                     // grows the atlas
+                start = RenderBackend.TextureBytesUploaded;
+                id = RenderBackend.TextureId(atlas);
+                grown = RenderBackend.TextureBytesUploaded - start;
+                afterGrowth = ReadGpu(id, atlas.width, atlas.height);
+            } });
+            Assert.Equal((long)atlas.width * heightBefore * 4, whole);
+            Assert.InRange(glyphs, 1, whole / 2);
+            Assert.True(atlas.height > heightBefore, "the atlas should have grown");
+            Assert.Equal((long)atlas.width * atlas.height * 4, grown);
+            Assert.Null(expectedAfterGlyphs);
+            Assert.Null(Mismatch(atlas, afterGrowth));
+            Assert.Contains(afterGrowth, c => c.a == 255);                       // ink, not an empty atlas
+            Assert.All(afterGrowth, c => Assert.True(c.r == 255 && c.g == 255 && c.b == 255, $"atlas texel {c} is not white"));
+        }
+
+        // Null when every GPU texel equals the atlas's texel on the CPU; else the first that differs.
+        static string Mismatch(Texture atlas, Color32[] gpu)
+        {
+            for (int i = 0; i < gpu.Length; i++)
+            {
+                var cpu = atlas.Texel(i % atlas.width, i / atlas.width);
+                if (!cpu.Equals(gpu[i])) return $"texel ({i % atlas.width}, {i / atlas.width}) is {gpu[i]} on the GPU, {cpu} on the CPU";
+            }
+            return null;
         }
 
         static Texture2D Shoot(string path)

@@ -140,6 +140,29 @@ namespace Vellumark.Platform.Tests.Render
             Assert.All(big._pixels, p => Assert.Equal(new Color32(255, 0, 0, 255), p));
         }
 
+        [Fact]
+        public void A_font_atlas_copies_and_blits_as_white_with_its_glyphs_coverage_in_alpha()
+        {
+            var font = Font.CreateDynamicFontFromFile(FontLibrary.FontPath);
+            font.RequestCharactersInTexture("你好");
+            var atlas = font.atlas;
+            int w = atlas.width, h = atlas.height;
+            var blitted = new RenderTexture(w, h, 0);
+            Graphics.Blit(atlas, blitted);                              // same size: a straight copy
+            var copied = new Texture2D(w, h);
+            Graphics.CopyTexture(atlas, copied);
+            var scaled = new RenderTexture(w / 2, h / 2, 0);
+            Graphics.Blit(atlas, scaled);                               // sampled
+            var want = new Color32[w * h];
+            for (int i = 0; i < want.Length; i++) want[i] = atlas.Texel(i % w, i / w);
+            Assert.Contains(want, c => c.a == 255);
+            Assert.All(want, c => Assert.True(c.r == 255 && c.g == 255 && c.b == 255, $"atlas texel {c} is not white"));
+            Assert.Equal(want, blitted._pixels);
+            Assert.Equal(want, copied._pixels);
+            Assert.Contains(scaled._pixels, c => c.a > 128);
+            Assert.All(scaled._pixels, c => Assert.True(c.r == 255 && c.g == 255 && c.b == 255));
+        }
+
         static Texture2D Texture2DOf(Color c) { var t = new Texture2D(2, 2); t.SetPixels(new[] { c, c, c, c }); return t; }
 
         [Fact]
