@@ -186,6 +186,17 @@ namespace Vellumark.App
             new() { Frame = 2200, Shot = "p11-demos.png" },
             new() { Frame = 2205, Click = "DemosScreen/demo_asrButton" },
             new() { Frame = 2260, Shot = "p12-demo-speech-bench.png" },
+            // The bench hears an answer to a longer question and scores it, in the portrait window.
+            new() { Frame = 2262, Do = () =>
+            {
+                var bench = Engine.Object.FindObjectOfType<AsrDemo>();
+                if (bench == null) return;
+                bench.OnInit();
+                while (bench.QuestionIndex != DemoTour.BenchQuestion) bench.NextQuestion();
+                DesktopPlugin.QueueSpeech(DemoTour.BenchUtterance);
+            } },
+            new() { Frame = 2280, Click = "DemoCanvas/Content/BtnStart" },
+            new() { Frame = 2345, Shot = "p12-demo-speech-bench-scored.png" },
         };
 
         const int WritingFrom = 530;
@@ -193,7 +204,7 @@ namespace Vellumark.App
         public static void Plan(WindowOptions o, string dir)
         {
             Directory.CreateDirectory(dir);
-            o.MaxFrames = o.MaxFrames == 0 ? 2265 : o.MaxFrames;
+            o.MaxFrames = o.MaxFrames == 0 ? 2350 : o.MaxFrames;
             o.RealInput = false;
             if (AppManager.LogLevel < 2) AppManager.LogLevel = 2;   // the tour shows the clicks it makes
             o.Screenshots = new Dictionary<int, string>();

@@ -172,6 +172,13 @@ public static class DemoScenes
         bench.questionText.horizontalOverflow = HorizontalWrapMode.Wrap;
         var questionPinyin = DemoUi.Label("QuestionPinyin", card, "", 16, 116, 728, 28, 20, light, TextAnchor.MiddleCenter).gameObject.AddComponent<PinyinLine>();
         questionPinyin.source = bench.questionText;
+        // Only the portrait arrangement gives the question's lines less room than the design has.
+        foreach (var (t, least) in new[] { (bench.questionText, 28), (questionPinyin.GetComponent<Text>(), 16) })
+        {
+            var fit = t.gameObject.AddComponent<FitText>();
+            fit.minSize = least;
+            fit.when = () => DemoLayout.IsPortrait(Engine.Screen.width, Engine.Screen.height);
+        }
         DemoUi.Sentence("ScoresCaption", card, "每字得分", 16, 146, 110, 20, light);
         bench.singleScoreText = DemoUi.Label("SingleScores", card, "", 130, 146, 420, 34, 24, Color.white);
         DemoUi.Sentence("TotalCaption", card, "总分", 560, 146, 60, 20, light);
@@ -256,29 +263,31 @@ public static class DemoScenes
         }
 
         var card = content.Find("QuestionCard");
-        Put(content, "QuestionCard", 0, 0, BenchColumn, 244);
+        Put(content, "QuestionCard", 0, 0, BenchColumn, 256);
         Put(card, "QuestionCaption", 16, 6, 260);
         Put(card, "TotalCaption", 380, 6);
         Put(card, "TotalScore", 444, 4, 140);
-        Put(card, "Question", 16, 60, BenchColumn - 32);
-        Put(card, "QuestionPinyin", 16, 144, BenchColumn - 32);
-        Put(card, "ScoresCaption", 16, 180);
-        Put(card, "SingleScores", 130, 180, BenchColumn - 146);
+        // In the narrower card a long question and its pinyin wrap, their fonts fitted to the room (FitText).
+        Put(card, "Question", 16, 58, BenchColumn - 32, 80);
+        Put(card, "QuestionPinyin", 16, 138, BenchColumn - 32, 56);
+        card.Find("QuestionPinyin").GetComponent<Text>().horizontalOverflow = HorizontalWrapMode.Wrap;
+        Put(card, "ScoresCaption", 16, 198);
+        Put(card, "SingleScores", 130, 198, BenchColumn - 146);
 
-        Put(content, "ResultCaption", 0, 262);
-        Put(content, "Result", 110, 258, BenchColumn - 110);
-        Put(content, "ResultPinyin", 110, 294, BenchColumn - 110);
+        Put(content, "ResultCaption", 0, 274);
+        Put(content, "Result", 110, 270, BenchColumn - 110);
+        Put(content, "ResultPinyin", 110, 306, BenchColumn - 110);
 
-        Put(content, "VolumeCaption", 0, 330);
-        Put(content, "Volume", 80, 342, 400);
-        Put(content, "VolumeText", 500, 334, 100);
+        Put(content, "VolumeCaption", 0, 340);
+        Put(content, "Volume", 80, 352, 400);
+        Put(content, "VolumeText", 500, 344, 100);
 
         string[] controls = { "BtnInit", "BtnStart", "BtnStop", "BtnCancel", "BtnNext", "BtnClean" };
         float bw = (BenchColumn - 2 * 15) / 3;
-        for (int i = 0; i < controls.Length; i++) Put(content, controls[i], i % 3 * (bw + 15), 400 + i / 3 * 72, bw, 60);
+        for (int i = 0; i < controls.Length; i++) Put(content, controls[i], i % 3 * (bw + 15), 408 + i / 3 * 72, bw, 60);
 
         var player = content.Find("Playback");
-        Put(content, "Playback", 0, 560, BenchColumn, 164);
+        Put(content, "Playback", 0, 568, BenchColumn, 164);
         Put(player, "AudioName", 150, 8, 210);
         Put(player, "AudioTime", 370, 8, 214);
         Put(player, "AudioSlider", 16, 66, BenchColumn - 32);

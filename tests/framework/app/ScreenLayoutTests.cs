@@ -68,6 +68,45 @@ namespace Vellumark.Tests.App
             Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
         }
 
+        [Fact]
+        public void The_speech_bench_shows_its_longest_question_scored_in_a_portrait_window_and_is_back_as_built_in_landscape()
+        {
+            Engine.SceneManagement.SceneManager.LoadScene(DemoScenes.Asr);
+            FrameDriver.Run(5);
+            var bench = Engine.Object.FindObjectOfType<AsrDemo>();
+            var built = Snapshot();
+            Screen.SetSize(600, 800);
+            while (bench.QuestionIndex != AsrDemo.questions.Length - 1) bench.NextQuestion();
+            bench.result.text = "国破山河在城春草木深";
+            bench.Score(bench.result.text);
+            FrameDriver.Run(3);
+            var faults = Layout.Faults("speech bench", 600, 800);
+            faults.AddRange(Layout.TooSmall("speech bench"));
+            // Every line of the question and of its pinyin shows: none runs below its box.
+            var pinyin = bench.questionText.transform.parent.Find("QuestionPinyin").GetComponent<Text>();
+            foreach (var t in new[] { bench.questionText, pinyin })
+                if (t.preferredHeight > t.rectTransform.rect.height + 0.5f)
+                    faults.Add($"{t.name} needs {t.preferredHeight:0} units, has {t.rectTransform.rect.height:0}");
+            Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+
+            Screen.SetSize(1280, 800);
+            FrameDriver.Run(3);
+            bench.NextQuestion();
+            FrameDriver.Run(2);
+            var back = Snapshot();
+            Assert.Equal(built.Count, back.Count);
+            for (int i = 0; i < built.Count; i++) Assert.Equal(built[i], back[i]);
+        }
+
+        // Where every node of the demo canvas is, its size and font, as text to compare.
+        static List<string> Snapshot()
+        {
+            var list = new List<string>();
+            foreach (var rt in GameObject.Find("DemoCanvas").GetComponentsInChildren<RectTransform>(true))
+                list.Add($"{rt.name} {rt.anchoredPosition} {rt.sizeDelta} {rt.localScale} {rt.GetComponent<Text>()?.fontSize} {rt.GetComponent<Text>()?.horizontalOverflow}");
+            return list;
+        }
+
         static string Xdo(string args)
         {
             var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })
