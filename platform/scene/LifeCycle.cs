@@ -116,16 +116,24 @@ namespace Engine
         {
             while (s_pendingStart.Count > 0)
             {
-                var batch = s_pendingStart.ToArray();
+                // The batch goes into a lent array: a Start queues further ones into the emptied list.
+                int n = s_pendingStart.Count;
+                var batch = System.Buffers.ArrayPool<GameBehaviour>.Shared.Rent(n);
+                s_pendingStart.CopyTo(batch);
                 s_pendingStart.Clear();
-                foreach (var mb in batch)
+                try
                 {
-                    mb._startPending = false;
-                    if (mb.IsDestroyed || mb._started) continue;
-                    if (!mb.isActiveAndEnabled) continue; // Start waits for the next enable
-                    mb._started = true;
-                    Call(mb, static b => b.RaiseStart(), "Start");
+                    for (int i = 0; i < n; i++)
+                    {
+                        var mb = batch[i];
+                        mb._startPending = false;
+                        if (mb.IsDestroyed || mb._started) continue;
+                        if (!mb.isActiveAndEnabled) continue; // Start waits for the next enable
+                        mb._started = true;
+                        Call(mb, static b => b.RaiseStart(), "Start");
+                    }
                 }
+                finally { Array.Clear(batch, 0, n); System.Buffers.ArrayPool<GameBehaviour>.Shared.Return(batch); }
             }
         }
 
