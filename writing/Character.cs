@@ -297,13 +297,17 @@ namespace CharacterDraw
             if (brushPrefab == null) throw new InvalidOperationException($"Character '{name}': no brush template is set");
             _tracedStroke = CreatePaintStroke(index);
             _tracedIndex = index;
-            var b = _tracers[index & 1];
-            if (!Object.IsAlive(b) || !brushList.Contains(b))
+            // Both brushes are made together, with the tweens of all the character's strokes, when the first is needed.
+            for (int k = 0; k < 2; k++)
             {
-                b = _tracers[index & 1] = CreateBrush(index, true);
-                brushList.Add(b);
-                b.KeepPaths(data.paths, speed, maxTime);
+                var t = _tracers[k];
+                if (Object.IsAlive(t) && brushList.Contains(t)) continue;
+                t = _tracers[k] = CreateBrush(index, true);
+                brushList.Add(t);
+                t.KeepPaths(data.paths, speed, maxTime);
+                if (k != (index & 1)) t.gameObject.SetActive(false);
             }
+            var b = _tracers[index & 1];
             b.Rearm(data.paths[index], speed, maxTime);
             b.transform.SetAsFirstSibling();
             Arm(b);

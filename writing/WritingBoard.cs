@@ -84,6 +84,19 @@ namespace CharacterDraw
 
         // The stroke numbers the counter shows now.
         int _shownDone = -1, _shownTotal = -1;
+        // The counter's lines by stroke and count, made once each (a lesson shows the same ones again).
+        readonly System.Collections.Generic.Dictionary<(int, int), (string text, string pinyin)> _counterTexts = new();
+
+        (string text, string pinyin) CounterText(int stroke, int total)
+        {
+            if (total <= 0) return ("", "");
+            if (!_counterTexts.TryGetValue((stroke, total), out var t))
+            {
+                string text = $"第 {stroke} 笔 / 共 {total} 笔";
+                _counterTexts[(stroke, total)] = t = (text, PinyinText.Of(text));
+            }
+            return t;
+        }
 
         /// <summary>Shows stroke <paramref name="done"/> of <paramref name="total"/> and the current stroke's progress.</summary>
         public void SetProgress(int done, int total, float strokeProgress)
@@ -91,8 +104,9 @@ namespace CharacterDraw
             // The counter's text changes with the stroke, not with the progress inside it: it is made anew only then.
             if (done != _shownDone || total != _shownTotal || string.IsNullOrEmpty(counter.text) && total > 0)
             {
-                counter.text = total > 0 ? $"第 {Math.Min(done + 1, total)} 笔 / 共 {total} 笔" : "";
-                counterPinyin.text = total > 0 ? PinyinText.Of(counter.text) : "";
+                var (text, pinyin) = CounterText(Math.Min(done + 1, total), total);
+                counter.text = text;
+                counterPinyin.text = pinyin;
                 _shownDone = done; _shownTotal = total;
             }
             float overall = total > 0 ? (done + Math.Clamp(float.IsFinite(strokeProgress) ? strokeProgress : 0, 0, 1)) / total : 0;

@@ -152,7 +152,12 @@ function WritingScreen.lesson(ch)
         board:SetProgress(i, n, 0)
         character:PaintBrushPath(i, function() demo(i + 1) end)
     end
-    demo(0)
+    -- The first stroke's canvas and brush are made in the next frame: the frame that opens the screen (or picks
+    -- the character) builds the outlines only.
+    coroutine.start(function()
+        coroutine.step(1)
+        demo(0)
+    end)
 end
 
 function WritingScreen.open()

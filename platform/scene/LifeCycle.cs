@@ -80,19 +80,35 @@ namespace Engine
 
         internal static void HierarchyActivationChanged(GameObject go, bool active)
         {
-            // Parents first; a callback may change the hierarchy, so work on copies.
-            foreach (var c in go._components.ToArray())
+            // Parents first; a callback may change the hierarchy, so work on copies (lent arrays: showing and
+            // hiding an object allocates nothing).
+            int n = go._components.Count;
+            var comps = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
+            go._components.CopyTo(comps);
+            try
             {
-                if (c is not GameBehaviour mb || mb.IsDestroyed) continue;
-                if (active) { if (go.activeInHierarchy) Activate(mb); }
-                else
+                for (int i = 0; i < n; i++)
                 {
-                    if (mb._enabledState) Disable(mb);
-                    mb.StopAllCoroutines();
+                    if (comps[i] is not GameBehaviour mb || mb.IsDestroyed) continue;
+                    if (active) { if (go.activeInHierarchy) Activate(mb); }
+                    else
+                    {
+                        if (mb._enabledState) Disable(mb);
+                        mb.StopAllCoroutines();
+                    }
                 }
             }
-            foreach (var child in go.transform._children.ToArray())
-                if (child.gameObject.activeSelf) HierarchyActivationChanged(child.gameObject, active);
+            finally { Array.Clear(comps, 0, n); System.Buffers.ArrayPool<Component>.Shared.Return(comps); }
+            var kids = go.transform._children;
+            int k = kids.Count;
+            var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(k);
+            kids.CopyTo(copy);
+            try
+            {
+                for (int i = 0; i < k; i++)
+                    if (copy[i].gameObject.activeSelf) HierarchyActivationChanged(copy[i].gameObject, active);
+            }
+            finally { Array.Clear(copy, 0, k); System.Buffers.ArrayPool<Transform>.Shared.Return(copy); }
         }
 
         /// <summary>Runs Start for every behaviour that became enabled since the last call.</summary>
@@ -100,16 +116,24 @@ namespace Engine
         {
             while (s_pendingStart.Count > 0)
             {
-                var batch = s_pendingStart.ToArray();
+                // The batch goes into a lent array: a Start queues further ones into the emptied list.
+                int n = s_pendingStart.Count;
+                var batch = System.Buffers.ArrayPool<GameBehaviour>.Shared.Rent(n);
+                s_pendingStart.CopyTo(batch);
                 s_pendingStart.Clear();
-                foreach (var mb in batch)
+                try
                 {
-                    mb._startPending = false;
-                    if (mb.IsDestroyed || mb._started) continue;
-                    if (!mb.isActiveAndEnabled) continue; // Start waits for the next enable
-                    mb._started = true;
-                    Call(mb, static b => b.RaiseStart(), "Start");
+                    for (int i = 0; i < n; i++)
+                    {
+                        var mb = batch[i];
+                        mb._startPending = false;
+                        if (mb.IsDestroyed || mb._started) continue;
+                        if (!mb.isActiveAndEnabled) continue; // Start waits for the next enable
+                        mb._started = true;
+                        Call(mb, static b => b.RaiseStart(), "Start");
+                    }
                 }
+                finally { Array.Clear(batch, 0, n); System.Buffers.ArrayPool<GameBehaviour>.Shared.Return(batch); }
             }
         }
 

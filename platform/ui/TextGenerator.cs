@@ -83,7 +83,6 @@ namespace Engine
             float blockH = _lines.Count * lineH;
             float y0 = va == 0 ? top : va == 1 ? bottom + h / 2 + blockH / 2 : bottom + blockH;
             float widest = 0;
-            var uvTmp = new UIVertex[4];
 
             for (int li = 0; li < _lines.Count; li++)
             {
@@ -130,9 +129,13 @@ namespace Engine
             return new Vector2(last.cursorPos.x + last.charWidth, last.cursorPos.y);
         }
 
+        // The colours of the open rich-text tags while measuring (kept, so that a rebuild allocates no stack).
+        readonly Stack<Color32> _colors = new();
+
         void Measure(string text, TextGenerationSettings s, Font font, float scale)
         {
-            var colors = new Stack<Color32>();
+            var colors = _colors;
+            colors.Clear();
             Color32 cur = s.color;
             for (int i = 0; i < text.Length; i++)
             {

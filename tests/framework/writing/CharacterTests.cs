@@ -111,6 +111,68 @@ namespace Vellumark.Tests.Writing
             Assert.Equal(2, C.PaintStrokes.Count);
         }
 
+        [Fact]
+        public void TraceStroke_serves_every_stroke_with_two_brushes_in_turn_and_the_callbacks_given_once()
+        {
+            var done = new List<int>();
+            var progress = new List<float>();
+            int begun = 0, ended = 0;
+            C.SetTraceCallbacks(i => { done.Add(i); if (i + 1 < 3) C.TraceStroke(i + 1); }, () => begun++, progress.Add, () => ended++);
+            var first = C.TraceStroke(0);
+            var seen = new List<Brush>();
+            for (int stroke = 0; stroke < 3; stroke++)
+            {
+                var b = C.Brushes.Single(r => r.gameObject.activeSelf);   // the other one waits hidden
+                Assert.Same(b, b.transform.parent.GetChild(0).GetComponent<Brush>());
+                Assert.Equal(0, b.progress);
+                Assert.Equal(b.transform.localPosition, b.pathTween.PathGetPoint(0));
+                seen.Add(b);
+                progress.Clear();
+                Trace(b);
+                b.EndDrag(Ev);
+                Assert.False(b.gameObject.activeSelf, $"stroke {stroke} was not completed");
+                Assert.Equal(1f, progress[^1]);
+                Assert.Equal(stroke + 1, begun);
+                Assert.Equal(stroke + 1, ended);
+            }
+            Assert.Equal(new[] { 0, 1, 2 }, done);
+            Assert.Same(first, seen[0]);
+            Assert.Same(seen[0], seen[2]);                                    // set back to its next stroke, not made anew
+            Assert.NotSame(seen[0], seen[1]);
+            Assert.Equal(2, C.Brushes.Count);
+            Assert.Equal(3, C.PaintStrokes.Count);
+            Assert.All(C.PaintStrokes, s => Assert.True(s.filled));
+            Assert.Null(C.TraceStroke(3));
+            Assert.Null(C.TraceStroke(-1));
+        }
+
+        [Fact]
+        public void A_stroke_painted_again_after_ClearPainter_is_the_same_stroke_showing_the_new_canvas_and_a_new_character_drops_it()
+        {
+            var painted = C.CreatePaintStroke(1);
+            painted.Fill(Color.red);
+            C.ClearPainter();
+            FrameDriver.Run(1);
+            Assert.Equal(0, _w.Painter.transform.childCount);
+            Assert.Empty(C.PaintStrokes);
+
+            var again = C.CreatePaintStroke(1);
+            Assert.Same(painted, again);
+            Assert.False(again.filled);
+            Assert.Same(_w.Painter.renderTex, again.material.mainTexture);
+            Assert.Same(_w.Painter.transform, again.transform.parent);
+            Assert.True(again.gameObject.activeInHierarchy);
+            Assert.NotSame(painted, C.CreatePaintStroke(0));                  // another stroke: its own
+
+            C.ClearPainter();
+            C.ClearCharacter();
+            FrameDriver.Run(1);
+            Assert.True(painted.IsDestroyed);
+            C.jsonTextAsset = new TextAsset(System.Text.Encoding.UTF8.GetBytes(WritingFixture.Boxes((0, 0, 500, 500), (500, 500, 1000, 1000))));
+            C.CreateCharacter();
+            Assert.False(C.CreatePaintStroke(1).IsDestroyed);
+        }
+
         [Theory]
         [InlineData(-1)]
         [InlineData(3)]

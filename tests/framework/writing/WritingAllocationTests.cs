@@ -40,9 +40,13 @@ namespace Vellumark.Tests.Writing
         static WritingBoard Board => GameObject.Find("WritingScreen").GetComponentInChildren<WritingBoard>();
 
         /// <summary>Traces every stroke of the board's character as the tour does; the bytes the tracing frames allocated.</summary>
-        static long Trace(WritingBoard board, Split split)
+        static long Trace(WritingBoard board, Split split) => Trace(board, split, out _);
+
+        static long Trace(WritingBoard board, Split split, out long waited)
         {
+            long start = GC.GetAllocatedBytesForCurrentThread();
             Assert.True(ContentFixture.RunUntil(() => board.status.text.StartsWith("轮到你了")), board.status.text);
+            waited = GC.GetAllocatedBytesForCurrentThread() - start;
             var c = board.character;
             var ev = new PointerEventData(null);
             long bytes = 0;
@@ -73,15 +77,21 @@ namespace Vellumark.Tests.Writing
         [Fact]
         public void Tracing_on_the_app_path_reports_its_allocation_per_stroke()
         {
+            long opening = GC.GetAllocatedBytesForCurrentThread();
             _lua.DoString("Writing.open()", "open");
+            opening = GC.GetAllocatedBytesForCurrentThread() - opening;
             var board = Board;
             int strokes = board.character.Strokes.Count;
-            long first = Trace(board, new Split());
+            long first = Trace(board, new Split(), out long demonstration);
+            // The canvases' pixels (4 bytes a texel) are most of what a new painter's first character takes.
+            int canvasBytes = 4 * board.character.canvasSize * board.character.canvasSize;
             _lua.DoString("Writing.lesson('你')", "again");
             var split = new Split();
             long second = Trace(board, split);
             _out.WriteLine($"tracing 你 ({strokes} strokes): the first character {first} B; the second {second} B, {second / strokes} B a stroke " +
-                $"(frames {split.frames / strokes} B, drags {split.drags / strokes} B, the drag that completes it {split.strokeEnds / strokes} B)");
+                $"(frames {split.frames / strokes} B, drags {split.drags / strokes} B, the drag that completes it {split.strokeEnds / strokes} B); " +
+                $"a new painter's first character: opening the screen {opening} B, the demonstration {demonstration} B, " +
+                $"{opening + demonstration + first} B in all, {(opening + demonstration + first) / (double)canvasBytes:0.0} canvases of {canvasBytes} B");
         }
     }
 }

@@ -35,6 +35,34 @@ namespace Vellumark.Platform.Tests.UI
         }
 
         [Fact]
+        public void A_filled_image_redrawn_at_a_new_amount_shows_it_and_its_rebuild_allocates_nothing()
+        {
+            var img = _ui.AddImage("bar", 100, 200, 200, 20);
+            img.type = Image.Type.Filled;
+            img.fillMethod = Image.FillMethod.Horizontal;
+            var widths = new[] { 0.5f, 0.25f, 1f };
+            foreach (float amount in widths)
+            {
+                img.fillAmount = amount;
+                FrameDriver.Run(1);
+                var quad = Triangles();
+                Assert.Equal(6, quad.Count);
+                Assert.Equal(100f, quad.Min(p => p.x));
+                Assert.Equal(100f + 200 * amount, quad.Max(p => p.x), 3);   // the new amount, not the last one's vertices
+            }
+            float next = 0.5f;
+            long changed = Vellumark.Testing.AllocationProbe.Least(() =>
+            {
+                next = next == 0.5f ? 0.75f : 0.5f;
+                img.fillAmount = next;
+                FrameDriver.Run(1);
+            });
+            long idle = Vellumark.Testing.AllocationProbe.Least(() => FrameDriver.Run(1));
+            Assert.Equal(idle, changed);                                        // the rebuild itself allocates nothing
+            Assert.Equal(100f + 200 * next, Triangles().Max(p => p.x), 3);
+        }
+
+        [Fact]
         public void An_image_draws_one_quad_in_screen_space_and_modifiers_rewrite_it()
         {
             var img = _ui.AddImage("img", 100, 200, 50, 40);
