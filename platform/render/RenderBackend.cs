@@ -62,6 +62,8 @@ namespace Engine
         {
             // An empty texture (0 x 0, or destroyed) has no pixels to upload: it draws as one clear texel.
             if (!t.HasPixels) t = Texture2D.Clear;
+            // a texture left on the GPU only: its pixels went with the window that had them
+            if (t._gpuOnly && (t._gpu == null || t._gpu.generation != s_generation)) t = Texture2D.Clear;
             var g = t._gpu;
             if (g != null && g.generation != s_generation) g = t._gpu = null;
             if (g != null && g.version == t._version && g.filter == t.filterMode) return g.tex.Id;
@@ -95,6 +97,7 @@ namespace Engine
             t.ClearDirty();
             SetSampling(g, t);
             g.version = t._version;
+            t.Uploaded();
             return g.tex.Id;
         }
 
