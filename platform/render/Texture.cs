@@ -1,8 +1,9 @@
 // Base of every texture: a width × height grid of RGBA bytes kept on the CPU, row 0 at the bottom (texture
 // coordinate v = 0). Drawing uploads the pixels to the GPU on first use and again after they change (only the
 // bounding box of the blocks marked as changed, when changes were marked by block), so
-// painting, read-back and encoding work the same with or without a window. Depends on RenderBackend only for
-// the GPU copy.
+// painting, read-back and encoding work the same with or without a window. Two exceptions keep less on the CPU:
+// a texture made no longer readable (Texture2D.Apply) keeps only its GPU copy once uploaded, and the font atlas
+// (FontAtlas) keeps one coverage byte a pixel. Depends on RenderBackend only for the GPU copy.
 using System;
 
 namespace Engine
