@@ -13,10 +13,13 @@ static class SamplePictures
 {
     public const int Pages = 5, BallFrames = 6;
 
+    // A page is only drawn once painted: its pixels stay on the GPU alone.
+    static Texture2D DrawnOnly(Texture2D t) { t.Apply(false, true); return t; }
+
     /// <summary>Registers every picture of the sample screens (again after a test cleared them does no harm).</summary>
     public static void Register()
     {
-        for (int i = 0; i < Pages; i++) { int page = i; PictureSource.Register("page" + i, () => Painted(page).ToTexture()); }
+        for (int i = 0; i < Pages; i++) { int page = i; PictureSource.Register("page" + i, () => DrawnOnly(Painted(page).ToTexture())); }
         for (int i = 0; i < BallFrames; i++) { int frame = i; PictureSource.Register("ball" + i, () => BallFrame(frame)); }
     }
 

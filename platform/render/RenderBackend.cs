@@ -62,18 +62,20 @@ namespace Engine
         {
             // An empty texture (0 x 0, or destroyed) has no pixels to upload: it draws as one clear texel.
             if (!t.HasPixels) t = Texture2D.Clear;
+            // a texture left on the GPU only: its pixels went with the window that had them
+            if (t._gpuOnly && (t._gpu == null || t._gpu.generation != s_generation)) t = Texture2D.Clear;
             var g = t._gpu;
             if (g != null && g.generation != s_generation) g = t._gpu = null;
             if (g != null && g.version == t._version && g.filter == t.filterMode) return g.tex.Id;
             if (g != null && g.version == t._version) { SetSampling(g, t); return g.tex.Id; }
-            // A texture that keeps its pixels in a form of its own (the font atlas's coverage) is expanded to RGBA
-            // for a whole upload, into an array dropped right after.
+            // A texture that keeps its pixels in a form of its own (the font atlas's coverage) goes up in bands of
+            // rows expanded to RGBA through the staging buffer.
             var whole = t._pixels.Length == t.width * t.height ? t._pixels : null;
             if (g != null && g.w == t.width && g.h == t.height)
             {
-                if (t._dirtyAll)
+                if (t._dirtyAll && whole == null) UploadRect(g, t, 0, 0, t.width, t.height);
+                else if (t._dirtyAll)
                 {
-                    whole ??= Expanded(t);
                     fixed (Color32* px = whole) Raylib.UpdateTexture(g.tex, px);
                     TextureBytesUploaded += (long)t.width * t.height * 4;
                 }
@@ -84,17 +86,19 @@ namespace Engine
             {
                 if (g != null) Raylib.UnloadTexture(g.tex);
                 else s_uploaded.Add(t);
-                whole ??= Expanded(t);
                 fixed (Color32* px = whole)
                 {
+                    // without RGBA pixels the texture is made empty and filled band by band
                     var img = new Raylib_cs.Image { Data = px, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     g = t._gpu = new GpuTexture { tex = Raylib.LoadTextureFromImage(img), generation = s_generation, w = t.width, h = t.height };
                 }
-                TextureBytesUploaded += (long)t.width * t.height * 4;
+                if (whole == null) UploadRect(g, t, 0, 0, t.width, t.height);
+                else TextureBytesUploaded += (long)t.width * t.height * 4;
             }
             t.ClearDirty();
             SetSampling(g, t);
             g.version = t._version;
+            t.Uploaded();
             return g.tex.Id;
         }
 
@@ -109,13 +113,6 @@ namespace Engine
         // A block goes up in bands of rows through a staging buffer of at most StagingPixels (a wide block a row at
         // a time), so the buffer stays small whatever the size of the blocks uploaded.
         const int StagingPixels = 16384;
-
-        static Color32[] Expanded(Texture t)
-        {
-            var all = new Color32[t.width * t.height];
-            t.CopyBlock(0, 0, t.width, t.height, all);
-            return all;
-        }
 
         static unsafe void UploadRect(GpuTexture g, Texture t, int x, int y, int w, int h)
         {

@@ -1,8 +1,9 @@
 // Base of every texture: a width × height grid of RGBA bytes kept on the CPU, row 0 at the bottom (texture
 // coordinate v = 0). Drawing uploads the pixels to the GPU on first use and again after they change (only the
 // bounding box of the blocks marked as changed, when changes were marked by block), so
-// painting, read-back and encoding work the same with or without a window. Depends on RenderBackend only for
-// the GPU copy.
+// painting, read-back and encoding work the same with or without a window. Two exceptions keep less on the CPU:
+// a texture made no longer readable (Texture2D.Apply) keeps only its GPU copy once uploaded, and the font atlas
+// (FontAtlas) keeps one coverage byte a pixel. Depends on RenderBackend only for the GPU copy.
 using System;
 
 namespace Engine
@@ -53,7 +54,20 @@ namespace Engine
         }
 
         /// <summary>False for an empty texture (0 x 0, or destroyed): it draws as one clear texel.</summary>
-        internal virtual bool HasPixels => _pixels.Length != 0;
+        internal virtual bool HasPixels => _pixels.Length != 0 || _gpuOnly;
+
+        // A texture made no longer readable (Texture2D.Apply) lets go of its CPU pixels once they are on the GPU;
+        // from then on only the GPU copy is left (_gpuOnly), and a window opened later draws it as clear.
+        internal bool _releaseAfterUpload, _gpuOnly;
+
+        /// <summary>Called by the backend once the pixels are on the GPU.</summary>
+        internal void Uploaded()
+        {
+            if (!_releaseAfterUpload) return;
+            _releaseAfterUpload = false;
+            _gpuOnly = true;
+            _pixels = Array.Empty<Color32>();
+        }
 
         /// <summary>Copies the block (x, y, w, h) as RGBA rows from the bottom into <paramref name="into"/> (w x h).</summary>
         internal virtual void CopyBlock(int x, int y, int w, int h, Span<Color32> into)
@@ -75,6 +89,7 @@ namespace Engine
             CheckSize(w, h, false);
             _width = w; _height = h;
             _pixels = new Color32[w * h];
+            _gpuOnly = _releaseAfterUpload = false;
             MarkChanged();
         }
 
@@ -84,6 +99,7 @@ namespace Engine
             if (w <= 0 || h <= 0 || px == null || px.Length != (long)w * h) throw new ArgumentException($"texture size {w}x{h} does not match its pixels");
             _width = w; _height = h;
             _pixels = px;
+            _gpuOnly = _releaseAfterUpload = false;
             MarkChanged();
         }
 
@@ -134,6 +150,6 @@ namespace Engine
             return Color.Lerp(Color.Lerp(a, b, tx), Color.Lerp(c, d, tx), ty);
         }
 
-        void IDestroyable.OnDestroyed() { RenderBackend.Release(this); _pixels = Array.Empty<Color32>(); }
+        void IDestroyable.OnDestroyed() { RenderBackend.Release(this); _pixels = Array.Empty<Color32>(); _gpuOnly = _releaseAfterUpload = false; }
     }
 }

@@ -8,7 +8,14 @@ namespace Engine
     public sealed class Texture2D : Texture
     {
         public TextureFormat format { get; private set; }
-        public bool isReadable => true;
+        /// <summary>False once the texture was made no longer readable and its pixels went to the GPU: reading or
+        /// writing its pixels then throws.</summary>
+        public bool isReadable => !_gpuOnly;
+
+        void Readable()
+        {
+            if (_gpuOnly) throw new InvalidOperationException($"texture '{name}' is not readable: its pixels were let go once on the GPU (Apply with makeNoLongerReadable)");
+        }
 
         public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, false) { }
 
@@ -29,13 +36,14 @@ namespace Engine
         /// <summary>One shared clear texel (what an empty texture draws with).</summary>
         internal static Texture2D Clear { get; } = new Texture2D(1, 1) { name = "clear" };
 
-        internal void Fill(Color32 c) { Array.Fill(_pixels, c); MarkChanged(); }
+        internal void Fill(Color32 c) { Readable(); Array.Fill(_pixels, c); MarkChanged(); }
 
-        public Color GetPixel(int x, int y) => Texel(x, y);
-        public Color GetPixelBilinear(float u, float v) => Sample(u, v);
+        public Color GetPixel(int x, int y) { Readable(); return Texel(x, y); }
+        public Color GetPixelBilinear(float u, float v) { Readable(); return Sample(u, v); }
 
         public void SetPixel(int x, int y, Color c)
         {
+            Readable();
             if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
             _pixels[y * width + x] = c;
             MarkChanged();
@@ -43,6 +51,7 @@ namespace Engine
 
         public Color[] GetPixels()
         {
+            Readable();
             var a = new Color[_pixels.Length];
             for (int i = 0; i < a.Length; i++) a[i] = _pixels[i];
             return a;
@@ -50,6 +59,7 @@ namespace Engine
 
         public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
         {
+            Readable();
             CheckBlock(x, y, blockWidth, blockHeight);
             var a = new Color[blockWidth * blockHeight];
             for (int j = 0; j < blockHeight; j++)
@@ -57,10 +67,11 @@ namespace Engine
             return a;
         }
 
-        public Color32[] GetPixels32() => (Color32[])_pixels.Clone();
+        public Color32[] GetPixels32() { Readable(); return (Color32[])_pixels.Clone(); }
 
         public void SetPixels(Color[] colors)
         {
+            Readable();
             if (colors == null || colors.Length != _pixels.Length) throw new ArgumentException($"SetPixels needs {_pixels.Length} colours");
             for (int i = 0; i < colors.Length; i++) _pixels[i] = colors[i];
             MarkChanged();
@@ -68,6 +79,7 @@ namespace Engine
 
         public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
         {
+            Readable();
             CheckBlock(x, y, blockWidth, blockHeight);
             if (colors == null || colors.Length < blockWidth * blockHeight) throw new ArgumentException("SetPixels: too few colours for the block");
             for (int j = 0; j < blockHeight; j++)
@@ -77,6 +89,7 @@ namespace Engine
 
         public void SetPixels32(Color32[] colors)
         {
+            Readable();
             if (colors == null || colors.Length != _pixels.Length) throw new ArgumentException($"SetPixels32 needs {_pixels.Length} colours");
             Array.Copy(colors, _pixels, colors.Length);
             MarkChanged();
@@ -88,12 +101,20 @@ namespace Engine
                 throw new ArgumentException($"block ({x}, {y}, {w}, {h}) lies outside the {width}x{height} texture");
         }
 
-        /// <summary>Marks the pixels for upload before the next draw (they are read from the CPU copy).</summary>
-        public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => MarkChanged();
+        /// <summary>Marks the pixels for upload before the next draw (they are read from the CPU copy). With
+        /// <paramref name="makeNoLongerReadable"/> the CPU copy is let go once uploaded (a picture that is only
+        /// drawn from then on): its pixels can no longer be read or written, and a window opened later draws it clear.</summary>
+        public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
+        {
+            Readable();
+            if (makeNoLongerReadable) _releaseAfterUpload = true;
+            MarkChanged();
+        }
 
         /// <summary>Copies a block of the active render texture into this texture at (destX, destY).</summary>
         public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
         {
+            Readable();
             Texture src = RenderTexture.active;
             if (src == null) throw new InvalidOperationException("ReadPixels: no render texture is active");
             int sx = (int)source.x, sy = (int)source.y, w = (int)source.width, h = (int)source.height;
@@ -137,7 +158,7 @@ namespace Engine
             return true;
         }
 
-        public byte[] EncodeToPNG() => ImageCodec.EncodePng(_pixels, width, height);
-        public byte[] EncodeToJPG(int quality = 75) => ImageCodec.EncodeJpg(_pixels, width, height, quality);
+        public byte[] EncodeToPNG() { Readable(); return ImageCodec.EncodePng(_pixels, width, height); }
+        public byte[] EncodeToJPG(int quality = 75) { Readable(); return ImageCodec.EncodeJpg(_pixels, width, height, quality); }
     }
 }

@@ -1,6 +1,7 @@
 // What reaches the GPU (a real window under xvfb-run): a texture changed in a block sends only that block and
 // its GPU copy then equals its CPU pixels, read back from the GPU; a font atlas (coverage bytes on the CPU)
-// sends the box of the glyphs just added, all of itself when it grows, and is white with the coverage there; the canvas's vertex buffer is written once
+// sends the box of the glyphs just added, all of itself when it grows, and is white with the coverage there;
+// a texture made no longer readable lets go of its CPU pixels once uploaded and keeps drawing from the GPU; the canvas's vertex buffer is written once
 // and kept over clean frames, and a change made between frames is what the next frame shows.
 using System;
 using System.Collections.Generic;
@@ -59,6 +60,43 @@ namespace Vellumark.Platform.Tests.Render
                 Assert.True(cpu[i].Equals(afterBlock[i]), $"texel ({i % W}, {i / W}) is {afterBlock[i]} on the GPU, {cpu[i]} on the CPU");
             }
             Assert.Equal(cpu, afterWhole);
+        }
+
+        [Fact]
+        public void A_texture_made_no_longer_readable_drops_its_pixels_once_uploaded_and_draws_from_the_gpu()
+        {
+            const int W = 8, H = 4;
+            var t = new Texture2D(W, H) { filterMode = FilterMode.Point };
+            t.SetPixel(3, 2, Color.red);
+            t.Apply(false, makeNoLongerReadable: true);
+            t.SetPixel(5, 1, Color.blue);                                    // still readable until it is uploaded
+            var want = t.GetPixels32();
+            Assert.True(t.isReadable);
+            Color32[] gpu = null;
+            long again = -1;
+            uint first = 0, second = 0;
+            WindowDriver.Run(new WindowOptions { MaxFrames = 2, AfterFrame = f =>
+            {
+                if (f != 1) return;
+                first = RenderBackend.TextureId(t);
+                long start = RenderBackend.TextureBytesUploaded;
+                second = RenderBackend.TextureId(t);
+                again = RenderBackend.TextureBytesUploaded - start;
+                gpu = ReadGpu(first, W, H);
+            } });
+            Assert.Equal(want, gpu);
+            Assert.Equal(first, second);
+            Assert.Equal(0, again);
+            Assert.False(t.isReadable);
+            Assert.Empty(t._pixels);
+            foreach (Action use in new Action[] { () => t.GetPixel(0, 0), () => t.GetPixels32(), () => t.SetPixel(0, 0, Color.red), () => t.EncodeToPNG(), () => t.Apply() })
+                Assert.Throws<InvalidOperationException>(use);
+            uint inLaterWindow = 0, clear = 1;
+            WindowDriver.Run(new WindowOptions { MaxFrames = 1, AfterFrame = f => { inLaterWindow = RenderBackend.TextureId(t); clear = RenderBackend.TextureId(Texture2D.Clear); } });
+            Assert.Equal(clear, inLaterWindow);                              // its pixels went with the first window
+            Assert.True(t.LoadImage(ImageCodec.EncodePng(want, W, H)));       // new pixels make it readable again
+            Assert.True(t.isReadable);
+            Assert.Equal(want, t.GetPixels32());
         }
 
         // The three thousand most common characters start with these; more than the first atlas height holds.
