@@ -2,6 +2,7 @@
 // one coverage byte a pixel (a quarter of an RGBA copy) and reads, copies and uploads as RGBA rows expanded
 // from it. Rows from the bottom, as every texture. Grown by its font (taller, the old rows kept).
 using System;
+using System.Runtime.InteropServices;
 
 namespace Engine
 {
@@ -33,11 +34,19 @@ namespace Engine
 
         internal override void CopyBlock(int x, int y, int w, int h, Span<Color32> into)
         {
+            if (!BitConverter.IsLittleEndian)
+            {
+                for (int j = 0; j < h; j++)
+                    for (int i = 0; i < w; i++) into[j * w + i] = new Color32(255, 255, 255, _coverage[(y + j) * width + x + i]);
+                return;
+            }
+            // a texel is the bytes r, g, b, a: white with the coverage in a, read as one little-endian word
+            var words = MemoryMarshal.Cast<Color32, uint>(into);
             for (int j = 0; j < h; j++)
             {
                 var row = _coverage.AsSpan((y + j) * width + x, w);
-                var dst = into.Slice(j * w, w);
-                for (int i = 0; i < w; i++) dst[i] = new Color32(255, 255, 255, row[i]);
+                var dst = words.Slice(j * w, w);
+                for (int i = 0; i < row.Length; i++) dst[i] = 0x00FFFFFFu | (uint)row[i] << 24;
             }
         }
     }
