@@ -16,7 +16,7 @@ namespace Engine
     public sealed class Font : Object
     {
         public const int RasterSize = 64;
-        const int AtlasWidth = 2048, MaxAtlasHeight = 8192, Pad = 2;
+        const int AtlasWidth = 2048, MaxAtlasHeight = 8192, Pad = 16;   // wide enough that the atlas's smaller mipmaps keep neighbours apart
 
         internal struct Glyph
         {

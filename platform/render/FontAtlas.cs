@@ -28,6 +28,10 @@ namespace Engine
             Array.Copy(old, _coverage, old.Length);
         }
 
+        // Glyphs are rasterised large and drawn small (a 64 px glyph at 6 px): without mipmaps a thin stroke such
+        // as a tone mark's line can fall between the texels sampled and vanish at some positions.
+        internal override bool Mipmapped => true;
+
         internal override bool HasPixels => _coverage.Length != 0 && !IsDestroyed;
 
         internal override Color32 Texel(int x, int y) => _coverage.Length == 0 ? default : new Color32(255, 255, 255, _coverage[TexelIndex(x, y)]);

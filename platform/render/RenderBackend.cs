@@ -96,6 +96,7 @@ namespace Engine
                 else TextureBytesUploaded += (long)t.width * t.height * 4;
             }
             t.ClearDirty();
+            if (t.Mipmapped) Raylib.GenTextureMipmaps(ref g.tex);
             SetSampling(g, t);
             g.version = t._version;
             t.Uploaded();
@@ -104,7 +105,7 @@ namespace Engine
 
         static void SetSampling(GpuTexture g, Texture t)
         {
-            Raylib.SetTextureFilter(g.tex, t.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(g.tex, t.filterMode == FilterMode.Point ? TextureFilter.Point : g.tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(g.tex, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
             g.filter = t.filterMode;
         }

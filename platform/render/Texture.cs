@@ -69,6 +69,9 @@ namespace Engine
             _pixels = Array.Empty<Color32>();
         }
 
+        /// <summary>Whether the GPU copy keeps a mipmap chain, rebuilt after every upload (a texture drawn far smaller than it is).</summary>
+        internal virtual bool Mipmapped => false;
+
         /// <summary>Copies the block (x, y, w, h) as RGBA rows from the bottom into <paramref name="into"/> (w x h).</summary>
         internal virtual void CopyBlock(int x, int y, int w, int h, Span<Color32> into)
         {

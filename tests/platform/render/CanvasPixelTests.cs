@@ -99,6 +99,47 @@ namespace Vellumark.Platform.Tests.Render
             Assert.True(p.g < 0.05f);
         }
 
+        // A tone mark at the top of a small glyph (a thin line in the large raster) must show at every
+        // fractional position: the marked vowel's ink reaches above the plain vowel's drawn beside it.
+        [Fact]
+        public void Flat_tone_marks_on_small_text_show_at_every_fractional_position()
+        {
+            var cases = new List<(string plain, string marked, float x, float y)>();
+            float cx = 10, cy = 20;
+            foreach (int size in new[] { 6, 7, 8, 9, 10, 12, 14, 20 })
+                foreach (float dx in new[] { 0f, 0.25f, 0.5f, 0.75f })
+                    foreach (float dy in new[] { 0f, 0.25f, 0.5f, 0.75f })
+                        foreach (var (plain, marked) in new[] { ("a", "ā"), ("o", "ō"), ("u", "ū") })
+                        {
+                            foreach (var (name, x) in new[] { (plain, cx), (marked, cx + 24) })
+                            {
+                                var t = UiTestScene.Place(_ui.Canvas.transform, name, x + dx, cy + dy, 24, 28).AddComponent<Text>();
+                                t.fontSize = size;
+                                t.color = Color.black;
+                                t.alignment = TextAnchor.LowerLeft;
+                                t.text = name;
+                            }
+                            cases.Add(($"{plain} at {size}, +({dx}, {dy})", marked, cx, cy));
+                            cx += 52;
+                            if (cx > 1220) { cx = 10; cy += 34; }
+                        }
+            var shot = Shoot("tone-marks.png");
+            int Top(float x0, float y0)
+            {
+                for (int y = (int)y0 + 30; y >= (int)y0; y--)
+                    for (int x = (int)x0; x < (int)x0 + 24; x++)
+                        if (shot.GetPixel(x, y).r < 0.93f) return y;   // any ink, however faint
+                return -1;
+            }
+            var missing = new List<string>();
+            foreach (var (what, marked, x, y) in cases)
+            {
+                int plainTop = Top(x, y), markedTop = Top(x + 24, y);
+                if (plainTop < 0 || markedTop <= plainTop) missing.Add($"{marked} beside {what}: tops {markedTop} / {plainTop}");
+            }
+            Assert.True(missing.Count == 0, "tone mark lost: " + string.Join("; ", missing));
+        }
+
         [Fact]
         public void A_material_texture_besides_the_main_one_reaches_its_sampler()
         {
