@@ -2,8 +2,8 @@
 //   Vellumark.Content <content folder> <output folder> [--key KEY] [--signing-key FILE] [--require-signing-key]
 //     writes one archive per content folder and the enciphered manifest into the output folder (the app's
 //     package folder), each signed, and the public key beside them; a complete build replaces the output folder
-//     as a whole. The manifest key defaults to the shared
-//     content setting (VELLUMARK_MANIFEST_KEY overrides it); the signing key is ContentSigner's setting.
+//     as a whole. The manifest key defaults to the shared content setting (VELLUMARK_MANIFEST_KEY overrides
+//     it); the signing key is ContentSigner's setting.
 //   Vellumark.Content --new-signing-key FILE
 //     makes a signing key pair: FILE (the private key, kept by whoever builds releases) and FILE.pub.
 //   Vellumark.Content --check PUBLIC-KEY NAME FILE...
