@@ -17,8 +17,6 @@ namespace Vellumark
 {
     public partial class HttpManager
     {
-        internal const int UploadBlock = 4096;
-
         /// <summary>Uploads the file at <paramref name="file"/>; a missing file gives -1 and finish(-1, "file not exists") at once.</summary>
         public int Upload(string url, string file, Action<int, string> finish, Action<float, long, long> progress)
         {

@@ -3,12 +3,10 @@
 // what is held (42%); a finished book shows as finished, and only a press fetches it again.
 using System;
 using System.IO;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using System.Threading;
 using System.Threading.Tasks;
 using Engine;
+using Vellumark.Testing;
 using Xunit;
 
 namespace Vellumark.Tests.App
@@ -16,49 +14,28 @@ namespace Vellumark.Tests.App
     public sealed class DownloadScreenTests : IDisposable
     {
         readonly ScreenScriptFixture _fx = new("DownloadScreen");
-        readonly TcpListener _server = new(IPAddress.Loopback, 0);
-        readonly CancellationTokenSource _stop = new();
-        int _requests;
+        readonly LoopbackServer _server;
 
         const int Total = 1_000_000, Sent = 420_000;
 
         public DownloadScreenTests()
         {
-            _server.Start();
-            AppSettings.Set("sample.server", $"http://127.0.0.1:{((IPEndPoint)_server.LocalEndpoint).Port}/");
-            _ = Task.Run(Serve);
+            // Each connection: the head of the whole book, 420,000 bytes of it, then silence until the test ends.
+            _server = new LoopbackServer(async c =>
+            {
+                await c.ReadRequest();
+                await c.Write($"HTTP/1.1 200 OK\r\nContent-Length: {Total}\r\nETag: \"book-1\"\r\nContent-Type: application/octet-stream\r\n\r\n");
+                await c.Write(new byte[Sent]);
+                try { await Task.Delay(Timeout.Infinite, c.Token); } catch (OperationCanceledException) { }
+            });
+            AppSettings.Set("sample.server", _server.Url());
         }
 
         public void Dispose()
         {
-            _stop.Cancel();
-            _server.Stop();
+            _server.Dispose();
             AppSettings.Set("sample.server", null);
             _fx.Dispose();
-        }
-
-        // Each connection: the head of the whole book, 420,000 bytes of it, then silence until the test ends.
-        async Task Serve()
-        {
-            while (!_stop.IsCancellationRequested)
-            {
-                TcpClient client;
-                try { client = await _server.AcceptTcpClientAsync(_stop.Token); }
-                catch (Exception) { return; }
-                Interlocked.Increment(ref _requests);
-                _ = Task.Run(async () =>
-                {
-                    using var c = client;
-                    var s = c.GetStream();
-                    var buf = new byte[8192];
-                    await s.ReadAsync(buf, _stop.Token);
-                    var head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {Total}\r\nETag: \"book-1\"\r\nContent-Type: application/octet-stream\r\n\r\n");
-                    await s.WriteAsync(head, _stop.Token);
-                    await s.WriteAsync(new byte[Sent], _stop.Token);
-                    await s.FlushAsync();
-                    try { await Task.Delay(Timeout.Infinite, _stop.Token); } catch (OperationCanceledException) { }
-                });
-            }
         }
 
         static string Status => GameObject.Find("DownloadScreen/Status").GetComponent<Text>().text;
@@ -94,13 +71,13 @@ namespace Vellumark.Tests.App
             File.Delete(Partial(target));
             foreach (var f in Directory.GetFiles(Path.GetDirectoryName(target), "*.validator")) File.Delete(f);
             File.WriteAllBytes(target, new byte[Total]);
-            int asked = _requests;
+            int asked = _server.Connections;
             _fx.Open("DownloadScreen");
             FrameDriver.Run(10);
             Assert.Equal("图书下载好了！", Status);
             Assert.Equal("100%", Percent);
             Assert.Equal("再下载", GameObject.Find("DownloadScreen/DownloadButton/Label").GetComponent<Text>().text);
-            Assert.Equal(asked, _requests);
+            Assert.Equal(asked, _server.Connections);
             Assert.DoesNotContain("[error]", _fx.Log);
         }
     }

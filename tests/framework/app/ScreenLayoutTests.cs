@@ -11,6 +11,7 @@ using System.Collections.Generic;
 using System.Linq;
 using Engine;
 using Vellumark.Tests.Resources;
+using Vellumark.Testing;
 using Xunit;
 
 namespace Vellumark.Tests.App
@@ -107,15 +108,6 @@ namespace Vellumark.Tests.App
             return list;
         }
 
-        static string Xdo(string args)
-        {
-            var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })
-                ?? throw new InvalidOperationException("xdotool did not start");
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"xdotool {args} failed: {p.StandardError.ReadToEnd()}");
-            return output;
-        }
 
         [Fact]
         public void A_real_resize_of_the_window_lays_the_open_screen_out_again()
@@ -138,7 +130,7 @@ namespace Vellumark.Tests.App
                     {
                         if (GameObject.Find("MenuScreen/readButton") == null) return;
                         SingletonMono<LuaManager>.Instance.DoString("require('ui.kit').open(require('ReadScreen').open)", "resize");
-                        window = Xdo($"search --sync --name {title}").Split('\n')[0].Trim();
+                        window = Xdotool.Run($"search --sync --name {title}").Split('\n')[0].Trim();
                         opened = true;
                         return;
                     }
@@ -146,7 +138,7 @@ namespace Vellumark.Tests.App
                     {
                         if (sizes.Count == 0) { Application.Quit(); return; }
                         asked = sizes.Dequeue();
-                        Xdo($"windowsize {window} {asked.Value.w} {asked.Value.h}");
+                        Xdotool.Run($"windowsize {window} {asked.Value.w} {asked.Value.h}");
                         settled = 0;
                         return;
                     }

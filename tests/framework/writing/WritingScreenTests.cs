@@ -7,6 +7,7 @@ using System.Linq;
 using CharacterDraw;
 using Engine;
 using Vellumark.Tests.Resources;
+using Vellumark.Testing;
 using Xunit;
 
 namespace Vellumark.Tests.Writing
@@ -153,15 +154,6 @@ namespace Vellumark.Tests.Writing
             Assert.DoesNotContain("[error]", _fx.Log.ToString());
         }
 
-        static string Xdo(string args)
-        {
-            var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })
-                ?? throw new InvalidOperationException("xdotool did not start");
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"xdotool {args} failed: {p.StandardError.ReadToEnd()}");
-            return output;
-        }
 
         [Fact]
         public void A_real_press_away_from_the_brush_in_the_window_gets_the_hint_within_a_second()
@@ -177,7 +169,7 @@ namespace Vellumark.Tests.Writing
                 AfterFrame = f =>
                 {
                     frame = f;
-                    if (f == 2) { _lua.DoString("Writing.open()", "open"); board = Board; window = Xdo($"search --sync --name {title}").Split('\n')[0].Trim(); return; }
+                    if (f == 2) { _lua.DoString("Writing.open()", "open"); board = Board; window = Xdotool.Run($"search --sync --name {title}").Split('\n')[0].Trim(); return; }
                     if (board == null || !board.status.text.StartsWith("轮到你了") && pressedAt < 0) return;
                     if (pressedAt < 0)
                     {
@@ -185,10 +177,10 @@ namespace Vellumark.Tests.Writing
                         Vector3 start = b.transform.localPosition;
                         var far = OnScreen(b, new Vector3(start.x < 512 ? 900 : 120, start.y < 512 ? 900 : 120, 0));
                         int x = (int)far.x, y = Screen.height - (int)far.y;   // the window counts y down
-                        Xdo($"mousemove --window {window} {x} {y}");
-                        Xdo("mousedown 1");
-                        Xdo($"mousemove --window {window} {x + 30} {y + 10}");
-                        Xdo("mouseup 1");
+                        Xdotool.Run($"mousemove --window {window} {x} {y}");
+                        Xdotool.Run("mousedown 1");
+                        Xdotool.Run($"mousemove --window {window} {x + 30} {y + 10}");
+                        Xdotool.Run("mouseup 1");
                         pressedAt = f;
                         return;
                     }

@@ -2,23 +2,14 @@
 // Xvfb window while the frame loop waits between two frames, so each press and its release reach the window
 // library in one event poll, the case a once-per-frame poll of levels loses.
 using System;
-using System.Diagnostics;
 using Engine;
+using Vellumark.Testing;
 using Xunit;
 
 namespace Vellumark.Platform.Tests.Device
 {
     public class WindowInputTests
     {
-        static string Xdo(string args)
-        {
-            var p = Process.Start(new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })
-                ?? throw new InvalidOperationException("xdotool did not start");
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"xdotool {args} failed: {p.StandardError.ReadToEnd()}");
-            return output;
-        }
 
         [Fact]
         public void A_click_and_a_key_tap_that_arrive_between_two_frames_are_each_seen_once()
@@ -45,10 +36,10 @@ namespace Vellumark.Platform.Tests.Device
                 Title = title, Width = 1280, Height = 800, MaxFrames = 40,
                 AfterFrame = f =>
                 {
-                    if (f == 3) window = Xdo($"search --sync --name {title}").Split('\n')[0].Trim();
-                    if (f == 4) Xdo($"mousemove --window {window} 200 {800 - 140}");  // the button's middle, y down
-                    if (f == 10) Xdo("click 1");
-                    if (f == 20) Xdo("key a");
+                    if (f == 3) window = Xdotool.Run($"search --sync --name {title}").Split('\n')[0].Trim();
+                    if (f == 4) Xdotool.Run($"mousemove --window {window} 200 {800 - 140}");  // the button's middle, y down
+                    if (f == 10) Xdotool.Run("click 1");
+                    if (f == 20) Xdotool.Run("key a");
                 },
             });
 
