@@ -28,20 +28,21 @@ namespace Vellumark.Bench
         public const int N = 1000;
 
         LuaState _ours;
-        LuaFunction _oursStatic, _oursInstance, _oursTarget;
+        LuaFunction _oursStatic, _oursInstance, _oursHeld, _oursTarget;
         LuaBeatDriver _driver;
 
         NLua.Lua _nlua;
-        NLua.LuaFunction _nluaStatic, _nluaInstance, _nluaTarget, _nluaBeat;
+        NLua.LuaFunction _nluaStatic, _nluaInstance, _nluaHeld, _nluaTarget, _nluaBeat;
 
         IntPtr _raw;
-        int _rawStatic, _rawInstance, _rawTarget, _rawBeat, _rawDispatched;
+        int _rawStatic, _rawInstance, _rawTarget, _rawBeat, _rawDispatched, _rawTyped;
 
         const string Loops = @"
             Bench = Bench or {}
             function Bench.target(a, b) return a + b end
             function Bench.loopStatic(Add, n) local s = 0 for i = 1, n do s = Add(i, 2) end return s end
             function Bench.loopInstance(obj, n) local s = 0 for i = 1, n do s = obj:Scale(i) end return s end
+            function Bench.loopHeld(obj, n) local s = 0 local m = obj.Scale for i = 1, n do s = m(obj, i) end return s end
             function Bench.loopRaw(f, obj, n) local s = 0 for i = 1, n do s = f(obj, i) end return s end";
 
         // The Lua side of our instance dispatch (as the base script builds it) over the raw C function: the peer
@@ -93,6 +94,7 @@ namespace Vellumark.Bench
             _ours.DoString(Listeners);
             _oursStatic = (LuaFunction)_ours.DoString("return function() return Bench.loopStatic(Vellumark.Bench.BenchApi.Add, " + N + ") end")[0];
             _oursInstance = (LuaFunction)_ours.DoString("return function() return Bench.loopInstance(counter, " + N + ") end")[0];
+            _oursHeld = (LuaFunction)_ours.DoString("return function() return Bench.loopHeld(counter, " + N + ") end")[0];
             _oursTarget = _ours.GetFunction("Bench.target");
             _driver = new LuaBeatDriver(_ours);
 
@@ -106,6 +108,7 @@ namespace Vellumark.Bench
             _nlua.DoString(Listeners);
             _nluaStatic = (NLua.LuaFunction)_nlua.DoString("return function() return Bench.loopStatic(NAdd, " + N + ") end")[0];
             _nluaInstance = (NLua.LuaFunction)_nlua.DoString("return function() return Bench.loopInstance(counter, " + N + ") end")[0];
+            _nluaHeld = (NLua.LuaFunction)_nlua.DoString("return function() return Bench.loopHeld(counter, " + N + ") end")[0];
             _nluaTarget = _nlua.GetFunction("Bench.target");
             _nluaBeat = _nlua.GetFunction("Bench.beat");
 
@@ -127,6 +130,9 @@ namespace Vellumark.Bench
             lua_setglobal(_raw, "rawScale");
             _rawStatic = Ref(_raw, "return function() return Bench.loopRawStatic(rawAdd, " + N + ") end");
             _rawInstance = Ref(_raw, "return function() return Bench.loopRaw(rawScale, rawObj, " + N + ") end");
+            lua_pushcclosure(_raw, &RawScaleTyped, 0);
+            lua_setglobal(_raw, "rawScaleTyped");
+            _rawTyped = Ref(_raw, "return function() return Bench.loopRaw(rawScaleTyped, rawObj, " + N + ") end");
             // The same raw function reached as obj:Scale(i) through the Lua side of our dispatch: a metatable whose
             // __index function finds the method by name, and the wrapper that raises a host entry's error marker.
             ud = (int*)lua_newuserdata(_raw, (UIntPtr)8);
@@ -199,6 +205,18 @@ namespace Vellumark.Bench
             return 1;
         }
 
+        // RawScale with the one API call more that our instance entry makes: the type test on self.
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+        static int RawScaleTyped(IntPtr L)
+        {
+            if (lua_type(L, 1) != LUA_TUSERDATA) return 0;
+            int* p = (int*)lua_touserdata(L, 1);
+            var c = s_rawCounter;
+            _ = s_rawObjects[p[1]];
+            lua_pushnumber(L, c.Value * lua_tonumber(L, 2));
+            return 1;
+        }
+
         static double RawCall(IntPtr L, int fnRef, int nargs, double a, double b)
         {
             lua_rawgeti(L, LUA_REGISTRYINDEX, fnRef);
@@ -231,9 +249,21 @@ namespace Vellumark.Bench
         [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("instance")]
         public double Instance_Raw() => RawCall(_raw, _rawInstance, 0, 0, 0);
 
+        // The method looked up once and held in a local (m(obj, i)): NLua's cheapest instance call, since the
+        // lookup through its metatable is a large part of each obj:Scale(i). Ours is measured the same way.
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("instance")]
+        public double InstanceHeld_Ours() => _oursHeld.Invoke(0);
+
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("instance")]
+        public object InstanceHeld_NLua() => _nluaHeld.Call()[0];
+
         /// <summary>The raw function called as obj:Scale(i) through our script-side dispatch (see DispatchLikeOurs).</summary>
         [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("instance")]
         public double Instance_RawDispatched() => RawCall(_raw, _rawDispatched, 0, 0, 0);
+
+        /// <summary>The raw function with the type test on self that our entry makes (see RawScaleTyped).</summary>
+        [Benchmark(OperationsPerInvoke = N), BenchmarkCategory("instance")]
+        public double Instance_RawTypeChecked() => RawCall(_raw, _rawTyped, 0, 0, 0);
 
         // ---------------------------------------------------------------- host -> Lua by cached dotted name
 
