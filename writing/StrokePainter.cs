@@ -2,8 +2,9 @@
 // points in the painter's local space, which is canvas texel space: (x, y) lands at texture coordinates
 // (x / canvasSize, y / canvasSize), texel (0, 0) at the bottom-left. Gaps between consecutive points are
 // filled with stamps every brushLerpSize texels. Stamping happens on the CPU over the stamp's footprint only,
-// and within it over the texels that carry ink (StampBlend); the canvas keeps its pixels and uploads the
-// rectangle that changed when drawn. Clearing a pooled canvas refills only where it was inked (CanvasPool).
+// and within it over the texels that carry ink (StampBlend); the canvas keeps its pixels by tile, made where
+// ink first falls (one coverage byte a texel while the ink there is of one colour), and uploads the rectangle
+// that changed when drawn. Clearing a pooled canvas gives its tiles up (CanvasPool).
 // The brush shader's contract is in BrushShader.
 // Every Reset takes a fresh canvas; ClearRenderTex gives them all back and starts a fresh one, and
 // destruction (of the painter or of its character) gives back that one too.
@@ -168,6 +169,7 @@ namespace CharacterDraw
             int x0 = (int)MathF.Round(point.x - _stampW * 0.5f), y0 = (int)MathF.Round(point.y - _stampH * 0.5f);
             int ia = Math.Max(0, -x0), ib = Math.Min(_stampW, W - x0);
             int ja = Math.Max(0, -y0), jb = Math.Min(_stampH, H - y0);
+            if (renderTex.tiled) { StampTiles(x0, y0, ia, ib, ja, jb); return; }
             var dst = renderTex.GetPixelData();
             var stamp = _stamp.AsSpan();
             int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
@@ -186,6 +188,54 @@ namespace CharacterDraw
             }
             if (maxY >= minY) CanvasPool.Stamped(renderTex, x0 + minX, y0 + minY, maxX - minX, maxY - minY + 1);
         }
+
+        // The stamp over a canvas kept by tile: tile by tile of those its ink falls on (a tile no ink reaches is
+        // not made). Where the stamp's ink is of one colour and the tile holds ink of that colour only (or none),
+        // only the coverage changes, a whole tile row at a time (the padded stamp reads clear beside its ink);
+        // otherwise the tile's RGBA texels take the blend.
+        void StampTiles(int x0, int y0, int ia, int ib, int ja, int jb)
+        {
+            const int T = RenderTexture.TileSize;
+            var rt = renderTex;
+            int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+            int tx0 = (x0 + ia) / T, tx1 = (x0 + ib - 1) / T, ty0 = (y0 + ja) / T, ty1 = (y0 + jb - 1) / T;
+            int cw = _stampW + 2 * T;
+            for (int ty = ty0; ty <= ty1; ty++)
+            {
+                int jLo = Math.Max(ja, ty * T - y0), jHi = Math.Min(jb, ty * T + T - y0);
+                for (int tx = tx0; tx <= tx1; tx++)
+                {
+                    int c0 = tx * T - x0;                       // the stamp column under the tile's first column
+                    int iLo = Math.Max(ia, c0), iHi = Math.Min(ib, c0 + T);
+                    int j = jLo;
+                    while (j < jHi && (Math.Max(iLo, _rows[j].lo) >= Math.Min(iHi, _rows[j].hi))) j++;
+                    if (j == jHi) continue;                     // no ink falls on this tile
+                    var cov = _stampCoverage != null ? rt.GetTileCoverage(tx, ty, _stampInk) : default;
+                    var texels = cov.IsEmpty ? rt.GetTileTexels(tx, ty) : default;
+                    for (; j < jHi; j++)
+                    {
+                        var span = _rows[j];
+                        int lo = Math.Max(iLo, span.lo), hi = Math.Min(iHi, span.hi);
+                        if (lo >= hi) continue;
+                        int trow = (y0 + j - ty * T) * T;
+                        if (!cov.IsEmpty)
+                            StampBlend.CoverageRow(_stampCoverage.AsSpan(j * cw + T + c0, T), cov.Slice(trow, T));
+                        else
+                            StampBlend.Row(_stamp.AsSpan(j * _stampW + lo, hi - lo), texels.Slice(trow + lo - c0, hi - lo));
+                        if (lo < minX) minX = lo;
+                        if (hi > maxX) maxX = hi;
+                        if (j < minY) minY = j;
+                        if (j > maxY) maxY = j;
+                    }
+                }
+            }
+            if (maxY >= minY) CanvasPool.Stamped(rt, x0 + minX, y0 + minY, maxX - minX, maxY - minY + 1);
+        }
+
+        // The stamp's coverage, each row padded with a tile's width of clear texels on both sides, when all its
+        // ink is of one colour (_stampInk); null otherwise.
+        byte[] _stampCoverage;
+        Color32 _stampInk;
 
         // Per stamp row: the texels with ink [lo, hi).
         struct RowSpan { public int lo, hi; }
@@ -207,15 +257,32 @@ namespace CharacterDraw
             if (_stamp == null || _stamp.Length < w * h) _stamp = new Color32[w * h];
             if (_rows.Length < h) _rows = new RowSpan[h];
             _stampW = w; _stampH = h;
+            bool oneColour = true, any = false;
             for (int j = 0; j < h; j++)
             {
                 for (int i = 0; i < w; i++)
-                    _stamp[j * w + i] = tex.Sample((i + 0.5f) / w, (j + 0.5f) / h) * tint;
+                {
+                    var c = _stamp[j * w + i] = tex.Sample((i + 0.5f) / w, (j + 0.5f) / h) * tint;
+                    if (c.a == 0) continue;
+                    if (!any) { _stampInk = c; any = true; }
+                    else if (c.r != _stampInk.r || c.g != _stampInk.g || c.b != _stampInk.b) oneColour = false;
+                }
                 int lo = 0, hi = w;
                 while (lo < hi && _stamp[j * w + lo].a == 0) lo++;
                 while (hi > lo && _stamp[j * w + hi - 1].a == 0) hi--;
                 _rows[j] = new RowSpan { lo = lo, hi = hi };
             }
+            _stampCoverage = null;
+            if (!oneColour) return;
+            const int T = RenderTexture.TileSize;
+            int cw = w + 2 * T;
+            if (_coverageStore == null || _coverageStore.Length < cw * h) _coverageStore = new byte[cw * h];
+            else Array.Clear(_coverageStore);
+            for (int j = 0; j < h; j++)
+                for (int i = 0; i < w; i++) _coverageStore[j * cw + T + i] = _stamp[j * w + i].a;
+            _stampCoverage = _coverageStore;
         }
+
+        byte[] _coverageStore;
     }
 }
