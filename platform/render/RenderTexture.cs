@@ -30,7 +30,8 @@ namespace Engine
         {
             this.depth = depth;
             this.format = format == RenderTextureFormat.Default ? RenderTextureFormat.ARGB32 : format;
-            if (width > 0) _tiles = new TexelTiles(width, height);
+            if (width > 0 && TexelTiles.Fits(width, height)) _tiles = new TexelTiles(width, height);
+            else _pixels = new Color32[width * height];
         }
 
         // ---- pixels by tile -------------------------------------------------------------------------------
@@ -56,7 +57,7 @@ namespace Engine
         public void Clear(Color32 color)
         {
             if (IsDestroyed) return;
-            if (_tiles == null)
+            if (_tiles == null && TexelTiles.Fits(width, height))
             {
                 _pixels = System.Array.Empty<Color32>();
                 _tiles = new TexelTiles(width, height);
@@ -64,6 +65,7 @@ namespace Engine
                 MarkChanged();
                 return;
             }
+            if (_tiles == null) { System.Array.Fill(_pixels, color); MarkChanged(); return; }   // too big to tile
             bool same = _tiles.Fill.Equals(color);
             _tiles.Clear(color, out int x0, out int y0, out int x1, out int y1);
             if (!same) MarkChanged();
@@ -78,6 +80,14 @@ namespace Engine
         /// or the pixels are one array): use GetTileTexels then. Mark what was written with MarkChanged.
         /// </summary>
         public System.Span<byte> GetTileCoverage(int tileX, int tileY, Color32 ink) => tiled ? _tiles.Coverage(tileX, tileY, ink) : default;
+
+        /// <summary>Whether every texel of tile (<paramref name="tileX"/>, <paramref name="tileY"/>) is
+        /// <paramref name="color"/> and the tile keeps no texels (after FillTile).</summary>
+        public bool IsTileFilled(int tileX, int tileY, Color32 color) => tiled && _tiles.IsFilled(tileX, tileY, color);
+
+        /// <summary>Every texel of tile (<paramref name="tileX"/>, <paramref name="tileY"/>) becomes
+        /// <paramref name="color"/>, kept as that one colour (no texels). Mark the change with MarkChanged.</summary>
+        public void FillTile(int tileX, int tileY, Color32 color) { if (tiled) _tiles.FillTile(tileX, tileY, color); }
 
         /// <summary>The RGBA texels of tile (<paramref name="tileX"/>, <paramref name="tileY"/>), TileSize × TileSize
         /// row by row from the bottom, made on first use from what the tile reads as; empty once the pixels are

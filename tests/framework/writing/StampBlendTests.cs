@@ -93,13 +93,14 @@ namespace Vellumark.Tests.Writing
 
             var want = (Color32[])before.Clone();
             int sw = p._stampW, sh = p._stampH;
+            var stamp = p.StampTexels();
             int x0 = (int)MathF.Round(x - sw * 0.5f), y0 = (int)MathF.Round(y - sh * 0.5f);
             for (int j = 0; j < sh; j++)
                 for (int i = 0; i < sw; i++)
                 {
                     int cx = x0 + i, cy = y0 + j;
                     if ((uint)cx >= 1024 || (uint)cy >= 1024) continue;
-                    want[cy * 1024 + cx] = Over(p._stamp[j * sw + i], before[cy * 1024 + cx]);
+                    want[cy * 1024 + cx] = Over(stamp[j * sw + i], before[cy * 1024 + cx]);
                 }
             var got = WritingFixture.Pixels(canvas);
             int differ = 0;
@@ -149,6 +150,15 @@ namespace Vellumark.Tests.Writing
             for (int i = 0; i < tiled.Length; i++) if (!tiled[i].Equals(wantWhole[i])) differ++;
             Assert.Equal(0, differ);
             Assert.Contains(tiled, c => c.a == 255);
+            if (clearBackground && !twoColours)
+            {
+                // the opaque middle of the stroke: tiles of one colour that keep no texels
+                var canvas = p.GetRenderTex();
+                int filled = 0;
+                for (int ty = 0; ty < canvas.tileRows; ty++)
+                    for (int tx = 0; tx < canvas.tileColumns; tx++) if (canvas.IsTileFilled(tx, ty, new Color32(26, 26, 26, 255))) filled++;
+                Assert.InRange(filled, 1, 1024);
+            }
             // the ink's tiles only: less than the 4 MB of a whole canvas (a quarter of it in coverage tiles)
             Assert.InRange(p.GetRenderTex().pixelBytes, 1, (clearBackground && !twoColours ? 1024 : 4096) * 1024 - 1);
         }
