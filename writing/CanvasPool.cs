@@ -1,12 +1,12 @@
 // The painter's canvases: temporary render textures taken from the engine's pool, each with a lease
 // number that changes when the canvas is given back. Whatever shows a canvas remembers the lease it was
 // shown under and draws nothing once that lease is over, so a texture the pool hands out again never shows
-// one stroke's ink inside another stroke's outline. The pool also remembers what each canvas holds (one
-// clearing colour everywhere but a box of ink), so clearing a reused canvas refills only that box: a
-// canvas whose pixels changed in any other way (its version moved on) is refilled whole.
+// one stroke's ink inside another stroke's outline. A canvas keeps its pixels by tile (RenderTexture): one
+// clearing colour everywhere but the tiles its ink fell on, so a canvas costs about its ink and clearing
+// it gives those tiles up for the next ink to reuse.
 // Given-back canvases stay ready as spares, at most MaxSpare of them; a canvas beyond that is destroyed
 // (its pixels and its GPU copy freed). When the last painter or character goes and no canvas is taken, the
-// spares go too, so a closed writing screen leaves no canvas behind.
+// spares go too, with the spare tiles, so a closed writing screen leaves no canvas behind.
 using System;
 using System.Collections.Generic;
 using Engine;
@@ -22,13 +22,11 @@ namespace CharacterDraw
         static readonly List<RenderTexture> s_spare = new();
 
         /// <summary>
-        /// Most given-back canvases kept alive for reuse (a 1024-texel canvas is 4 MB of pixels). A lesson takes
-        /// one canvas per stroke and the painter's first, gives them all back when the demonstration ends and
-        /// takes them again one by one while the learner traces: with eight spares a character of up to seven
-        /// strokes (你 of the sample app is one) starts over without allocating, and a longer one allocates only
-        /// the rest. The spares replace canvases the lesson held a moment before, so they add to the peak only
-        /// when a character with fewer strokes follows a longer one: 32 MB at most, and nothing once no painter
-        /// holds a canvas (<see cref="DropSparesWhenIdle"/>).
+        /// Most given-back canvases kept alive for reuse. A lesson takes one canvas per stroke and the painter's
+        /// first, gives them all back when the demonstration ends and takes them again one by one while the
+        /// learner traces: with eight spares a character of up to seven strokes (你 of the sample app is one)
+        /// starts over without making a texture. A spare holds its ink's tiles until it is taken and cleared, and
+        /// nothing once no painter holds a canvas (<see cref="DropSparesWhenIdle"/>).
         /// </summary>
         internal const int MaxSpare = 8;
 
@@ -65,14 +63,11 @@ namespace CharacterDraw
             if (s_taken.Count > 0) return;
             foreach (var rt in s_spare) { Forget(rt); RenderTexture.DiscardTemporary(rt); }
             s_spare.Clear();
+            RenderTexture.ReleaseSpareTiles();
         }
 
         // Drops what the pool remembers of a canvas that is (or is about to be) destroyed.
-        static void Forget(RenderTexture rt)
-        {
-            s_lease.Remove(rt);
-            s_ink.Remove(rt);
-        }
+        static void Forget(RenderTexture rt) => s_lease.Remove(rt);
 
         /// <summary>The current lease of <paramref name="rt"/> (0 for a texture that is not a painter canvas).</summary>
         internal static int Lease(RenderTexture rt) => rt != null && s_lease.TryGetValue(rt, out int n) ? n : 0;
@@ -93,52 +88,16 @@ namespace CharacterDraw
                 {
                     if (rt.IsDestroyed) continue;
                     if (s_taken.Contains(rt)) taken++; else spare++;
-                    bytes += (long)rt.GetPixelData().Length * 4;
+                    bytes += rt.pixelBytes;
                 }
                 return (taken, spare, bytes);
             }
         }
 
-        // The clearing colour, the inked box [x0, x1) × [y0, y1) and the texture version they describe.
-        struct Ink { public Color32 fill; public int x0, y0, x1, y1, version; }
-        static readonly Dictionary<RenderTexture, Ink> s_ink = new(ReferenceEqualityComparer.Instance);
+        /// <summary>Fills the whole canvas with <paramref name="fill"/>: its tiles of ink are given up.</summary>
+        internal static void Fill(RenderTexture rt, Color32 fill) => rt.Clear(fill);
 
-        /// <summary>Fills the whole canvas with <paramref name="fill"/> (only the inked box when the rest holds it already).</summary>
-        internal static void Fill(RenderTexture rt, Color32 fill)
-        {
-            var px = rt.GetPixelData();
-            int w = rt.width;
-            if (px.Length != w * rt.height) return; // destroyed: no pixels left to fill
-            if (s_ink.TryGetValue(rt, out var ink) && ink.version == rt.updateCount && ink.fill.Equals(fill))
-            {
-                if (ink.x1 > ink.x0)
-                {
-                    for (int y = ink.y0; y < ink.y1; y++) px.Slice(y * w + ink.x0, ink.x1 - ink.x0).Fill(fill);
-                    rt.MarkChanged(ink.x0, ink.y0, ink.x1 - ink.x0, ink.y1 - ink.y0);
-                }
-            }
-            else
-            {
-                px.Fill(fill);
-                rt.MarkChanged();
-            }
-            s_ink[rt] = new Ink { fill = fill, version = rt.updateCount };
-        }
-
-        /// <summary>Records that the block (x, y, w, h) of the canvas was just painted, and marks it for upload.</summary>
-        internal static void Stamped(RenderTexture rt, int x, int y, int w, int h)
-        {
-            bool known = s_ink.TryGetValue(rt, out var ink) && ink.version == rt.updateCount;
-            rt.MarkChanged(x, y, w, h);
-            if (!known) return;
-            if (ink.x1 <= ink.x0) { ink.x0 = x; ink.y0 = y; ink.x1 = x + w; ink.y1 = y + h; }
-            else
-            {
-                ink.x0 = Math.Min(ink.x0, x); ink.y0 = Math.Min(ink.y0, y);
-                ink.x1 = Math.Max(ink.x1, x + w); ink.y1 = Math.Max(ink.y1, y + h);
-            }
-            ink.version = rt.updateCount;
-            s_ink[rt] = ink;
-        }
+        /// <summary>Marks the block (x, y, w, h) of the canvas, just painted, for upload.</summary>
+        internal static void Stamped(RenderTexture rt, int x, int y, int w, int h) => rt.MarkChanged(x, y, w, h);
     }
 }

@@ -83,6 +83,7 @@ namespace CharacterDraw
             foreach (var s in strokeList) if (Object.IsAlive(s)) Object.Destroy(s.gameObject);
             strokeList.Clear();
             DropPutAway();
+            _meshes.Clear();
             characterInfo = null;
         }
 
@@ -95,8 +96,18 @@ namespace CharacterDraw
             go.SetActive(true);
             go.transform.localScale = Vector3.one;
             var s = go.GetComponent<Stroke>();
-            if (s != null) s.Init(data.strokes[index], mat);
+            if (s != null) s.Init(data.strokes[index], mat, MeshOf(data.strokes[index]));
             return s;
+        }
+
+        // The outline mesh of each stroke of the parsed data, built once: the outline stroke and the paint
+        // strokes of one stroke draw the same polygon (none of them changes its mesh), so they share it.
+        readonly Dictionary<List<Vector2>, Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
+
+        Mesh MeshOf(List<Vector2> points)
+        {
+            if (!_meshes.TryGetValue(points, out var mesh) || !Object.IsAlive(mesh)) _meshes[points] = mesh = Stroke.BuildMesh(points);
+            return mesh;
         }
 
         public Stroke CreatePaintStroke(int index)

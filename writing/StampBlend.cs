@@ -76,6 +76,40 @@ namespace CharacterDraw
             for (; i < n; i++) d[i] = Texel(s[i], d[i]);
         }
 
+        /// <summary>
+        /// The same blend where stamp and canvas hold ink of one colour (the canvas's clear texels read as that
+        /// colour with alpha 0): only the alpha changes, oa = sa + d.a × (255 − sa) / 255, the formula's bytes.
+        /// Both spans are coverage bytes of the same length; 32 texels at a time where the machine has AVX2.
+        /// </summary>
+        internal static void CoverageRow(ReadOnlySpan<byte> stamp, Span<byte> coverage)
+        {
+            int n = Math.Min(stamp.Length, coverage.Length), i = 0;
+            if (Avx2.IsSupported)
+            {
+                ref byte sp = ref MemoryMarshal.GetReference(stamp);
+                ref byte dp = ref MemoryMarshal.GetReference(coverage);
+                for (; i + 32 <= n; i += 32)
+                {
+                    var s = Vector256.LoadUnsafe(ref sp, (nuint)i);
+                    if (s == Vector256<byte>.Zero) continue;
+                    var d = Vector256.LoadUnsafe(ref dp, (nuint)i);
+                    var rest = s ^ Vector256<byte>.AllBitsSet;                     // 255 − sa
+                    var lo = Avx2.UnpackLow(d, Vector256<byte>.Zero).AsUInt16() * Avx2.UnpackLow(rest, Vector256<byte>.Zero).AsUInt16();
+                    var hi = Avx2.UnpackHigh(d, Vector256<byte>.Zero).AsUInt16() * Avx2.UnpackHigh(rest, Vector256<byte>.Zero).AsUInt16();
+                    lo = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(lo, By255Magic), 7);
+                    hi = Vector256.ShiftRightLogical(Avx2.MultiplyHigh(hi, By255Magic), 7);
+                    (Avx2.PackUnsignedSaturate(lo.AsInt16(), hi.AsInt16()) + s).StoreUnsafe(ref dp, (nuint)i);
+                }
+            }
+            for (; i < n; i++)
+            {
+                uint sa = stamp[i];
+                if (sa == 0) continue;
+                uint x = coverage[i] * (255 - sa);
+                coverage[i] = (byte)(sa + ((x + 1 + (x >> 8)) >> 8));
+            }
+        }
+
         static readonly Vector256<uint> Rgb = Vector256.Create(0xFFFFFFu), Max = Vector256.Create(255u);
 
         // Eight texels, sorted by what the canvas holds under them: opaque everywhere, clear everywhere, the

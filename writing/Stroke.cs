@@ -21,17 +21,27 @@ namespace CharacterDraw
         int _canvasLease;
 
         /// <summary>Builds the outline mesh of <paramref name="points"/> (not closed) and draws it with <paramref name="material"/>.</summary>
-        public void Init(List<Vector2> points, Material material)
+        public void Init(List<Vector2> points, Material material) => Init(points, material, null);
+
+        /// <summary>As <see cref="Init(List{Vector2}, Material)"/>, drawing <paramref name="built"/> when given: the
+        /// mesh <see cref="BuildMesh"/> made of the same points.</summary>
+        internal void Init(List<Vector2> points, Material material, Mesh built)
         {
             if (points == null) throw new System.ArgumentNullException(nameof(points), "Stroke.Init needs the outline points");
             if (!Object.IsAlive(canvasRenderer)) throw new System.InvalidOperationException($"stroke '{name}' has no canvas renderer");
             this.material = material;
+            canvasRenderer.SetMesh(built ?? BuildMesh(points));
+            Show(material);
+        }
+
+        /// <summary>The outline mesh of <paramref name="points"/>: vertices, triangles, then texture coordinates.</summary>
+        internal static Mesh BuildMesh(List<Vector2> points)
+        {
             var mesh = new Mesh { name = "Stroke" };
             mesh.vertices = StrokeGeometry.Vertices(points);
             mesh.triangles = StrokeGeometry.Triangles(points);
-            mesh.uv = StrokeGeometry.Uvs(points, defaultSize);
-            canvasRenderer.SetMesh(mesh);
-            Show(material);
+            mesh.uv = StrokeGeometry.Uvs(points, StrokeGeometry.DefaultSize);
+            return mesh;
         }
 
         /// <summary>Draws the outline with <paramref name="material"/> again (a paint stroke shown anew on the

@@ -2,8 +2,9 @@
 // points in the painter's local space, which is canvas texel space: (x, y) lands at texture coordinates
 // (x / canvasSize, y / canvasSize), texel (0, 0) at the bottom-left. Gaps between consecutive points are
 // filled with stamps every brushLerpSize texels. Stamping happens on the CPU over the stamp's footprint only,
-// and within it over the texels that carry ink (StampBlend); the canvas keeps its pixels and uploads the
-// rectangle that changed when drawn. Clearing a pooled canvas refills only where it was inked (CanvasPool).
+// and within it over the texels that carry ink (StampBlend); the canvas keeps its pixels by tile, made where
+// ink first falls (one coverage byte a texel while the ink there is of one colour), and uploads the rectangle
+// that changed when drawn. Clearing a pooled canvas gives its tiles up (CanvasPool).
 // The brush shader's contract is in BrushShader.
 // Every Reset takes a fresh canvas; ClearRenderTex gives them all back and starts a fresh one, and
 // destruction (of the painter or of its character) gives back that one too.
@@ -29,7 +30,8 @@ namespace CharacterDraw
         internal RenderTexture renderTex;
         internal List<RenderTexture> renderTexList = new();
 
-        // The stamp resampled to canvas texels for the current material settings (rebuilt when they change).
+        // The stamp resampled to canvas texels for the current material settings (rebuilt when they change):
+        // its RGBA texels (StampTexels), its rows' spans and its coverage.
         internal Color32[] _stamp;
         internal int _stampW, _stampH;
         int _stampKeyCanvas, _stampKeyTexVersion;
@@ -163,13 +165,15 @@ namespace CharacterDraw
         void StampFootprint(Vector2 point)
         {
             EnsureStamp();
-            if (_stamp == null) return;
+            if (!_hasStamp) return;
             int W = renderTex.width, H = renderTex.height;
             int x0 = (int)MathF.Round(point.x - _stampW * 0.5f), y0 = (int)MathF.Round(point.y - _stampH * 0.5f);
             int ia = Math.Max(0, -x0), ib = Math.Min(_stampW, W - x0);
             int ja = Math.Max(0, -y0), jb = Math.Min(_stampH, H - y0);
+            if (ia >= ib || ja >= jb) return;
+            if (renderTex.tiled) { StampTiles(x0, y0, ia, ib, ja, jb); return; }
             var dst = renderTex.GetPixelData();
-            var stamp = _stamp.AsSpan();
+            var stamp = StampTexels().AsSpan();
             int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
             for (int j = ja; j < jb; j++)
             {
@@ -187,35 +191,151 @@ namespace CharacterDraw
             if (maxY >= minY) CanvasPool.Stamped(renderTex, x0 + minX, y0 + minY, maxX - minX, maxY - minY + 1);
         }
 
-        // Per stamp row: the texels with ink [lo, hi).
-        struct RowSpan { public int lo, hi; }
+        // The stamp over a canvas kept by tile: tile by tile of those its ink falls on (a tile no ink reaches is
+        // not made). Where the stamp's ink is of one colour and the tile holds ink of that colour only (or none),
+        // only the coverage changes, a whole tile row at a time (the padded stamp reads clear beside its ink);
+        // otherwise the tile's RGBA texels take the blend. The opaque middle of one-colour ink makes the tiles
+        // it covers wholly one colour, kept without texels (opaque ink over anything is the ink), and leaves a
+        // tile of its own opaque colour as it is.
+        void StampTiles(int x0, int y0, int ia, int ib, int ja, int jb)
+        {
+            const int T = RenderTexture.TileSize;
+            var rt = renderTex;
+            int W = rt.width;
+            int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
+            int tx0 = (x0 + ia) / T, tx1 = (x0 + ib - 1) / T, ty0 = (y0 + ja) / T, ty1 = (y0 + jb - 1) / T;
+            int cw = _stampW + 2 * T;
+            bool oneColour = _stampCoverage != null;
+            var solid = new Color32(_stampInk.r, _stampInk.g, _stampInk.b, 255);
+            for (int ty = ty0; ty <= ty1; ty++)
+            {
+                int jLo = Math.Max(ja, ty * T - y0), jHi = Math.Min(jb, ty * T + T - y0);
+                bool wholeRows = jLo == ty * T - y0 && jHi - jLo == T;
+                for (int tx = tx0; tx <= tx1; tx++)
+                {
+                    int c0 = tx * T - x0;                       // the stamp column under the tile's first column
+                    int iLo = Math.Max(ia, c0), iHi = Math.Min(ib, c0 + T);
+                    int j = jLo;
+                    while (j < jHi && (Math.Max(iLo, _rows[j].lo) >= Math.Min(iHi, _rows[j].hi))) j++;
+                    if (j == jHi) continue;                     // no ink falls on this tile
+                    if (oneColour)
+                    {
+                        if (rt.IsTileFilled(tx, ty, solid)) continue;
+                        if (wholeRows && tx * T + T <= W && Covers(jLo, jHi, c0))
+                        {
+                            rt.FillTile(tx, ty, solid);
+                            minX = Math.Min(minX, c0); maxX = Math.Max(maxX, c0 + T);
+                            minY = Math.Min(minY, jLo); maxY = Math.Max(maxY, jHi - 1);
+                            continue;
+                        }
+                    }
+                    var cov = oneColour ? rt.GetTileCoverage(tx, ty, _stampInk) : default;
+                    var texels = cov.IsEmpty ? rt.GetTileTexels(tx, ty) : default;
+                    var stamp = cov.IsEmpty ? StampTexels() : null;
+                    for (; j < jHi; j++)
+                    {
+                        var span = _rows[j];
+                        int lo = Math.Max(iLo, span.lo), hi = Math.Min(iHi, span.hi);
+                        if (lo >= hi) continue;
+                        int trow = (y0 + j - ty * T) * T;
+                        if (!cov.IsEmpty)
+                            StampBlend.CoverageRow(_stampCoverage.AsSpan(j * cw + T + c0, T), cov.Slice(trow, T));
+                        else
+                            StampBlend.Row(stamp.AsSpan(j * _stampW + lo, hi - lo), texels.Slice(trow + lo - c0, hi - lo));
+                        if (lo < minX) minX = lo;
+                        if (hi > maxX) maxX = hi;
+                        if (j < minY) minY = j;
+                        if (j > maxY) maxY = j;
+                    }
+                }
+            }
+            if (maxY >= minY) CanvasPool.Stamped(rt, x0 + minX, y0 + minY, maxX - minX, maxY - minY + 1);
+        }
+
+        // Whether the stamp's opaque texels cover columns [c0, c0 + tile) of every row in [jLo, jHi).
+        bool Covers(int jLo, int jHi, int c0)
+        {
+            int c1 = c0 + RenderTexture.TileSize;
+            for (int j = jLo; j < jHi; j++)
+                if (_rows[j].olo > c0 || _rows[j].ohi < c1) return false;
+            return true;
+        }
+
+        // The stamp's coverage, each row padded with a tile's width of clear texels on both sides, when all its
+        // ink is of one colour (_stampInk); null otherwise.
+        byte[] _stampCoverage, _coverageStore;
+        Color32 _stampInk;
+        bool _hasStamp, _stampTexelsMade;
+
+        // Per stamp row: the texels with ink [lo, hi), and the opaque run among them [olo, ohi) (empty when the
+        // row's opaque texels are not one run).
+        struct RowSpan { public int lo, hi, olo, ohi; }
         RowSpan[] _rows = Array.Empty<RowSpan>();
+
+        Color32 StampTexel(Texture tex, Color tint, int i, int j) => tex.Sample((i + 0.5f) / _stampW, (j + 0.5f) / _stampH) * tint;
+
+        /// <summary>The stamp's RGBA texels (made when first needed: a one-colour stamp over a canvas kept by
+        /// tile needs only its coverage).</summary>
+        internal Color32[] StampTexels()
+        {
+            if (_stampTexelsMade) return _stamp;
+            int w = _stampW, h = _stampH;
+            // A new colour or size reuses the array when it is big enough (no allocation while writing).
+            if (_stamp == null || _stamp.Length < w * h) _stamp = new Color32[w * h];
+            for (int j = 0; j < h; j++)
+                for (int i = 0; i < w; i++) _stamp[j * w + i] = StampTexel(_stampKeyTex, _stampKeyColor, i, j);
+            _stampTexelsMade = true;
+            return _stamp;
+        }
 
         void EnsureStamp()
         {
             var tex = brushMat.GetTexture("_BrushTex");
-            if (tex == null) { _stamp = null; return; }
+            if (tex == null) { _hasStamp = false; return; }
             float size = brushMat.GetFloat("_Size");
             Color tint = brushMat.GetColor("_Color");
-            if (_stamp != null && ReferenceEquals(_stampKeyTex, tex) && _stampKeyTexVersion == tex.updateCount && _stampKeySize == size
+            if (_hasStamp && ReferenceEquals(_stampKeyTex, tex) && _stampKeyTexVersion == tex.updateCount && _stampKeySize == size
                 && _stampKeyColor == tint && _stampKeyCanvas == canvasSize) return;
             int w = (int)MathF.Round(tex.width * size * canvasSize / BrushShader.DesignSize);
             int h = (int)MathF.Round(tex.height * size * canvasSize / BrushShader.DesignSize);
             _stampKeyTex = tex; _stampKeyTexVersion = tex.updateCount; _stampKeySize = size; _stampKeyColor = tint; _stampKeyCanvas = canvasSize;
-            if (w <= 0 || h <= 0 || w > 4096 || h > 4096) { _stamp = null; return; }
-            // A new colour or size reuses the arrays when they are big enough (no allocation while writing).
-            if (_stamp == null || _stamp.Length < w * h) _stamp = new Color32[w * h];
-            if (_rows.Length < h) _rows = new RowSpan[h];
+            _stampTexelsMade = false;
+            _hasStamp = false;
+            if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return;
+            _hasStamp = true;
             _stampW = w; _stampH = h;
+            const int T = RenderTexture.TileSize;
+            int cw = w + 2 * T;
+            // The arrays are reused when big enough (a new colour while writing allocates nothing).
+            if (_rows.Length < h) _rows = new RowSpan[h];
+            if (_coverageStore == null || _coverageStore.Length < cw * h) _coverageStore = new byte[cw * h];
+            else Array.Clear(_coverageStore);
+            bool oneColour = true, any = false;
             for (int j = 0; j < h; j++)
             {
+                int lo = -1, hi = 0, olo = -1, ohi = 0;
+                bool opaqueRun = true;
                 for (int i = 0; i < w; i++)
-                    _stamp[j * w + i] = tex.Sample((i + 0.5f) / w, (j + 0.5f) / h) * tint;
-                int lo = 0, hi = w;
-                while (lo < hi && _stamp[j * w + lo].a == 0) lo++;
-                while (hi > lo && _stamp[j * w + hi - 1].a == 0) hi--;
-                _rows[j] = new RowSpan { lo = lo, hi = hi };
+                {
+                    var c = StampTexel(tex, tint, i, j);
+                    _coverageStore[j * cw + T + i] = c.a;
+                    if (c.a == 0) continue;
+                    if (lo < 0) lo = i;
+                    hi = i + 1;
+                    if (c.a == 255)
+                    {
+                        if (olo < 0) olo = i;
+                        else if (ohi != i) opaqueRun = false;
+                        ohi = i + 1;
+                    }
+                    if (!any) { _stampInk = c; any = true; }
+                    else if (c.r != _stampInk.r || c.g != _stampInk.g || c.b != _stampInk.b) oneColour = false;
+                }
+                if (lo < 0) lo = hi = 0;
+                if (olo < 0 || !opaqueRun) olo = ohi = 0;
+                _rows[j] = new RowSpan { lo = lo, hi = hi, olo = olo, ohi = ohi };
             }
+            _stampCoverage = oneColour ? _coverageStore : null;
         }
     }
 }

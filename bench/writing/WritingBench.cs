@@ -3,6 +3,7 @@
 //   ParseOnly_Chang         the peer: the stroke data parse alone
 //   TraceFrame_WorstStamps  one tracing step: a drag of 499 units along the stroke (just inside the cut-off),
 //                           which paints the tip and fills the gap: about 62 stamps of 128 x 128 texels
+//   TraceFrame_FreshCanvas  the same step over a cleared canvas (the first pass of a stroke), the clear included
 //   FullCanvasStamp         the peer: one stamp done as a full 1024 x 1024 copy through the brush shader
 // Run: dotnet run -c Release --project bench/writing/Vellumark.Bench.Writing.csproj
 using System.IO;
@@ -117,6 +118,15 @@ namespace Vellumark.Bench.Writing
             int before = _character.painter.stampCount;
             b.Drag(Ev);
             return _character.painter.stampCount - before;
+        }
+
+        // The same drag over a cleared canvas: every stamp lands on clear texels (the first pass of a stroke),
+        // the clear included.
+        [Benchmark]
+        public int TraceFrame_FreshCanvas()
+        {
+            _character.painter.ClearRender();
+            return TraceFrame_WorstStamps();
         }
 
         [Benchmark]

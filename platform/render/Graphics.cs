@@ -20,7 +20,7 @@ namespace Engine
             if (dest == null || dest.IsDestroyed) throw new ArgumentNullException(nameof(dest), "Blit: no destination (drawing straight to the screen is not supported)");
             var src = ReferenceEquals(source, dest) ? Snapshot(source) : source;
             int w = dest.width, h = dest.height;
-            var outPx = dest._pixels;
+            var outPx = dest.WholePixels();
             if (mat == null && src.width == w && src.height == h) { src.CopyBlock(0, 0, w, h, outPx); dest.MarkChanged(); return; }
 
             var sh = mat?.shader;
@@ -47,7 +47,8 @@ namespace Engine
         {
             if (src == null || dst == null) throw new ArgumentNullException(src == null ? nameof(src) : nameof(dst));
             if (src.width != dst.width || src.height != dst.height) throw new ArgumentException($"CopyTexture: sizes differ ({src.width}x{src.height} vs {dst.width}x{dst.height})");
-            if (dst._pixels.Length != 0) src.CopyBlock(0, 0, src.width, src.height, dst._pixels);
+            var into = dst.WholePixels();
+            if (into.Length != 0) src.CopyBlock(0, 0, src.width, src.height, into);
             dst.MarkChanged();
         }
 

@@ -206,7 +206,7 @@ namespace Engine
             // Framebuffer rows come bottom row first, the engine's own order.
             var px = (Color32*)Rlgl.ReadTexturePixels(target.rt.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
             if (px == null) return false;
-            try { new ReadOnlySpan<Color32>(px, w * h).CopyTo(dst._pixels); }
+            try { new ReadOnlySpan<Color32>(px, w * h).CopyTo(dst.WholePixels()); }
             finally { Raylib.MemFree(px); }
             dst.MarkChanged();
             return true;

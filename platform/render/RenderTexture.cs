@@ -2,6 +2,10 @@
 // follows for drawing), so what a blit wrote can be read back exactly. Temporary ones come from a pool keyed by
 // size and format: GetTemporary hands out a free one or makes one, ReleaseTemporary gives it back (its
 // contents are kept, not cleared). `active` is the target that Texture2D.ReadPixels reads.
+// A new render texture keeps its pixels by tile (TexelTiles): clear, with no pixel stored, until a painter
+// writes tiles of it (GetTileCoverage, GetTileTexels); Clear makes it one colour again and gives the tiles
+// up. Whatever takes the whole pixel array (GetPixelData, a blit into it) makes it one RGBA array from then
+// on, until the next Clear. Reading, copying and uploading work the same in both forms.
 using System.Collections.Generic;
 
 namespace Engine
@@ -22,10 +26,109 @@ namespace Engine
 
         public RenderTexture(int width, int height, int depth) : this(width, height, depth, RenderTextureFormat.Default) { }
 
-        public RenderTexture(int width, int height, int depth, RenderTextureFormat format) : base(width, height)
+        public RenderTexture(int width, int height, int depth, RenderTextureFormat format) : base(width, height, false)
         {
             this.depth = depth;
             this.format = format == RenderTextureFormat.Default ? RenderTextureFormat.ARGB32 : format;
+            if (width > 0 && TexelTiles.Fits(width, height)) _tiles = new TexelTiles(width, height);
+            else _pixels = new Color32[width * height];
+        }
+
+        // ---- pixels by tile -------------------------------------------------------------------------------
+
+        TexelTiles _tiles;   // null once the pixels are one RGBA array
+
+        /// <summary>Side of a tile in texels.</summary>
+        public const int TileSize = TexelTiles.Size;
+
+        /// <summary>Whether the pixels are kept by tile (true from creation and after Clear, until something takes
+        /// the whole array).</summary>
+        public bool tiled => _tiles != null && !IsDestroyed;
+
+        /// <summary>Bytes of CPU memory the pixels take: the tiles written, or the whole RGBA array.</summary>
+        public long pixelBytes => _tiles != null ? _tiles.Bytes : (long)_pixels.Length * 4;
+
+        /// <summary>Tiles across and up (0 x 0 once the pixels are one array).</summary>
+        public int tileColumns => _tiles?.Columns ?? 0;
+        public int tileRows => _tiles?.Rows ?? 0;
+
+        /// <summary>Every texel becomes <paramref name="color"/>, and the pixels are kept by tile again: the
+        /// tiles and the whole array are given up. Marks for upload only what changed when the colour stays.</summary>
+        public void Clear(Color32 color)
+        {
+            if (IsDestroyed) return;
+            if (_tiles == null && TexelTiles.Fits(width, height))
+            {
+                _pixels = System.Array.Empty<Color32>();
+                _tiles = new TexelTiles(width, height);
+                _tiles.Clear(color, out _, out _, out _, out _);
+                MarkChanged();
+                return;
+            }
+            if (_tiles == null) { System.Array.Fill(_pixels, color); MarkChanged(); return; }   // too big to tile
+            bool same = _tiles.Fill.Equals(color);
+            _tiles.Clear(color, out int x0, out int y0, out int x1, out int y1);
+            if (!same) MarkChanged();
+            else if (x1 > x0) MarkChanged(x0, y0, x1 - x0, y1 - y0);
+        }
+
+        /// <summary>
+        /// The coverage bytes of tile (<paramref name="tileX"/>, <paramref name="tileY"/>), TileSize × TileSize row by
+        /// row from the bottom, for ink of <paramref name="ink"/>'s colour: a texel reads as that colour with its
+        /// coverage as alpha, or as the clearing colour where the coverage is 0. Made clear on first use. Empty
+        /// when the tile cannot hold that ink so (it holds other colours, the clearing colour is not fully clear,
+        /// or the pixels are one array): use GetTileTexels then. Mark what was written with MarkChanged.
+        /// </summary>
+        public System.Span<byte> GetTileCoverage(int tileX, int tileY, Color32 ink) => tiled ? _tiles.Coverage(tileX, tileY, ink) : default;
+
+        /// <summary>Whether every texel of tile (<paramref name="tileX"/>, <paramref name="tileY"/>) is
+        /// <paramref name="color"/> and the tile keeps no texels (after FillTile).</summary>
+        public bool IsTileFilled(int tileX, int tileY, Color32 color) => tiled && _tiles.IsFilled(tileX, tileY, color);
+
+        /// <summary>Every texel of tile (<paramref name="tileX"/>, <paramref name="tileY"/>) becomes
+        /// <paramref name="color"/>, kept as that one colour (no texels). Mark the change with MarkChanged.</summary>
+        public void FillTile(int tileX, int tileY, Color32 color) { if (tiled) _tiles.FillTile(tileX, tileY, color); }
+
+        /// <summary>The RGBA texels of tile (<paramref name="tileX"/>, <paramref name="tileY"/>), TileSize × TileSize
+        /// row by row from the bottom, made on first use from what the tile reads as; empty once the pixels are
+        /// one array. Mark what was written with MarkChanged.</summary>
+        public System.Span<Color32> GetTileTexels(int tileX, int tileY) => tiled ? _tiles.Texels(tileX, tileY) : default;
+
+        /// <summary>Lets go of the tile storage that cleared render textures gave up (kept for the next tiles
+        /// written): call when no painting is going on.</summary>
+        public static void ReleaseSpareTiles() => TexelTiles.ReleaseSpare();
+
+        private protected override void MakeWhole()
+        {
+            if (_tiles == null || IsDestroyed) return;
+            var px = new Color32[width * height];
+            _tiles.CopyBlock(0, 0, width, height, px);
+            _tiles.ReleaseAll();
+            _tiles = null;
+            _pixels = px;
+        }
+
+        internal override bool HasPixels => _tiles != null ? !IsDestroyed : base.HasPixels;
+
+        internal override Color32 Texel(int x, int y)
+        {
+            if (_tiles == null) return base.Texel(x, y);
+            if (IsDestroyed) return default;
+            int i = TexelIndex(x, y);
+            return _tiles.Texel(i % width, i / width);
+        }
+
+        internal override void CopyBlock(int x, int y, int w, int h, System.Span<Color32> into)
+        {
+            if (_tiles == null) base.CopyBlock(x, y, w, h, into);
+            else if (IsDestroyed) into.Slice(0, w * h).Clear();
+            else _tiles.CopyBlock(x, y, w, h, into);
+        }
+
+        private protected override void Destroyed()
+        {
+            _tiles?.ReleaseAll();
+            _tiles = null;
         }
 
         public bool Create() => true;

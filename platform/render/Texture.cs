@@ -2,8 +2,9 @@
 // coordinate v = 0). Drawing uploads the pixels to the GPU on first use and again after they change (only the
 // bounding box of the blocks marked as changed, when changes were marked by block), so
 // painting, read-back and encoding work the same with or without a window. Two exceptions keep less on the CPU:
-// a texture made no longer readable (Texture2D.Apply) keeps only its GPU copy once uploaded, and the font atlas
-// (FontAtlas) keeps one coverage byte a pixel. Depends on RenderBackend only for the GPU copy.
+// a texture made no longer readable (Texture2D.Apply) keeps only its GPU copy once uploaded, the font atlas
+// (FontAtlas) keeps one coverage byte a pixel, and a render texture keeps its pixels by tile until something
+// asks for the whole array (TexelTiles). Depends on RenderBackend only for the GPU copy.
 using System;
 
 namespace Engine
@@ -108,7 +109,14 @@ namespace Engine
 
         /// <summary>The CPU pixels themselves, row by row from the bottom, for painting or reading in place without a
         /// copy. After writing into them call <see cref="MarkChanged()"/>, so that drawing uploads them again.</summary>
-        public Span<Color32> GetPixelData() => _pixels;
+        public Span<Color32> GetPixelData() { MakeWhole(); return _pixels; }
+
+        /// <summary>A texture that keeps its pixels otherwise (a render texture kept by tile) makes them one RGBA
+        /// array here, before anything reads or writes the array itself.</summary>
+        private protected virtual void MakeWhole() { }
+
+        /// <summary>The RGBA array to write into in place (made whole first); mark the change afterwards.</summary>
+        internal Color32[] WholePixels() { MakeWhole(); return _pixels; }
 
         /// <summary>Says the pixels were changed in place (<see cref="GetPixelData"/>): the GPU copy is refreshed when next drawn.</summary>
         public void MarkChanged() { _version++; _dirtyAll = true; }
@@ -153,6 +161,9 @@ namespace Engine
             return Color.Lerp(Color.Lerp(a, b, tx), Color.Lerp(c, d, tx), ty);
         }
 
-        void IDestroyable.OnDestroyed() { RenderBackend.Release(this); _pixels = Array.Empty<Color32>(); _gpuOnly = _releaseAfterUpload = false; }
+        void IDestroyable.OnDestroyed() { RenderBackend.Release(this); _pixels = Array.Empty<Color32>(); _gpuOnly = _releaseAfterUpload = false; Destroyed(); }
+
+        /// <summary>The texture was destroyed: a subclass lets go of the pixels it keeps in its own form.</summary>
+        private protected virtual void Destroyed() { }
     }
 }

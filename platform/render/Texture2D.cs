@@ -118,16 +118,13 @@ namespace Engine
             Texture src = RenderTexture.active;
             if (src == null) throw new InvalidOperationException("ReadPixels: no render texture is active");
             int sx = (int)source.x, sy = (int)source.y, w = (int)source.width, h = (int)source.height;
-            for (int j = 0; j < h; j++)
+            // the columns that lie inside both textures, read a row at a time in the source's own form
+            int i0 = Math.Max(0, Math.Max(-destX, -sx)), i1 = Math.Min(w, Math.Min(width - destX, src.width - sx));
+            for (int j = 0; j < h && i1 > i0; j++)
             {
                 int ty = destY + j, yy = sy + j;
                 if ((uint)ty >= (uint)height || (uint)yy >= (uint)src.height) continue;
-                for (int i = 0; i < w; i++)
-                {
-                    int tx = destX + i, xx = sx + i;
-                    if ((uint)tx >= (uint)width || (uint)xx >= (uint)src.width) continue;
-                    _pixels[ty * width + tx] = src._pixels[yy * src.width + xx];
-                }
+                src.CopyBlock(sx + i0, yy, i1 - i0, 1, _pixels.AsSpan(ty * width + destX + i0, i1 - i0));
             }
             MarkChanged();
         }

@@ -38,10 +38,7 @@ namespace Engine
             var left = GetPointer(-1, PointerEventData.InputButton.Left);
             var right = GetPointer(-2, PointerEventData.InputButton.Right);
             var middle = GetPointer(-3, PointerEventData.InputButton.Middle);
-            foreach (var p in new[] { left, right, middle })
-            {
-                p.position = pos; p.delta = delta; p.scrollDelta = Vector2.zero; p.pointerCurrentRaycast = hit;
-            }
+            Place(left, pos, delta, hit); Place(right, pos, delta, hit); Place(middle, pos, delta, hit);
             left.scrollDelta = Input.mouseScrollDelta;
             GameObject over = hit.isValid ? hit.gameObject : null;
 
@@ -55,6 +52,11 @@ namespace Engine
 
             if (left.scrollDelta.sqrMagnitude > 0)
                 ExecuteEvents.ExecuteHierarchy(ExecuteEvents.GetEventHandler<IScrollHandler>(over), left, ExecuteEvents.scrollHandler);
+        }
+
+        static void Place(PointerEventData p, Vector2 pos, Vector2 delta, RaycastResult hit)
+        {
+            p.position = pos; p.delta = delta; p.scrollDelta = Vector2.zero; p.pointerCurrentRaycast = hit;
         }
 
         void ProcessPress(PointerEventData p, GameObject over, bool pressed, bool released, bool hovers)

@@ -51,6 +51,9 @@ namespace Engine
 
         protected override void OnPopulateMesh(VertexHelper vh) => PopulateFrom(m_Text, vh);
 
+        // One glyph's quad on its way into the vertex helper (graphics are built on the main thread only).
+        static readonly UIVertex[] s_quad = new UIVertex[4];
+
         /// <summary>Builds the mesh of <paramref name="shown"/> (subclasses that rewrite the text use it).</summary>
         protected void PopulateFrom(string shown, VertexHelper vh)
         {
@@ -60,7 +63,7 @@ namespace Engine
             gen.Populate(shown, GetGenerationSettings(r.size));
             _builtAtlasVersion = font.atlasVersion;
             var verts = gen.verts;
-            var quad = new UIVertex[4];
+            var quad = s_quad;
             for (int i = 0; i + 3 < verts.Count; i += 4)
             {
                 quad[0] = verts[i]; quad[1] = verts[i + 1]; quad[2] = verts[i + 2]; quad[3] = verts[i + 3];

@@ -61,7 +61,9 @@ namespace Vellumark.Tests.Writing
             var (taken, spare, bytes) = CanvasPool.Held;
             Assert.Equal(1, taken);
             Assert.Equal(CanvasPool.MaxSpare, spare);
-            Assert.Equal((1L + CanvasPool.MaxSpare) * 1024 * 1024 * 4, bytes);
+            // A canvas costs the tiles its ink fell on: the one stamp's, not 4 MB for each canvas.
+            Assert.Equal(held.Where(rt => !rt.IsDestroyed).Sum(rt => rt.pixelBytes), bytes);
+            Assert.InRange(bytes, 1, 64 * 1024);
             Assert.Equal(held.Length - CanvasPool.MaxSpare, held.Count(rt => rt.IsDestroyed));
 
             // The spares serve the next canvas taken: no new texture is made for it.

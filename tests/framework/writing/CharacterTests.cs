@@ -193,7 +193,7 @@ namespace Vellumark.Tests.Writing
             Assert.Equal(3, C.PaintStrokes.Count);
             Assert.Equal(4, _w.Painter.renderTexList.Count); // one canvas per stroke besides the first
             var ink = (RenderTexture)C.PaintStrokes[1].material.mainTexture;
-            Assert.True(ink._pixels[500 * 1024 + 500].a > 200, "the middle stroke was not inked");
+            Assert.True(WritingFixture.Pixels(ink)[500 * 1024 + 500].a > 200, "the middle stroke was not inked");
 
             C.ClearCharacter();
             C.jsonTextAsset = new TextAsset(System.Text.Encoding.UTF8.GetBytes("{\"character\": \"x\", \"strokes\": [], \"medians\": []}"));

@@ -1,7 +1,9 @@
 // The stamp blend against the byte formula it replaces (an independent per-texel oracle): every pair of stamp
 // and canvas alpha with mixed and equal colours, rows long enough for the vector path and its tail; a whole
-// stamp clipped at the canvas corner; and clearing a reused canvas, which refills only where it was inked.
+// stamp clipped at the canvas corner; the same strokes on a canvas kept by tile and on a whole one; and
+// clearing a reused canvas.
 using System;
+using System.Linq;
 using CharacterDraw;
 using Engine;
 using Xunit;
@@ -85,23 +87,80 @@ namespace Vellumark.Tests.Writing
             p.lastPoint = Vector2.zero;
             p.Paint(new Vector2(x + 40 * dx, y + 30 * dy));         // and of another
             var canvas = p.GetRenderTex();
-            var before = (Color32[])canvas._pixels.Clone();
+            var before = WritingFixture.Pixels(canvas);
             p.lastPoint = Vector2.zero;
             p.Paint(new Vector2(x, y));
 
             var want = (Color32[])before.Clone();
             int sw = p._stampW, sh = p._stampH;
+            var stamp = p.StampTexels();
             int x0 = (int)MathF.Round(x - sw * 0.5f), y0 = (int)MathF.Round(y - sh * 0.5f);
             for (int j = 0; j < sh; j++)
                 for (int i = 0; i < sw; i++)
                 {
                     int cx = x0 + i, cy = y0 + j;
                     if ((uint)cx >= 1024 || (uint)cy >= 1024) continue;
-                    want[cy * 1024 + cx] = Over(p._stamp[j * sw + i], before[cy * 1024 + cx]);
+                    want[cy * 1024 + cx] = Over(stamp[j * sw + i], before[cy * 1024 + cx]);
                 }
+            var got = WritingFixture.Pixels(canvas);
             int differ = 0;
-            for (int i = 0; i < want.Length; i++) if (!want[i].Equals(canvas._pixels[i])) differ++;
+            for (int i = 0; i < want.Length; i++) if (!want[i].Equals(got[i])) differ++;
             Assert.Equal(0, differ);
+        }
+
+        public static TheoryData<bool, bool> Backgrounds => new() { { true, false }, { true, true }, { false, false }, { false, true } };
+
+        /// <summary>The same strokes on a canvas kept by tile (coverage tiles for one colour over a clear
+        /// background, RGBA tiles otherwise) and on one made a whole array give the same texels.</summary>
+        [Theory]
+        [MemberData(nameof(Backgrounds))]
+        public void Stamps_on_a_canvas_kept_by_tile_equal_those_on_a_whole_canvas(bool clearBackground, bool twoColours)
+        {
+            var w = new WritingFixture();
+            var p = w.Painter;
+            if (!clearBackground)
+            {
+                var paper = new Texture2D(4, 4);
+                paper.SetPixels32(Enumerable.Repeat(new Color32(250, 245, 230, 255), 16).ToArray());
+                p.alpha0 = paper;
+            }
+            p.Init(BrushShader.Get(), BrushShader.MakeSoftBrush(32), new Color(0.1f, 0.1f, 0.1f, 1f), 4.5f, 1024);
+            Color32[] Strokes(bool whole)
+            {
+                p.Reset();
+                var canvas = p.GetRenderTex();
+                if (whole) canvas.GetPixelData();
+                Assert.Equal(!whole, canvas.tiled);
+                p.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 1f));
+                p.lastPoint = Vector2.zero;
+                for (int x = 20; x <= 1000; x += 49) p.Paint(new Vector2(x, 300 + x / 3));   // across the tiles, to the edge
+                p.Paint(new Vector2(1020, 1020));
+                if (twoColours)
+                {
+                    p.SetBrushColor(new Color(0.9f, 0.2f, 0.1f, 0.7f));
+                    p.lastPoint = Vector2.zero;
+                    for (int y = 100; y <= 900; y += 37) p.Paint(new Vector2(500, y)); // crossing the first
+                }
+                Assert.Equal(!whole, canvas.tiled);
+                return WritingFixture.Pixels(canvas);
+            }
+            var wantWhole = Strokes(whole: true);
+            var tiled = Strokes(whole: false);
+            int differ = 0;
+            for (int i = 0; i < tiled.Length; i++) if (!tiled[i].Equals(wantWhole[i])) differ++;
+            Assert.Equal(0, differ);
+            Assert.Contains(tiled, c => c.a == 255);
+            if (clearBackground && !twoColours)
+            {
+                // the opaque middle of the stroke: tiles of one colour that keep no texels
+                var canvas = p.GetRenderTex();
+                int filled = 0;
+                for (int ty = 0; ty < canvas.tileRows; ty++)
+                    for (int tx = 0; tx < canvas.tileColumns; tx++) if (canvas.IsTileFilled(tx, ty, new Color32(26, 26, 26, 255))) filled++;
+                Assert.InRange(filled, 1, 1024);
+            }
+            // the ink's tiles only: less than the 4 MB of a whole canvas (a quarter of it in coverage tiles)
+            Assert.InRange(p.GetRenderTex().pixelBytes, 1, (clearBackground && !twoColours ? 1024 : 4096) * 1024 - 1);
         }
 
         [Fact]
@@ -112,13 +171,13 @@ namespace Vellumark.Tests.Writing
             p.Init(BrushShader.Get(), BrushShader.MakeSoftBrush(32), Color.red, 4, 1024);
             for (int x = 100; x < 900; x += 30) p.Paint(new Vector2(x, 400));
             var first = p.GetRenderTex();
-            p.ClearRender();                                        // refills only the inked box
-            Assert.All(first._pixels, c => Assert.Equal(default, c));
+            p.ClearRender();                                        // gives the inked tiles up
+            Assert.All(WritingFixture.Pixels(first), c => Assert.Equal(default, c));
 
             p.Paint(new Vector2(300, 300));
-            first._pixels[1000 * 1024 + 5] = new Color32(0, 255, 0, 255); first.MarkChanged(); // a write not by the painter
+            first.GetPixelData()[1000 * 1024 + 5] = new Color32(0, 255, 0, 255); first.MarkChanged(); // a write not by the painter
             p.ClearRender();
-            Assert.All(first._pixels, c => Assert.Equal(default, c));
+            Assert.All(WritingFixture.Pixels(first), c => Assert.Equal(default, c));
 
             p.Paint(new Vector2(600, 600));
             Engine.Object.DestroyImmediate(first);                  // a canvas destroyed under the painter

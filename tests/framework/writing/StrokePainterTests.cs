@@ -72,10 +72,10 @@ namespace Vellumark.Tests.Writing
         {
             var p = Spacing10();
             p.Paint(new Vector2(256, 768));
-            var canvas = p.GetRenderTex();
-            Color32 at = canvas._pixels[768 * 1024 + 256];
+            var canvas = WritingFixture.Pixels(p.GetRenderTex());
+            Color32 at = canvas[768 * 1024 + 256];
             Assert.True(at.a > 200 && at.r > 200 && at.g < 30, at.ToString());
-            Assert.Equal(0, canvas._pixels[256 * 1024 + 256].a);
+            Assert.Equal(0, canvas[256 * 1024 + 256].a);
 
             // The footprint stamp says what a full copy through the brush shader says (to half a texel).
             var reference = new RenderTexture(1024, 1024, 0);
@@ -84,7 +84,7 @@ namespace Vellumark.Tests.Writing
             int differ = 0;
             for (int y = 740; y < 796; y++)
                 for (int x = 228; x < 284; x++)
-                    if (Math.Abs(canvas._pixels[y * 1024 + x].a - reference._pixels[y * 1024 + x].a) > 40) differ++;
+                    if (Math.Abs(canvas[y * 1024 + x].a - reference._pixels[y * 1024 + x].a) > 40) differ++;
             Assert.True(differ < 40, $"{differ} texels differ from the shader program");
         }
 

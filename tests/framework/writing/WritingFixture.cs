@@ -18,6 +18,15 @@ namespace Vellumark.Tests.Writing
         public readonly Character Character;
         public readonly Texture2D BrushTex;
 
+        /// <summary>Every texel of <paramref name="t"/> as RGBA, read in the form the texture keeps them in
+        /// (a canvas kept by tile stays so).</summary>
+        public static Color32[] Pixels(Texture t)
+        {
+            var px = new Color32[t.width * t.height];
+            t.CopyBlock(0, 0, t.width, t.height, px);
+            return px;
+        }
+
         public WritingFixture(string json = null, float scale = 1, bool eventSystem = true)
         {
             FrameLoop.Reset();

@@ -6,7 +6,12 @@ namespace Vellumark.Platform.Tests.Render
 {
     static class TextureRead
     {
-        public static Color32[] GetPixels32Of(this Texture t) => (Color32[])t._pixels.Clone();
+        public static Color32[] GetPixels32Of(this Texture t)
+        {
+            var px = new Color32[t.width * t.height];
+            t.CopyBlock(0, 0, t.width, t.height, px);
+            return px;
+        }
     }
 
     public class TextureTests
