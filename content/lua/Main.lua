@@ -34,7 +34,7 @@ function Main()
     -- Once the menu is drawn, the screens whose first opening costs most are made ahead, a step a frame.
     showMenu(function()
         coroutine.start(function()
-            coroutine.step(3)
+            coroutine.step(8)
             require("WritingScreen").prepare()
             coroutine.step(12)
             require("WidgetDemos").prepareBook()
