@@ -136,9 +136,12 @@ namespace CharacterDraw
             StampBlend.Row(stamp, canvas);
         }
 
-        // Every text of the board and the texts given in the font atlas, in one frame: one upload of the atlas.
+        // Every text of the board and the texts given in the font atlas, in one frame: one upload of the atlas. The
+        // board's first status line is left out: the lesson replaces it before it is ever drawn (the texts given
+        // hold the one the screen shows).
         void PrepareGlyphs()
         {
+            _board.SetStatus("", "");
             Font.Default.RequestCharactersInTexture(_texts);
             foreach (var t in GetComponentsInChildren<Text>(true))
                 if (!string.IsNullOrEmpty(t.text)) t.font.RequestCharactersInTexture(t.text);

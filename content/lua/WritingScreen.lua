@@ -174,11 +174,11 @@ function WritingScreen.lesson(ch)
 end
 
 -- Makes the screen's first opening ahead (CharacterDraw.WritingWarmup: a board built off-screen, the first
--- character parsed and a stroke painted, a step a frame) with the glyphs of what the screen says and their
--- pinyin. The app calls it once its first screen is up.
+-- character parsed and a stroke painted, a step a frame) with the glyphs of what the opening shows: the title
+-- and the first line with their pinyin (later lines come with frames of their own). The app calls it once its
+-- first screen is up.
 function WritingScreen.prepare()
-    local texts = { "写字", pinyin.gloss("写字", "write") }
-    for _, line in pairs(SAY) do texts[#texts + 1] = line .. pinyin.of(line) end
+    local texts = { "写字", pinyin.gloss("写字", "write"), SAY.watch, pinyin.of(SAY.watch) }
     CharacterDraw.WritingWarmup.Begin(CHARACTERS, FIRST, table.concat(texts))
 end
 
