@@ -125,8 +125,25 @@ namespace CharacterDraw
             }
         }
 
+        // The writing types' methods, compiled or looked up in the precompiled code here rather than on their
+        // first call in a frame (generic methods wait for their first call).
+        static readonly Type[] s_types =
+        {
+            typeof(WritingBoard), typeof(Character), typeof(Brush), typeof(Stroke), typeof(StrokePainter), typeof(CharacterInfo),
+            typeof(StrokeGeometry), typeof(Triangulator), typeof(StampBlend), typeof(CanvasPool), typeof(BrushShader),
+        };
+
         static void OffMainThread(string json, int offsetY, string characters)
         {
+            const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic
+                | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly;
+            foreach (var t in s_types)
+                foreach (var m in t.GetMethods(all))
+                {
+                    if (m.ContainsGenericParameters || m.IsAbstract) continue;
+                    try { System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException) { }
+                }
             _ = new CharacterInfo(json, offsetY);
             foreach (var rune in characters.EnumerateRunes()) _ = PinyinText.Of(rune.ToString());
             // the ink blend, over a row the size of a stamp's
