@@ -3,8 +3,8 @@
 // run (methods the precompiled images leave to the JIT, generic instantiations over the engine's value types,
 // the script bindings' entries, type set-up), several times the steady cost. Done inside the frame that opens
 // the screen, that first run makes one long frame; done here, a step a frame, no frame carries much of it.
-//   off the main thread (a thread manager job): the character's stroke data parsed, the pinyin of the
-//     screen's characters, and the ink blend over a throwaway row;
+//   off the main thread (a thread manager job): the writing types' methods readied, the character's stroke
+//     data parsed, the pinyin of the screen's characters, and the ink blend over a throwaway row;
 //   on the main thread, one step a frame: a board built under this object (which is under no canvas: it is
 //     never drawn and never hit), the character loaded and its outlines made, a stroke demonstrated for a few
 //     frames (its brush stamping a pooled canvas), the glyphs of the board's texts and of the texts given
