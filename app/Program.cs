@@ -54,13 +54,15 @@ namespace Vellumark.App
             // thread once the loading bar is up (after the second frame; its address reaches scripts through the
             // thread-safe settings), so that neither the window nor the first frames wait for it or share the CPU
             // with it, and a run that ends after its first frame starts nothing it would then have to wait for.
-            // The desktop plug-in's one-time preparation and the picture book's pages are made on workers then too.
+            // The desktop plug-in's one-time preparation and the picture book's pages are made on workers then too;
+            // once the first screen is up, the glyphs the last run showed (GlyphProfile).
             Task<SampleServer> server = null;
             Action<int> afterFrame = options.AfterFrame;
             options.AfterFrame = frame =>
             {
                 if (frame == 1) StartupTypeProfile.Record();
                 if (frame == 2) { server = Task.Run(SampleServer.Start); Task.Run(DesktopPlugin.Prepare); SamplePictures.PaintAhead(); }
+                if (frame == 6) GlyphProfile.Start();
                 afterFrame?.Invoke(frame);
             };
             try
@@ -68,6 +70,7 @@ namespace Vellumark.App
                 if (!Engine.SceneManagement.SceneManager.LoadScene(scene)) { Console.Error.WriteLine($"no scene '{scene}'"); return 2; }
                 StartupTrace.Mark("scene '" + scene + "' loaded");
                 WindowDriver.Run(options);
+                GlyphProfile.Record();
                 StartupTrace.Mark("main returns");
                 return 0;
             }

@@ -2,7 +2,8 @@
 // the frame's length), kept for every frame and reported per tour step that presses a button: how many frames
 // the step's stretch has (from the press to the next step) and its longest frame, leaving out the frames that
 // save a screenshot (their PNG encoding is the tour's, not the app's). Written as `frame-times.txt` into the
-// tour folder when the tour ends: one summary line per pressed button, then "frame ms" for every frame.
+// tour folder when the tour ends: one summary line per pressed button (the stretch's longest frame, and the
+// longest of its first OpeningFrames frames, the press's own), then "frame ms" for every frame.
 using System.Collections.Generic;
 using System.Diagnostics;
 using System.Globalization;
@@ -13,6 +14,10 @@ namespace Vellumark.App
 {
     static class TourFrameTimes
     {
+        /// <summary>The frames from a press that count as the press's own: what it opens or starts shows in them
+        /// (the rest of a stretch is the screen running: a demonstration, a download, a page turn).</summary>
+        public const int OpeningFrames = 12;
+
         static readonly Stopwatch s_clock = new();
         static readonly List<double> s_ms = new() { 0 };   // index = frame number; frame 1 has no predecessor
         static double s_last;
@@ -37,14 +42,16 @@ namespace Vellumark.App
             var sb = new StringBuilder();
             foreach (var s in stretches)
             {
-                double longest = 0; int at = 0, count = 0;
+                double longest = 0, opening = 0; int at = 0, openingAt = 0, count = 0;
                 for (int f = s.First; f < s.End && f < s_ms.Count; f++)
                 {
                     count++;
                     if (shotFrames.Contains(f) || f <= 1) continue;
                     if (s_ms[f] > longest) { longest = s_ms[f]; at = f; }
+                    if (f < s.First + OpeningFrames && s_ms[f] > opening) { opening = s_ms[f]; openingAt = f; }
                 }
-                sb.AppendLine(string.Format(inv, "{0}: {1} frames from frame {2}, longest {3:F1} ms (frame {4})", s.Name, count, s.First, longest, at));
+                sb.AppendLine(string.Format(inv, "{0}: {1} frames from frame {2}, longest {3:F1} ms (frame {4}); of the first {5}: {6:F1} ms (frame {7})",
+                    s.Name, count, s.First, longest, at, OpeningFrames, opening, openingAt));
             }
             string summary = sb.ToString();
             var all = new StringBuilder(summary);

@@ -22,7 +22,7 @@ namespace Vellumark
             typeof(WavUtility), typeof(AudioUtility), typeof(AudioConversion), typeof(HttpManager), typeof(WWWManager),
             typeof(ResourceManager.AssetReference), typeof(SceneManager), typeof(LoadingBar),
             typeof(CharacterDraw.CharacterInfo), typeof(CharacterDraw.Stroke), typeof(CharacterDraw.StrokePainter), typeof(CharacterDraw.Brush),
-            typeof(CharacterDraw.Character), typeof(CharacterDraw.BrushShader), typeof(CharacterDraw.WritingBoard),
+            typeof(CharacterDraw.Character), typeof(CharacterDraw.BrushShader), typeof(CharacterDraw.WritingBoard), typeof(CharacterDraw.WritingWarmup),
             typeof(DemoScenes),
             typeof(BookCurl), typeof(UIButtonExtension), typeof(UIButtonExtension.ButtonClickedEvent), typeof(FrameAnimation),
             typeof(EnhancedInputField), typeof(EScrollerControl), typeof(EScrollerCellView), typeof(BackButton), typeof(RoundedSprite),

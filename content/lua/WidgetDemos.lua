@@ -124,6 +124,13 @@ local function followEnds()
     end
 end
 
+-- The glyphs of the book's captions and buttons made ahead (the app calls it once its first screen is up).
+function WidgetDemos.prepareBook()
+    local texts = { "看绘本", "上一页", "下一页", "1 / " .. #WidgetDemos.captions }
+    for _, c in ipairs(WidgetDemos.captions) do texts[#texts + 1] = c[1]; texts[#texts + 1] = c[2] end
+    kit.prepareGlyphs(texts)
+end
+
 function WidgetDemos.OpenBook()
     local root = screen("BookScreen", "看绘本", kit.colors.sky, function() book = nil; prevButton = nil; nextButton = nil end)
     local frame = kit.rounded(kit.panel("BookFrame", root, nil, 0, -40, 924, 584, rgb(0xC8A27A)))

@@ -12,6 +12,18 @@ local pinyin = require("ui.pinyin")
 local WritingScreen = {}
 
 local CHARACTERS = "你好大小人口山木"
+-- The character a first opening practises.
+local FIRST = "你"
+-- What the screen says in its status line.
+local SAY = {
+    watch = "看一看：毛笔写给你看",
+    yourTurn = "轮到你了：拖着毛笔写",
+    stayOn = "沿着笔画写，别写出去。",
+    startAtBrush = "从毛笔那里开始写。",
+    showing = "看，毛笔写这一笔给你看。",
+    done = "真棒！写好了！",
+    noStrokes = "这个字还没有笔画",
+}
 local INK = Engine.Color.New(0.12, 0.1, 0.1, 1)
 local TRACE_INK = Engine.Color.New(0.86, 0.22, 0.16, 1)
 
@@ -56,7 +68,7 @@ local function failed(why)
         demonstrate(tr)
         return
     end
-    say(why == "left the stroke" and "沿着笔画写，别写出去。" or "从毛笔那里开始写。")
+    say(why == "left the stroke" and SAY.stayOn or SAY.startAtBrush)
     pulse(tr.brush)
 end
 
@@ -64,14 +76,14 @@ end
 demonstrate = function(tr)
     tr.showing = true
     tr.failures = 0
-    say("看，毛笔写这一笔给你看。")
+    say(SAY.showing)
     local mine = lesson
     local shown
     shown = character:PlayBrushPath(tr.stroke, function()
         if mine ~= lesson then return end
         if shown and not IsNil(shown) then shown.gameObject:SetActive(false) end
         tr.showing = false
-        say("轮到你了：拖着毛笔写")
+        say(SAY.yourTurn)
         pulse(tr.brush)
     end)
 end
@@ -99,7 +111,7 @@ local function traceFrom(i, n, mine)
     tracing = nil
     if i >= n then
         board:SetProgress(n, n, 0)
-        say("真棒！写好了！")
+        say(SAY.done)
         logInfo("writing: traced " .. current)
         return
     end
@@ -125,14 +137,14 @@ function WritingScreen.lesson(ch)
     tracing = nil
     local mine = lesson
     if not board:LoadCharacter(ch) then
-        say("这个字还没有笔画")
+        say(SAY.noStrokes)
         return
     end
     current = ch
     character:CreateCharacter()
     local n = character.StrokeCount
     board:SetInkColor(INK)
-    say("看一看：毛笔写给你看")
+    say(SAY.watch)
     board:SetProgress(0, n, 0)
     local function demo(i)
         if mine ~= lesson then return end
@@ -144,7 +156,7 @@ function WritingScreen.lesson(ch)
                 character:ClearPainter()
                 character.painter:ClearRenderTex()
                 board:SetInkColor(TRACE_INK)
-                say("轮到你了：拖着毛笔写")
+                say(SAY.yourTurn)
                 trace(n, mine)
             end)
             return
@@ -153,11 +165,21 @@ function WritingScreen.lesson(ch)
         character:PaintBrushPath(i, function() demo(i + 1) end)
     end
     -- The first stroke's canvas and brush are made in the next frame: the frame that opens the screen (or picks
-    -- the character) builds the outlines only.
+    -- the character) builds the outlines only. A press is handled before the frame's updates, which resume
+    -- a one-frame step in that same frame: two steps are the next frame.
     coroutine.start(function()
-        coroutine.step(1)
+        coroutine.step(2)
         demo(0)
     end)
+end
+
+-- Makes the screen's first opening ahead (CharacterDraw.WritingWarmup: a board built off-screen, the first
+-- character parsed and a stroke painted, a step a frame) with the glyphs of what the opening shows: the title
+-- and the first line with their pinyin (later lines come with frames of their own). The app calls it once its
+-- first screen is up.
+function WritingScreen.prepare()
+    local texts = { "写字", pinyin.gloss("写字", "write"), SAY.watch, pinyin.of(SAY.watch) }
+    CharacterDraw.WritingWarmup.Begin(CHARACTERS, FIRST, table.concat(texts))
 end
 
 function WritingScreen.open()
@@ -192,7 +214,7 @@ function WritingScreen.open()
     kit.rows(root, rows, { part("Big"), part("BigPinyin") })
     board.onPick = function(ch) WritingScreen.lesson(ch) end
     board.onReplay = function() if current then WritingScreen.lesson(current) end end
-    WritingScreen.lesson(current or "你")
+    WritingScreen.lesson(current or FIRST)
     coroutine.start(watch)   -- the screen owns it: it stops when the screen closes
     local opened = root
     return opened

@@ -31,6 +31,21 @@ namespace Engine
             public MemberInfo Member;
             public Kind Kind;
             public IntPtr Entry;
+            /// <summary>The emitted type holding the entry, and the entry's number in it (for compiling it ahead).</summary>
+            public Type Emitted;
+            public int Number;
+        }
+
+        /// <summary>
+        /// Compiles an emitted entry and its core now (a worker does it ahead of the scripts): otherwise the
+        /// first call from a script compiles both on the main thread. Entries that are not there are skipped.
+        /// </summary>
+        public static void Prepare(Request r)
+        {
+            if (r?.Emitted == null || r.Entry == IntPtr.Zero) return;
+            foreach (string name in new[] { "Core" + r.Number, "Entry" + r.Number })
+                if (r.Emitted.GetMethod(name, BindingFlags.Public | BindingFlags.Static) is { } m)
+                    RuntimeHelpers.PrepareMethod(m.MethodHandle);
         }
 
         static readonly object s_lock = new();
@@ -64,11 +79,15 @@ namespace Engine
                             continue;   // a body left half-written is never reached: the member keeps the shared entry
                         }
                         EmitEntry(tb, entry, core);
+                        r.Number = k;
                         names.Add((r, entry));
                     }
                     Type done = tb.CreateType();
                     foreach (var (r, entry) in names)
+                    {
                         r.Entry = done.GetMethod(entry, BindingFlags.Public | BindingFlags.Static).MethodHandle.GetFunctionPointer();
+                        r.Emitted = done;
+                    }
                 }
                 catch (Exception e)
                 {

@@ -112,8 +112,11 @@ namespace Engine
                 foreach (var list in new[] { Statics, Methods, Getters, Setters, StaticGetters, StaticSetters })
                     foreach (var m in list)
                     {
-                        if (m.Direct != null && m.Direct.Entry != IntPtr.Zero) continue;   // called through its own entry
-                        try { LuaEntry.Prepare(m.Stub); }
+                        try
+                        {
+                            if (m.Direct != null && m.Direct.Entry != IntPtr.Zero) LuaDirectEntries.Prepare(m.Direct);   // called through its own entry
+                            else LuaEntry.Prepare(m.Stub);
+                        }
                         catch (Exception) { }
                     }
             }

@@ -3,7 +3,9 @@
 // texture (white, coverage in alpha, FontAtlas), so measuring and laying out text work without a window. Rasterising
 // goes through Raylib's CPU font loader (stb_truetype underneath), which needs no GL context. Glyph metrics
 // are kept at RasterSize pixels and scaled by the text size. The atlas grows by doubling its height; each
-// growth bumps `atlasVersion`, so texts built against the old coordinates rebuild.
+// growth bumps `atlasVersion`, so texts built against the old coordinates rebuild. Glyphs can also be made
+// ahead: rasterised on a worker (RasteriseAhead, which reads only the font file) and placed into the atlas on
+// the main thread in one go (PlaceAhead), so the frame that first shows them uploads nothing new.
 // A .ttc collection is not accepted by the loader (every glyph would be missing), so the path must name a
 // single .ttf or .otf file.
 using System;
@@ -90,25 +92,37 @@ namespace Engine
 
         unsafe void Rasterise(List<int> cps)
         {
-            if (_file == null || _file.Length == 0 || _file.Length > int.MaxValue)
-            {
-                foreach (int cp in cps) _glyphs[cp] = new Glyph { advance = RasterSize * 0.5f };
-                return;
-            }
             var arr = cps.ToArray();
-            GlyphInfo* infos;
+            Place(arr, Load(arr));
+        }
+
+        // The glyph bitmaps of the code points from the font file, or null without a file (or when it fails to load).
+        // Touches nothing of the font but its file: safe on any thread.
+        unsafe GlyphInfo* Load(int[] arr)
+        {
+            if (_file == null || _file.Length == 0 || _file.Length > int.MaxValue || arr.Length == 0) return null;
             int length = (int)_file.Length;
-            infos = (GlyphInfo*)_file.With(data =>
+            return (GlyphInfo*)_file.With(data =>
             {
                 fixed (int* cp = arr)
                     return (IntPtr)Raylib.LoadFontData((byte*)data, length, RasterSize, cp, arr.Length, FontType.Default);
             });
-            if (infos == null) { foreach (int c in cps) _glyphs[c] = new Glyph { advance = RasterSize * 0.5f }; return; }
+        }
+
+        // Puts loaded bitmaps into the atlas (a code point already there keeps its glyph) and frees them.
+        unsafe void Place(int[] arr, GlyphInfo* infos)
+        {
+            if (infos == null)
+            {
+                foreach (int c in arr) if (!_glyphs.ContainsKey(c)) _glyphs[c] = new Glyph { advance = RasterSize * 0.5f };
+                return;
+            }
             int grownFrom = atlasVersion, x0 = int.MaxValue, y0 = int.MaxValue, x1 = 0, y1 = 0;
             try
             {
                 for (int i = 0; i < arr.Length; i++)
                 {
+                    if (_glyphs.ContainsKey(arr[i])) continue;
                     var gi = infos[i];
                     var g = new Glyph { advance = gi.AdvanceX, offX = gi.OffsetX, offY = gi.OffsetY };
                     int w = gi.Image.Width, h = gi.Image.Height;
@@ -130,6 +144,57 @@ namespace Engine
                 if (atlasVersion == grownFrom && x1 > x0) atlas.MarkChanged(x0, y0, x1 - x0, y1 - y0);
             }
             finally { Raylib.UnloadFontData(infos, arr.Length); }
+        }
+
+        /// <summary>Glyph bitmaps rasterised ahead (<see cref="RasteriseAhead"/>), to be placed into the atlas with
+        /// <see cref="PlaceAhead"/> on the main thread.</summary>
+        public sealed class GlyphBatch
+        {
+            internal readonly Font font;
+            internal readonly int[] codepoints;
+            internal IntPtr infos;
+            internal GlyphBatch(Font f, int[] cps, IntPtr p) { font = f; codepoints = cps; infos = p; }
+            /// <summary>How many characters the batch holds.</summary>
+            public int Count => codepoints.Length;
+        }
+
+        /// <summary>
+        /// Rasterises the characters of <paramref name="characters"/> (each once, controls left out) without
+        /// touching the atlas, so that a worker thread can do the expensive part of making glyphs ahead; hand the
+        /// result to <see cref="PlaceAhead"/> on the main thread. Characters already in the atlas by then are
+        /// skipped there.
+        /// </summary>
+        public unsafe GlyphBatch RasteriseAhead(string characters)
+        {
+            var cps = new List<int>();
+            var seen = new HashSet<int>();
+            for (int i = 0; i < (characters?.Length ?? 0); i++)
+            {
+                int cp = characters[i];
+                if (char.IsHighSurrogate(characters[i]) && i + 1 < characters.Length && char.IsLowSurrogate(characters[i + 1]))
+                    cp = char.ConvertToUtf32(characters[i], characters[++i]);
+                if (cp >= 32 && seen.Add(cp)) cps.Add(cp);
+            }
+            var arr = cps.ToArray();
+            return new GlyphBatch(this, arr, (IntPtr)Load(arr));
+        }
+
+        /// <summary>Places a batch made by <see cref="RasteriseAhead"/> into the atlas, in one go (main thread; once).</summary>
+        public unsafe void PlaceAhead(GlyphBatch batch)
+        {
+            if (batch == null) return;
+            if (!ReferenceEquals(batch.font, this)) throw new ArgumentException("the batch was rasterised for another font", nameof(batch));
+            IntPtr p = batch.infos;
+            batch.infos = IntPtr.Zero;   // freed by Place: a second placing adds nothing (every character is there)
+            Place(batch.codepoints, (GlyphInfo*)p);
+        }
+
+        /// <summary>Every character that has a glyph in this font so far (rasterised or blank), in no set order.</summary>
+        public string Characters()
+        {
+            var sb = new System.Text.StringBuilder(_glyphs.Count);
+            foreach (int cp in _glyphs.Keys) sb.Append(char.ConvertFromUtf32(cp));
+            return sb.ToString();
         }
 
         static unsafe bool AnyInk(byte* px, int n) { for (int i = 0; i < n; i++) if (px[i] != 0) return true; return false; }

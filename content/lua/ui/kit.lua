@@ -137,6 +137,15 @@ function kit.style(t, text, size, color)
     return t
 end
 
+-- Makes the glyphs of texts a screen will show (each with its pinyin) ahead in the font, all in one go: the
+-- frame that opens the screen then finds them there and uploads no glyphs.
+function kit.prepareGlyphs(texts)
+    local pinyin = require("ui.pinyin")
+    local all = {}
+    for _, t in ipairs(texts) do all[#all + 1] = t .. pinyin.of(t) end
+    Engine.Font.Default:RequestCharactersInTexture(table.concat(all))
+end
+
 function kit.label(name, parent, text, size, color, x, y, w, h, anchor)
     local rt = kit.node(name, parent, anchor, x, y, w or 900, h or (size + 16))
     return kit.style(rt.gameObject:AddComponent("Text"), text, size, color)

@@ -85,6 +85,41 @@ namespace Vellumark.Tests.Writing
             Assert.All(canvases, rt => Assert.True(rt.IsDestroyed));
         }
 
+        // The screen's first opening made ahead: a board built off-screen, 你 parsed and a stroke painted, the glyphs
+        // of what the screen says made; at its end nothing of it is left (no object, no canvas) and the screen opens
+        // as before. Without stroke data for the character the warm-up just ends.
+        [Theory]
+        [InlineData("你", true)]
+        [InlineData("龘", false)]
+        public void The_warm_up_makes_the_first_opening_ahead_and_leaves_nothing_behind(string practised, bool hasData)
+        {
+            WritingWarmup.Forget();
+            // 鑫: a glyph no other test shows
+            _lua.DoString($"CharacterDraw.WritingWarmup.Begin('你好', '{practised}', '鑫')", "warm");
+            var warm = WritingWarmup.Current;
+            Assert.NotNull(warm);
+            Assert.Null(GameObject.Find("WritingScreen"));
+            bool painted = false;
+            Assert.True(ContentFixture.RunUntil(() =>
+            {
+                painted |= warm != null && !warm.IsDestroyed && warm.GetComponentInChildren<Character>()?.PaintStrokes.Count > 0;
+                return WritingWarmup.Done;
+            }));
+            FrameDriver.Run(1);
+            Assert.Equal(hasData, painted);
+            Assert.True(warm.IsDestroyed);
+            Assert.Null(GameObject.Find("WritingWarmup"));
+            Assert.Equal(0, CanvasPool.Held.taken);
+            if (hasData) Assert.True(Font.Default.TryGetGlyph('鑫', out _));
+            // Once per process: a second start does nothing.
+            Assert.Null(WritingWarmup.Begin("你", "你"));
+
+            _lua.DoString("Writing.open()", "open");
+            Assert.Equal(7, Board.character.Strokes.Count);
+            Assert.DoesNotContain("[error]", _fx.Log.ToString());
+            Assert.DoesNotContain("[warn]", _fx.Log.ToString());
+        }
+
         // The brush that waits for the learner's finger.
         static Brush Waiting(Character c)
         {

@@ -21,6 +21,18 @@ namespace Vellumark.Fixtures
         public string Name { get; set; } = "p";
     }
 
+    public sealed class PreparedEntries
+    {
+        public double Half(double x) => x / 2;
+        public string Label { get; set; } = "l";
+    }
+
+    public sealed class UnpreparedEntries
+    {
+        public double Half(double x) => x / 2;
+        public string Label { get; set; } = "l";
+    }
+
     public static class PreparedOrderA { public static string Name() => "a"; }
     public static class PreparedOrderB { public static string Name() => "b"; }
 
@@ -62,6 +74,28 @@ namespace Engine.Tests.Lua
             }
             Assert.True(worker.IsCompletedSuccessfully);
             Assert.Empty(Lines.Where(l => l.type != LogType.Log));
+        }
+
+        // A member with its own emitted entry is compiled by the preparation too: its first call from a script
+        // compiles nothing on the calling thread.
+        [Fact]
+        public void A_prepared_member_entry_compiles_nothing_on_its_first_call()
+        {
+            var type = typeof(Vellumark.Fixtures.PreparedEntries);
+            Task.Run(() => LuaState.PrepareTypes(new[] { type })).Wait();
+            Lua.Register(type, typeof(Vellumark.Fixtures.UnpreparedEntries));
+            // compiled before counting: the members themselves (this assembly is not precompiled), and the shared
+            // path of such calls through a twin type that was not prepared
+            var warm = new Vellumark.Fixtures.PreparedEntries();
+            Assert.Equal(0.5, warm.Half(1));
+            Assert.Equal("l", warm.Label);
+            Lua.DoString("o = Vellumark.Fixtures.PreparedEntries.New(); u = Vellumark.Fixtures.UnpreparedEntries.New()");
+            Assert.Equal(4.0, Eval("u:Half(8)"));
+            Assert.Equal("l", Eval("u.Label"));
+            long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            Assert.Equal(4.0, Eval("o:Half(8)"));
+            Assert.Equal("l", Eval("o.Label"));
+            Assert.Equal(0, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before);
         }
 
         [Fact]

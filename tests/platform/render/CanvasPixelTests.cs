@@ -140,6 +140,50 @@ namespace Vellumark.Platform.Tests.Render
             Assert.True(missing.Count == 0, "tone mark lost: " + string.Join("; ", missing));
         }
 
+        // Glyphs added once the atlas is on the GPU refresh only their block of each mipmap level (computed on the
+        // CPU): drawn small they look as the same glyphs do from an atlas whose whole chain the GPU built. Two fonts
+        // with the same glyphs at the same atlas places: A gets the marked vowels two frames after its first upload,
+        // B has them in its first.
+        [Fact]
+        public void Glyphs_added_later_draw_small_as_glyphs_of_the_first_upload_do()
+        {
+            var a = Font.CreateDynamicFontFromFile(FontLibrary.FontPath);
+            var b = Font.CreateDynamicFontFromFile(FontLibrary.FontPath);
+            const string first = "xyz", later = "āōū字";
+            int[] sizes = { 6, 8, 11, 16 };
+            Text Label(Font f, string text, float x, float y, int size)
+            {
+                var t = UiTestScene.Place(_ui.Canvas.transform, text + size, x, y, 80, 30).AddComponent<Text>();
+                t.font = f; t.fontSize = size; t.color = Color.black; t.alignment = TextAnchor.LowerLeft; t.text = text;
+                return t;
+            }
+            Label(a, first, 10, 700, 20);
+            Label(b, first, 10, 650, 20);
+            for (int i = 0; i < sizes.Length; i++) Label(b, later, 10 + 100 * i, 100, sizes[i]);
+            string path = Path.Combine(AppContext.BaseDirectory, "screenshots", "glyph-levels.png");
+            if (File.Exists(path)) File.Delete(path);
+            int blocks = RenderBackend.LevelBlockUploads;
+            WindowDriver.Run(new WindowOptions
+            {
+                Width = 1280, Height = 800, MaxFrames = 5, Background = Color.white,
+                Screenshots = new Dictionary<int, string> { [5] = path },
+                AfterFrame = f => { if (f == 2) for (int i = 0; i < sizes.Length; i++) Label(a, later, 10 + 100 * i, 300, sizes[i]); },
+            });
+            Assert.True(RenderBackend.LevelBlockUploads > blocks, "the later glyphs rebuilt the whole chain");
+            var shot = new Texture2D(1, 1);
+            Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
+            float worst = 0, ink = 0;
+            for (int y = 0; y < 40; y++)
+                for (int x = 0; x < 420; x++)
+                {
+                    Color pa = shot.GetPixel(10 + x, 300 + y), pb = shot.GetPixel(10 + x, 100 + y);
+                    worst = Math.Max(worst, Math.Abs(pa.r - pb.r));
+                    ink = Math.Max(ink, 1 - pb.r);
+                }
+            Assert.True(ink > 0.5f, "the glyphs drew no ink");
+            Assert.True(worst <= 0.06f, $"the later glyphs differ by {worst:F3} from the same glyphs of the first upload");
+        }
+
         [Fact]
         public void A_material_texture_besides_the_main_one_reaches_its_sampler()
         {

@@ -168,6 +168,31 @@ namespace Vellumark.Platform.Tests.Render
             Assert.All(scaled._pixels, c => Assert.True(c.r == 255 && c.g == 255 && c.b == 255));
         }
 
+        // Glyphs rasterised on a worker and placed on this thread end up as those made on demand: same metrics and
+        // the same coverage at the same atlas places; one made on demand meanwhile keeps its place; a batch of
+        // another font is refused.
+        [Fact]
+        public void Glyphs_made_ahead_on_a_worker_match_glyphs_made_on_demand()
+        {
+            var ahead = Font.CreateDynamicFontFromFile(FontLibrary.FontPath);
+            var demand = Font.CreateDynamicFontFromFile(FontLibrary.FontPath);
+            ahead.RequestCharactersInTexture("你");
+            var batch = System.Threading.Tasks.Task.Run(() => ahead.RasteriseAhead("你好ā字 好")).Result;
+            Assert.Equal(5, batch.Count);                      // each character once; the blank too
+            ahead.PlaceAhead(batch);
+            ahead.PlaceAhead(batch);                           // again: nothing changes
+            demand.RequestCharactersInTexture("你好ā字 ");
+            foreach (char ch in "你好ā字 ")
+            {
+                Assert.True(ahead.TryGetGlyph(ch, out var a), $"'{ch}' was not placed");
+                Assert.True(demand.TryGetGlyph(ch, out var d));
+                Assert.Equal((d.advance, d.offX, d.offY, d.w, d.h, d.ax, d.ay), (a.advance, a.offX, a.offY, a.w, a.h, a.ax, a.ay));
+            }
+            Assert.Equal(demand.atlas.Coverage.ToArray(), ahead.atlas.Coverage.ToArray());
+            Assert.Contains('ā', ahead.Characters());
+            Assert.Throws<ArgumentException>(() => demand.PlaceAhead(ahead.RasteriseAhead("大")));
+        }
+
         static Texture2D Texture2DOf(Color c) { var t = new Texture2D(2, 2); t.SetPixels(new[] { c, c, c, c }); return t; }
 
         [Fact]
