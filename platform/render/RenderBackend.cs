@@ -51,7 +51,7 @@ namespace Engine
 
         static Color32[] s_rectStaging = new Color32[4096];
 
-        /// <summary>Bytes of texture pixels sent to the GPU since start-up (diagnostics and tests).</summary>
+        /// <summary>Bytes of texture pixels sent to the GPU since start-up, level 0 only (diagnostics and tests).</summary>
         internal static long TextureBytesUploaded { get; private set; }
 
         /// <summary>
@@ -71,7 +71,11 @@ namespace Engine
             // A texture that keeps its pixels in a form of its own (the font atlas's coverage) goes up in bands of
             // rows expanded to RGBA through the staging buffer.
             var whole = t._pixels.Length == t.width * t.height ? t._pixels : null;
-            if (g != null && g.w == t.width && g.h == t.height)
+            bool fresh = g == null || g.w != t.width || g.h != t.height;
+            // the block of level 0 sent now, which the mipmap levels made on the CPU remake
+            var (mx, my, mw, mh) = fresh || t._dirtyAll ? (0, 0, t.width, t.height) : (t._dirtyX0, t._dirtyY0, t._dirtyX1 - t._dirtyX0, t._dirtyY1 - t._dirtyY0);
+            bool cpuLevels = t.Mipmapped && AtlasMipmaps.CanMake(t);
+            if (!fresh)
             {
                 if (t._dirtyAll && whole == null) UploadRect(g, t, 0, 0, t.width, t.height);
                 else if (t._dirtyAll)
@@ -94,9 +98,11 @@ namespace Engine
                 }
                 if (whole == null) UploadRect(g, t, 0, 0, t.width, t.height);
                 else TextureBytesUploaded += (long)t.width * t.height * 4;
+                if (cpuLevels) AtlasMipmaps.Allocate(ref g.tex);
             }
             t.ClearDirty();
-            if (t.Mipmapped) Raylib.GenTextureMipmaps(ref g.tex);
+            if (cpuLevels) { if (mw > 0 && mh > 0) AtlasMipmaps.Update(g.tex.Id, t, mx, my, mw, mh); }
+            else if (t.Mipmapped) Raylib.GenTextureMipmaps(ref g.tex);
             SetSampling(g, t);
             g.version = t._version;
             t.Uploaded();
