@@ -24,9 +24,7 @@ namespace Vellumark.App
             {
                 string dir = Path.Combine(Application.temporaryCachePath, "jit");
                 Directory.CreateDirectory(dir);
-                // One profile per build of the program: a profile names methods by their metadata tokens.
-                Guid build = typeof(StartupJitProfile).Assembly.ManifestModule.ModuleVersionId;
-                string name = "startup-" + build.ToString("N") + ".jitprofile";
+                string name = "startup-" + BuildId() + ".jitprofile";
                 string recorded = Path.Combine(dir, name);
                 if (File.Exists(recorded))
                 {
@@ -45,6 +43,18 @@ namespace Vellumark.App
             {
                 if (replay != null) try { Directory.Delete(replay, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
+        }
+
+        /// <summary>
+        /// One profile per build: a profile names methods by their metadata tokens, so it belongs to the exact
+        /// program, framework and engine assemblies (and runtime) that recorded it; it is recorded once per build.
+        /// </summary>
+        static string BuildId()
+        {
+            var id = new System.Text.StringBuilder(Environment.Version.ToString());
+            foreach (var a in new[] { typeof(StartupJitProfile).Assembly, typeof(Vellumark.AppManager).Assembly, typeof(Engine.GameObject).Assembly })
+                id.Append('-').Append(a.ManifestModule.ModuleVersionId.ToString("N"));
+            return id.ToString();
         }
     }
 }
