@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
 # Start-up phases: `Vellumark.App --frames 1` with VELLUMARK_STARTUP_TRACE=1, alternating with BASE_APP (another
-# build's Vellumark.App.dll, say an earlier commit's) when it is set, under one Xvfb server. Prints per build the
-# median time of each phase line (ms since the process started, as the trace gives it: the start is known to
-# the kernel's clock tick, so a run's lines may all sit up to 10 ms late together), the median cost of each phase
-# (from the line before it, within one run, so the tick does not enter) and the median whole-process time.
+# build's Vellumark.App.dll, say an earlier commit's) when it is set and with the precompiled bare Raylib-cs
+# window (bench/startup/run.sh builds it; its phases are the window's and the first frame's), under one Xvfb
+# server. Prints per program the median time of each phase line (ms since the process started, as the trace
+# gives it: the start is known to the kernel's clock tick, so a run's lines may all sit up to 10 ms late
+# together), the median cost of each phase (from the line before it, within one run, so the tick does not
+# enter) and the median whole-process time.
 # Usage: bench/startup/phases.sh [runs, default 9]
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -14,13 +16,14 @@ export VELLUMARK_STARTUP_TRACE=1
 xvfb-run -a -s "-screen 0 1280x800x24" python3 - "$runs" <<'PY'
 import os, re, statistics, subprocess, sys, time
 runs = int(sys.argv[1])
-builds = {"app": "app/bin/Release/net10.0/Vellumark.App.dll"}
-if os.environ["BASE_APP"]: builds["app-before"] = os.environ["BASE_APP"]
+builds = {"app": ["app/bin/Release/net10.0/Vellumark.App.dll", "--frames", "1"]}
+if os.environ["BASE_APP"]: builds["app-before"] = [os.environ["BASE_APP"], "--frames", "1"]
+if os.path.exists("bench/startup/obj/r2r/Vellumark.Bench.Startup.dll"): builds["bare-r2r"] = ["bench/startup/obj/r2r/Vellumark.Bench.Startup.dll"]
 at = {k: {} for k in builds}; cost = {k: {} for k in builds}; order = {k: [] for k in builds}; whole = {k: [] for k in builds}
 
-def run(name, dll, keep):
+def run(name, args, keep):
     t = time.perf_counter()
-    p = subprocess.run(["dotnet", dll, "--frames", "1"], check=True, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True)
+    p = subprocess.run(["dotnet"] + args, check=True, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True)
     total = (time.perf_counter() - t) * 1000
     if not keep: return
     whole[name].append(total)
