@@ -19,9 +19,9 @@ namespace Vellumark.App
         public static int Main(string[] args)
         {
             StartupTrace.Mark("runtime started, Main entered");
-            // The last run's profiles are read and replayed on a background thread, which warms up what the first
-            // frame's set-up needs too: the main thread goes on to the window at once (the JIT profile's
-            // compiling has a thread of its own).
+            // The profiles earlier runs recorded are read and replayed on a background thread, which also warms up
+            // what the first frame's set-up needs: the main thread goes on to the window at once (the JIT
+            // profile's compiling has a thread of its own).
             new System.Threading.Thread(() => { StartupJitProfile.Start(); StartupWarmUp.Run(); StartupTypeProfile.Start(); })
                 { IsBackground = true, Name = "start-up profiles" }.Start();
             string tourDir = null, demoTourDir = null, scene = BuiltInScenes.Main;
