@@ -62,7 +62,7 @@ namespace Vellumark.App
             Action<int> afterFrame = options.AfterFrame;
             options.AfterFrame = frame =>
             {
-                if (frame == 1) StartupTypeProfile.Record();
+                if (frame == 1) { StartupTypeProfile.Record(); StartupJitProfile.FirstFrameDone(); }
                 if (frame == 2)
                 {
                     server = Task.Run(SampleServer.Start); Task.Run(DesktopPlugin.Prepare); SamplePictures.PaintAhead();

@@ -3,9 +3,10 @@
 // profile on the way out; the next start compiles them on a background core from the profile while the main
 // thread is busy opening the window, so the first frame finds most of them ready.
 // The runtime records while it replays, and writes the new profile when the process ends (some thousands of
-// small writes, 10-15 ms of every exit). A build's profile is recorded once, by its first run; later runs
-// replay a copy in a folder of their own that is removed as soon as the copy is read, so the write at their
-// end finds no folder and stops at once.
+// small writes, 10-15 ms of every exit). A build's profile is recorded once, by its first run, up to the end of
+// its first frame (what the start-up needs, however long that run goes on); later runs replay a copy in a
+// folder of their own that is removed as soon as the copy is read, so the write at their end finds no folder
+// and stops at once.
 using System;
 using System.IO;
 using System.Runtime;
@@ -15,6 +16,8 @@ namespace Vellumark.App
 {
     static class StartupJitProfile
     {
+        static volatile bool s_recording;
+
         /// <summary>Starts replaying the build's profile, or recording it when there is none. A cache that can't be written only costs the gain.</summary>
         public static void Start()
         {
@@ -35,6 +38,7 @@ namespace Vellumark.App
                 }
                 ProfileOptimization.SetProfileRoot(dir);
                 ProfileOptimization.StartProfile(name);   // reads the profile before it returns
+                s_recording = replay == null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -43,6 +47,14 @@ namespace Vellumark.App
             {
                 if (replay != null) try { Directory.Delete(replay, recursive: true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
+        }
+
+        /// <summary>Ends the recording and writes the profile, when this run records one (call once the first frame is up, on the main thread).</summary>
+        public static void FirstFrameDone()
+        {
+            if (!s_recording) return;
+            s_recording = false;
+            ProfileOptimization.StartProfile(null);
         }
 
         /// <summary>
