@@ -19,8 +19,11 @@ namespace Vellumark.App
         public static int Main(string[] args)
         {
             StartupTrace.Mark("runtime started, Main entered");
-            StartupJitProfile.Start();
-            StartupTypeProfile.Start();
+            // The profiles earlier runs recorded are read and replayed on a background thread, which also warms up
+            // what the first frame's set-up needs: the main thread goes on to the window at once (the JIT
+            // profile's compiling has a thread of its own).
+            new System.Threading.Thread(() => { StartupJitProfile.Start(); StartupWarmUp.Run(); StartupTypeProfile.Start(); })
+                { IsBackground = true, Name = "start-up profiles" }.Start();
             string tourDir = null, demoTourDir = null, scene = BuiltInScenes.Main;
             int maxFrames = 0;
             for (int i = 0; i < args.Length; i++)
@@ -44,8 +47,6 @@ namespace Vellumark.App
 
             BuiltInScenes.Register();
             SamplePictures.Register();
-            // The typed-speech prompt's pinyin line, from the pinyin library.
-            DesktopPlugin.SpeechPromptPinyin = PinyinText.Of(DesktopPlugin.SpeechPromptText);
             var options = new WindowOptions { Title = "Vellumark 汉字", MaxFrames = maxFrames };
             if (tourDir != null) Tour.Plan(options, tourDir);
             if (demoTourDir != null) DemoTour.Plan(options, demoTourDir);
@@ -54,14 +55,20 @@ namespace Vellumark.App
             // thread once the loading bar is up (after the second frame; its address reaches scripts through the
             // thread-safe settings), so that neither the window nor the first frames wait for it or share the CPU
             // with it, and a run that ends after its first frame starts nothing it would then have to wait for.
-            // The desktop plug-in's one-time preparation and the picture book's pages are made on workers then too;
-            // once the first screen is up, the glyphs the last run showed (GlyphProfile).
+            // The desktop plug-in's one-time preparation and the picture book's pages are made on workers then too,
+            // and the typed-speech prompt's pinyin line is made (the pinyin library reads its table then, on the
+            // main thread: the readings scripts name are kept there); once the first screen is up, the glyphs the
+            // last run showed (GlyphProfile).
             Task<SampleServer> server = null;
             Action<int> afterFrame = options.AfterFrame;
             options.AfterFrame = frame =>
             {
-                if (frame == 1) StartupTypeProfile.Record();
-                if (frame == 2) { server = Task.Run(SampleServer.Start); Task.Run(DesktopPlugin.Prepare); SamplePictures.PaintAhead(); }
+                if (frame == 1) { StartupTypeProfile.Record(); StartupJitProfile.FirstFrameDone(); }
+                if (frame == 2)
+                {
+                    server = Task.Run(SampleServer.Start); Task.Run(DesktopPlugin.Prepare); SamplePictures.PaintAhead();
+                    DesktopPlugin.SpeechPromptPinyin = PinyinText.Of(DesktopPlugin.SpeechPromptText);
+                }
                 if (frame == 6) GlyphProfile.Start();
                 afterFrame?.Invoke(frame);
             };

@@ -1,12 +1,13 @@
-// The script-visible types the app binds before its first frame, recorded once that frame is up (one type
-// name a line, under the same per-build cache folder as the start-up JIT profile); the next start binds them
-// on a background thread, in that order, while the main thread waits for the window, so the first scripts find
-// their types' shapes ready. VELLUMARK_JIT_PROFILE=0 switches it off with the JIT profile. A type that no
-// longer resolves is skipped; a cache that can't be read or written only costs the gain.
+// The script-visible types the app binds before its first frame, and the members whose stubs the first frame
+// compiled, recorded once that frame is up (a line per type: its name, then its compiled members, separated by
+// tabs, under the same per-build cache folder as the start-up JIT profile); the next start binds the types on a
+// background thread (the one Start is called on), in that order, and then compiles those members' stubs, while
+// the main thread opens the window, so the first scripts find their types' shapes and calls ready.
+// VELLUMARK_JIT_PROFILE=0 switches it off with the JIT profile. A type or member that no longer resolves is
+// skipped; a cache that can't be read or written only costs the gain.
 using System;
 using System.Collections.Generic;
 using System.IO;
-using System.Threading;
 using Engine;
 
 namespace Vellumark.App
@@ -15,35 +16,47 @@ namespace Vellumark.App
     {
         static string s_path;
         static string[] s_recorded = Array.Empty<string>();
+        static volatile bool s_read;
 
-        /// <summary>Starts binding the types the last run recorded (call first thing in Main).</summary>
+        /// <summary>Binds the types the last run recorded and compiles their members' stubs, on the calling thread (a background one, first thing in Main).</summary>
         public static void Start()
         {
             if (Environment.GetEnvironmentVariable("VELLUMARK_JIT_PROFILE") == "0") return;
+            string[] lines;
             try
             {
                 Guid build = typeof(StartupTypeProfile).Assembly.ManifestModule.ModuleVersionId;
                 s_path = Path.Combine(Application.temporaryCachePath, "jit", "startup-types-" + build.ToString("N") + ".txt");
-                if (!File.Exists(s_path)) return;
-                s_recorded = File.ReadAllLines(s_path);
+                if (File.Exists(s_path)) s_recorded = File.ReadAllLines(s_path);
+                lines = s_recorded;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-            var names = s_recorded;
-            new Thread(() =>
+            finally { s_read = s_path != null; }
+            if (lines.Length == 0) return;
+            var types = new List<Type>();
+            var stubs = new List<(Type, string[])>();
+            foreach (string line in lines)
             {
-                var types = new List<Type>();
-                foreach (string n in names)
-                    if (Type.GetType(n, throwOnError: false) is { } t) types.Add(t);
-                LuaState.PrepareTypes(types, compileStubs: false);
-            }) { IsBackground = true, Name = "start-up types" }.Start();
+                string[] parts = line.Split('\t');
+                if (Type.GetType(parts[0], throwOnError: false) is not { } t) continue;
+                types.Add(t);
+                if (parts.Length > 1) stubs.Add((t, parts[1..]));
+            }
+            LuaState.PrepareTypes(types, compileStubs: false);   // every shape first: the scripts need those first
+            foreach (var (t, members) in stubs) LuaState.PrepareStubs(t, new HashSet<string>(members));
         }
 
-        /// <summary>Records the types bound up to now when they differ from the recorded ones (call after the first frame).</summary>
+        /// <summary>Records the types bound and the stubs compiled up to now when they differ from the recorded ones (call after the first frame).</summary>
         public static void Record()
         {
-            if (s_path == null) return;
+            if (!s_read) return;   // the profile was not read (switched off, or not yet)
             var now = new List<string>();
-            foreach (var t in LuaState.BoundTypes()) if (t.AssemblyQualifiedName is { } n) now.Add(n);
+            foreach (var t in LuaState.BoundTypes())
+                if (t.AssemblyQualifiedName is { } n)
+                {
+                    var stubs = LuaState.CompiledStubs(t);
+                    now.Add(stubs.Length == 0 ? n : n + "\t" + string.Join('\t', stubs));
+                }
             if (now.Count == s_recorded.Length && now.TrueForAll(n => Array.IndexOf(s_recorded, n) >= 0)) return;
             try
             {

@@ -8,7 +8,7 @@
 # (VELLUMARK_JIT_PROFILE=0: precompiled code only); "app" replays the profile the untimed first run recorded.
 # BASE_APP=path/to/another/Vellumark.App.dll adds that build (an earlier commit, say) to the same run, on the
 # same content. `VELLUMARK_STARTUP_TRACE=1 dotnet app/bin/Release/net10.0/Vellumark.App.dll --frames 1` prints
-# the app's start-up phases.
+# the app's start-up phases; bench/startup/phases.sh gives their medians beside another build's.
 # Usage: bench/startup/run.sh [runs, default 15]
 set -euo pipefail
 cd "$(dirname "$0")/../.."

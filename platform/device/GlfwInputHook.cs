@@ -23,6 +23,7 @@ namespace Engine
         static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_nextMouse;
         static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> s_nextKey;
         static IReadOnlyDictionary<int, KeyCode> s_keys;
+        static readonly string[] Wanted = { Anchor, "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback" };
 
         /// <summary>Puts the edge callbacks on the current window; null when done, else why it could not be.</summary>
         internal static string Install(IReadOnlyDictionary<int, KeyCode> keys)
@@ -31,7 +32,7 @@ namespace Engine
             {
                 string path = LoadedPath();
                 if (path == null) return LibraryFile + " is not mapped into the process";
-                var symbols = ReadSymbols(path, new[] { Anchor, "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback" });
+                var symbols = ReadSymbols(path, Wanted);
                 foreach (var (name, value) in symbols) if (value == 0) return name + " not in the symbol table of " + path;
                 if (!NativeLibrary.TryLoad(path, out var lib)) return "cannot open " + path;
                 nint bias = NativeLibrary.GetExport(lib, Anchor) - (nint)symbols[Anchor];
@@ -84,6 +85,7 @@ namespace Engine
         {
             var found = new Dictionary<string, ulong>();
             foreach (var n in names) found[n] = 0;
+            var wanted = Array.ConvertAll(names, n => Encoding.ASCII.GetBytes(n));
             byte[] f = File.ReadAllBytes(path);
             if (f.Length < 64 || f[0] != 0x7F || f[1] != 'E' || f[2] != 'L' || f[3] != 'F' || f[4] != 2 || f[5] != 1)
                 throw new FormatException(path + " is not a little-endian 64-bit ELF file");
@@ -105,8 +107,9 @@ namespace Engine
                     if (nameAt >= f.Length) continue;
                     int end = Array.IndexOf(f, (byte)0, (int)nameAt);
                     if (end < 0) continue;
-                    string name = Encoding.ASCII.GetString(f, (int)nameAt, end - (int)nameAt);
-                    if (found.TryGetValue(name, out var v) && v == 0) found[name] = BitConverter.ToUInt64(f, (int)s + 8);
+                    var name = f.AsSpan((int)nameAt, end - (int)nameAt);   // compared as bytes: no string per symbol
+                    for (int w = 0; w < wanted.Length; w++)
+                        if (name.SequenceEqual(wanted[w]) && found[names[w]] == 0) found[names[w]] = BitConverter.ToUInt64(f, (int)s + 8);
                 }
             }
             return found;

@@ -55,6 +55,14 @@ namespace Engine
 
         // The builders of lazy stubs not compiled yet, by id (guarded by s_lock).
         static Func<LuaCallStub>[] s_builders = new Func<LuaCallStub>[256];
+        // Which lazy stubs have been compiled, by id (guarded by s_lock).
+        static bool[] s_built = new bool[256];
+
+        /// <summary>Whether the lazy stub <paramref name="id"/> has been compiled (false for a stub that was never lazy).</summary>
+        public static bool IsBuilt(int id)
+        {
+            lock (s_lock) return (uint)id < (uint)s_built.Length && s_built[id];
+        }
 
         // Compiles a lazy stub (outside the lock: the builder itself compiles once) and puts it in its place.
         static LuaCallStub Built(int id, Func<LuaCallStub> build)
@@ -64,6 +72,8 @@ namespace Engine
             {
                 s_stubs[id] = real;
                 if (id < s_builders.Length) s_builders[id] = null;
+                if (s_built.Length <= id) Array.Resize(ref s_built, Math.Max(id + 1, s_built.Length * 2));
+                s_built[id] = true;
             }
             return real;
         }

@@ -27,6 +27,21 @@ namespace Engine
         /// <summary>The host types bound so far in this process (by any machine or PrepareTypes), in the order they were first needed.</summary>
         public static Type[] BoundTypes() => LuaTypeBinding.BoundSoFar();
 
+        /// <summary>The members of a type whose stubs have been compiled so far (binding it when it is not yet), as <see cref="PrepareStubs"/> takes them.</summary>
+        public static string[] CompiledStubs(Type t) => LuaTypeBinding.Get(t).CompiledStubs();
+
+        /// <summary>
+        /// Compiles the stubs of the named members of a type (names from <see cref="CompiledStubs"/>, others are
+        /// skipped) ahead of a script's first call, binding the type when it is not yet; safe on any thread, as
+        /// PrepareTypes. A type or member that fails here is left for the machine, which reports it.
+        /// </summary>
+        public static void PrepareStubs(Type t, ICollection<string> members)
+        {
+            ArgumentNullException.ThrowIfNull(members);
+            try { LuaTypeBinding.Get(t).PrepareStubs(members); }
+            catch (Exception) { }
+        }
+
         /// <summary>
         /// Builds the script shape of each type (its reflection, its emitted entries and its members' compiled stubs)
         /// ahead of a script's first use of it, so that the script touching it first does not wait for it. Safe on any thread (meant for a

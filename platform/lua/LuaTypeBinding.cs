@@ -103,15 +103,22 @@ namespace Engine
         // it gets the usual warning and error then, and nothing is reported for members nobody calls.
         [ThreadStatic] static bool t_preparing;
 
-        /// <summary>Compiles every lazy stub of the type's members now (a worker does it ahead of the scripts).</summary>
-        public void PrepareStubs()
+        List<LuaMember>[] MemberLists => new[] { Statics, Methods, Getters, Setters, StaticGetters, StaticSetters };
+
+        /// <summary>
+        /// Compiles the lazy stubs of the type's members now (a worker does it ahead of the scripts): every one, or
+        /// only those <paramref name="only"/> names (as <see cref="CompiledStubs"/> gives them; others are skipped).
+        /// </summary>
+        public void PrepareStubs(ICollection<string> only = null)
         {
             t_preparing = true;
             try
             {
-                foreach (var list in new[] { Statics, Methods, Getters, Setters, StaticGetters, StaticSetters })
-                    foreach (var m in list)
+                var lists = MemberLists;
+                for (int i = 0; i < lists.Length; i++)
+                    foreach (var m in lists[i])
                     {
+                        if (only != null && !only.Contains(StubKey(i, m.Name))) continue;
                         try
                         {
                             if (m.Direct != null && m.Direct.Entry != IntPtr.Zero) LuaDirectEntries.Prepare(m.Direct);   // called through its own entry
@@ -122,6 +129,20 @@ namespace Engine
             }
             finally { t_preparing = false; }
         }
+
+        /// <summary>The members whose lazy stubs have been compiled so far, named as PrepareStubs takes them ("2:x": getter x).</summary>
+        public string[] CompiledStubs()
+        {
+            var names = new List<string>();
+            var lists = MemberLists;
+            for (int i = 0; i < lists.Length; i++)
+                foreach (var m in lists[i])
+                    if (LuaEntry.IsBuilt(m.Stub)) names.Add(StubKey(i, m.Name));
+            return names.ToArray();
+        }
+
+        // A member by its list (Statics, Methods, Getters, Setters, StaticGetters, StaticSetters) and name.
+        static string StubKey(int list, string name) => list.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + name;
 
         /// <summary>
         /// Asks for a direct entry for an instance member (given when the type is emitted; see LuaDirectEntries).

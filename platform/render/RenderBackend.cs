@@ -51,10 +51,7 @@ namespace Engine
 
         static Color32[] s_rectStaging = new Color32[4096];
 
-        /// <summary>Uploads that wrote a changed block into a texture's mipmap levels instead of rebuilding its chain (tests).</summary>
-        internal static int LevelBlockUploads { get; private set; }
-
-        /// <summary>Bytes of texture pixels sent to the GPU since start-up (diagnostics and tests).</summary>
+        /// <summary>Bytes of texture pixels sent to the GPU since start-up, level 0 only (diagnostics and tests).</summary>
         internal static long TextureBytesUploaded { get; private set; }
 
         /// <summary>
@@ -74,8 +71,11 @@ namespace Engine
             // A texture that keeps its pixels in a form of its own (the font atlas's coverage) goes up in bands of
             // rows expanded to RGBA through the staging buffer.
             var whole = t._pixels.Length == t.width * t.height ? t._pixels : null;
-            bool levelsDone = false;
-            if (g != null && g.w == t.width && g.h == t.height)
+            bool fresh = g == null || g.w != t.width || g.h != t.height;
+            // the block of level 0 sent now, which the mipmap levels made on the CPU remake
+            var (mx, my, mw, mh) = fresh || t._dirtyAll ? (0, 0, t.width, t.height) : (t._dirtyX0, t._dirtyY0, t._dirtyX1 - t._dirtyX0, t._dirtyY1 - t._dirtyY0);
+            bool cpuLevels = t.Mipmapped && AtlasMipmaps.CanMake(t);
+            if (!fresh)
             {
                 if (t._dirtyAll && whole == null) UploadRect(g, t, 0, 0, t.width, t.height);
                 else if (t._dirtyAll)
@@ -84,11 +84,7 @@ namespace Engine
                     TextureBytesUploaded += (long)t.width * t.height * 4;
                 }
                 else if (t._dirtyX1 > t._dirtyX0)
-                {
-                    int x = t._dirtyX0, y = t._dirtyY0, w = t._dirtyX1 - t._dirtyX0, h = t._dirtyY1 - t._dirtyY0;
-                    UploadRect(g, t, x, y, w, h);
-                    levelsDone = t.Mipmapped && g.tex.Mipmaps > 1 && UploadLevels(g, t, x, y, w, h);
-                }
+                    UploadRect(g, t, t._dirtyX0, t._dirtyY0, t._dirtyX1 - t._dirtyX0, t._dirtyY1 - t._dirtyY0);
             }
             else
             {
@@ -102,9 +98,11 @@ namespace Engine
                 }
                 if (whole == null) UploadRect(g, t, 0, 0, t.width, t.height);
                 else TextureBytesUploaded += (long)t.width * t.height * 4;
+                if (cpuLevels) AtlasMipmaps.Allocate(ref g.tex);
             }
             t.ClearDirty();
-            if (t.Mipmapped && !levelsDone) Raylib.GenTextureMipmaps(ref g.tex);
+            if (cpuLevels) { if (mw > 0 && mh > 0) AtlasMipmaps.Update(g.tex.Id, t, mx, my, mw, mh); }
+            else if (t.Mipmapped) Raylib.GenTextureMipmaps(ref g.tex);
             SetSampling(g, t);
             g.version = t._version;
             t.Uploaded();
@@ -135,30 +133,6 @@ namespace Engine
                     Raylib.UpdateTextureRec(g.tex, new Rectangle(x, y + y0, w, band), p);
             }
             TextureBytesUploaded += (long)w * h * 4;
-        }
-
-        // A changed block of a mipmapped texture: the same block of every level above 0, computed on the CPU
-        // (Texture.CopyMipBlock) and written level by level, instead of the GPU rebuilding the whole chain. False
-        // (nothing written) when the texture cannot compute its levels, the block is a large part of it, or the
-        // GL entry points are missing: the caller rebuilds the chain then.
-        static unsafe bool UploadLevels(GpuTexture g, Texture t, int x, int y, int w, int h)
-        {
-            if ((long)w * h * 4 > (long)t.width * t.height || !GlTextureLevels.Available || !t.PrepareMips(x, y, w, h)) return false;
-            for (int k = 1; k < g.tex.Mipmaps; k++)
-            {
-                int lw = Math.Max(1, t.width >> k), lh = Math.Max(1, t.height >> k);
-                int bx = t.width / lw, by = t.height / lh;
-                int x0 = x / bx, y0 = y / by, x1 = Math.Min(lw, (x + w + bx - 1) / bx), y1 = Math.Min(lh, (y + h + by - 1) / by);
-                int bw = x1 - x0, bh = y1 - y0;
-                if (bw <= 0 || bh <= 0) continue;
-                if (s_rectStaging.Length < bw * bh) s_rectStaging = new Color32[bw * bh];
-                if (!t.CopyMipBlock(k, x0, y0, bw, bh, s_rectStaging)) return false;
-                fixed (Color32* p = s_rectStaging)
-                    if (!GlTextureLevels.Write(g.tex.Id, k, x0, y0, bw, bh, p)) return false;
-                TextureBytesUploaded += (long)bw * bh * 4;
-            }
-            LevelBlockUploads++;
-            return true;
         }
 
         static GpuShader ShaderFor(Material m)

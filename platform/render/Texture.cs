@@ -70,21 +70,8 @@ namespace Engine
             _pixels = Array.Empty<Color32>();
         }
 
-        /// <summary>Whether the GPU copy keeps a mipmap chain (a texture drawn far smaller than it is), rebuilt after every
-        /// upload, or refreshed over the changed block only where the texture computes its levels (CopyMipBlock).</summary>
+        /// <summary>Whether the GPU copy keeps a mipmap chain, rebuilt after every upload (a texture drawn far smaller than it is).</summary>
         internal virtual bool Mipmapped => false;
-
-        /// <summary>
-        /// Copies the block (x, y, w, h) of mipmap level <paramref name="level"/> (1 and up; the level's own texel
-        /// coordinates) as RGBA rows into <paramref name="into"/>, computed from the CPU pixels; false when the
-        /// texture cannot (the GPU then rebuilds its whole chain). Lets an upload of a small block refresh only that
-        /// block's part of every level.
-        /// </summary>
-        internal virtual bool CopyMipBlock(int level, int x, int y, int w, int h, Span<Color32> into) => false;
-
-        /// <summary>Called before the levels over the changed level-0 block (x, y, w, h) are copied; false when the
-        /// texture cannot compute its levels.</summary>
-        internal virtual bool PrepareMips(int x, int y, int w, int h) => false;
 
         /// <summary>Copies the block (x, y, w, h) as RGBA rows from the bottom into <paramref name="into"/> (w x h).</summary>
         internal virtual void CopyBlock(int x, int y, int w, int h, Span<Color32> into)

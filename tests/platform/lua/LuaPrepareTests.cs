@@ -1,5 +1,6 @@
 // Types bound ahead on a worker (LuaState.PrepareTypes) while a machine's scripts use the same types: every
-// call gives what it gives without the preparation, nothing is reported, and preparing again changes nothing.
+// call gives what it gives without the preparation, nothing is reported, and preparing again changes nothing;
+// the stubs scripts have compiled are named, and preparing by name compiles just those.
 // The types here are used by no other test, so the worker and the machine really meet on unbound types.
 using System;
 using System.Linq;
@@ -35,6 +36,19 @@ namespace Vellumark.Fixtures
 
     public static class PreparedOrderA { public static string Name() => "a"; }
     public static class PreparedOrderB { public static string Name() => "b"; }
+
+    public static class PreparedNamed
+    {
+        public static string Echo(string s) => s;
+        public static double Twice(double x) => 2 * x;
+        public static int Level => 3;
+    }
+
+    public static class PreparedNamedAhead
+    {
+        public static string Echo(string s) => s;
+        public static double Twice(double x) => 2 * x;
+    }
 
     public static class PreparedStatics
     {
@@ -111,10 +125,30 @@ namespace Engine.Tests.Lua
             Assert.Equal(bound.Length, bound.Distinct().Count());
         }
 
+        // A start-up replays the stubs its last first frame compiled: they are named after what the scripts
+        // called, and preparing by those names compiles those and no others.
+        [Fact]
+        public void The_stubs_scripts_compiled_are_named_and_preparing_by_name_compiles_only_those()
+        {
+            Lua.Register(typeof(Vellumark.Fixtures.PreparedNamed), typeof(Vellumark.Fixtures.PreparedNamedAhead));
+            Assert.Equal("a", Eval("Vellumark.Fixtures.PreparedNamed.Echo('a')"));
+            Assert.Equal(3.0, Eval("Vellumark.Fixtures.PreparedNamed.Level"));
+            // static methods are list 0, static getters list 4
+            Assert.Equal(new[] { "0:Echo", "4:Level" }, LuaState.CompiledStubs(typeof(Vellumark.Fixtures.PreparedNamed)).OrderBy(n => n, StringComparer.Ordinal));
+
+            var ahead = typeof(Vellumark.Fixtures.PreparedNamedAhead);
+            LuaState.PrepareStubs(ahead, new[] { "0:Twice", "0:Nothing", "9:Echo" });   // names it does not have: skipped
+            Assert.Equal(new[] { "0:Twice" }, LuaState.CompiledStubs(ahead));
+            Assert.Equal(42.0, Eval("Vellumark.Fixtures.PreparedNamedAhead.Twice(21)"));
+            Assert.Equal("b", Eval("Vellumark.Fixtures.PreparedNamedAhead.Echo('b')"));
+            Assert.Empty(Lines.Where(l => l.type != LogType.Log));
+        }
+
         [Fact]
         public void No_list_is_refused()
         {
             Assert.Throws<ArgumentNullException>(() => LuaState.PrepareTypes(null));
+            Assert.Throws<ArgumentNullException>(() => LuaState.PrepareStubs(typeof(Vellumark.Fixtures.PreparedNamedAhead), null));
         }
     }
 }

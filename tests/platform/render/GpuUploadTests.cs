@@ -1,11 +1,13 @@
 // What reaches the GPU (a real window under xvfb-run): a texture changed in a block sends only that block and
 // its GPU copy then equals its CPU pixels, read back from the GPU; a font atlas (coverage bytes on the CPU)
-// sends the box of the glyphs just added, all of itself when it grows, and is white with the coverage there;
+// sends the box of the glyphs just added, all of itself when it grows, and is white with the coverage there,
+// its mipmap levels the box averages of that coverage;
 // a texture made no longer readable lets go of its CPU pixels once uploaded and keeps drawing from the GPU; the canvas's vertex buffer is written once
 // and kept over clean frames, and a change made between frames is what the next frame shows.
 using System;
 using System.Collections.Generic;
 using System.IO;
+using System.Runtime.InteropServices;
 using Engine;
 using Vellumark.Platform.Tests.UI;
 using Xunit;
@@ -114,12 +116,12 @@ namespace Vellumark.Platform.Tests.Render
             long whole = 0, glyphs = 0, grown = 0;
             int heightBefore = 0;
             Color32[] afterGlyphs = null, afterGrowth = null;
-            string expectedAfterGlyphs = null;
+            string expectedAfterGlyphs = null, levelsAfterWhole = null, levelsAfterGlyphs = null, levelsAfterGrowth = null;
             WindowDriver.Run(new WindowOptions { MaxFrames = 2, AfterFrame = f =>
             {
                 if (f != 1) return;
                 long start = RenderBackend.TextureBytesUploaded;
-                RenderBackend.TextureId(atlas);
+                levelsAfterWhole = LevelMismatch(atlas, RenderBackend.TextureId(atlas));
                 whole = RenderBackend.TextureBytesUploaded - start;
                 heightBefore = atlas.height;
                 // two shelves' worth: a box taller than one band of the upload's staging
@@ -129,20 +131,59 @@ namespace Vellumark.Platform.Tests.Render
                 glyphs = RenderBackend.TextureBytesUploaded - start;
                 afterGlyphs = ReadGpu(id, atlas.width, atlas.height);
                 expectedAfterGlyphs = Mismatch(atlas, afterGlyphs);
+                levelsAfterGlyphs = LevelMismatch(atlas, id);
                 font.RequestCharactersInTexture(Common);                     // grows the atlas
                 start = RenderBackend.TextureBytesUploaded;
                 id = RenderBackend.TextureId(atlas);
                 grown = RenderBackend.TextureBytesUploaded - start;
                 afterGrowth = ReadGpu(id, atlas.width, atlas.height);
+                levelsAfterGrowth = LevelMismatch(atlas, id);
             } });
             Assert.Equal((long)atlas.width * heightBefore * 4, whole);
             Assert.InRange(glyphs, 1, whole / 2);
             Assert.True(atlas.height > heightBefore, "the atlas should have grown");
             Assert.Equal((long)atlas.width * atlas.height * 4, grown);
             Assert.Null(expectedAfterGlyphs);
+            Assert.Null(levelsAfterWhole);
+            Assert.Null(levelsAfterGlyphs);
+            Assert.Null(levelsAfterGrowth);
             Assert.Null(Mismatch(atlas, afterGrowth));
             Assert.Contains(afterGrowth, c => c.a == 255);                       // ink, not an empty atlas
             Assert.All(afterGrowth, c => Assert.True(c.r == 255 && c.g == 255 && c.b == 255, $"atlas texel {c} is not white"));
+        }
+
+        // Null when every mipmap level of the atlas on the GPU, read back, is the 2 x 2 box average of the level
+        // below made from the CPU coverage (white texels, the average in alpha); else the first texel that differs.
+        static unsafe string LevelMismatch(Texture atlas, uint id)
+        {
+            const uint Texture2D = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401;
+            IntPtr lib = NativeLibrary.Load("raylib", typeof(Raylib_cs.Raylib).Assembly, null);
+            var bind = (delegate* unmanaged<uint, uint, void>)*(IntPtr*)NativeLibrary.GetExport(lib, "glad_glBindTexture");
+            var read = (delegate* unmanaged<uint, int, uint, uint, void*, void>)*(IntPtr*)NativeLibrary.GetExport(lib, "glad_glGetTexImage");
+            int w = atlas.width, h = atlas.height;
+            var below = new byte[w * h];
+            for (int i = 0; i < below.Length; i++) below[i] = atlas.Texel(i % w, i / w).a;
+            bind(Texture2D, id);
+            try
+            {
+                for (int k = 1; k < AtlasMipmaps.Levels; k++)
+                {
+                    int nw = w / 2, nh = h / 2;
+                    var level = new byte[nw * nh];
+                    for (int y = 0; y < nh; y++)
+                        for (int x = 0; x < nw; x++)
+                            level[y * nw + x] = (byte)((below[2 * y * w + 2 * x] + below[2 * y * w + 2 * x + 1] +
+                                below[(2 * y + 1) * w + 2 * x] + below[(2 * y + 1) * w + 2 * x + 1] + 2) >> 2);
+                    var gpu = new Color32[nw * nh];
+                    fixed (Color32* p = gpu) read(Texture2D, k, Rgba, UnsignedByte, p);
+                    for (int i = 0; i < gpu.Length; i++)
+                        if (!gpu[i].Equals(new Color32(255, 255, 255, level[i])))
+                            return $"level {k} texel ({i % nw}, {i / nw}) is {gpu[i]} on the GPU, alpha {level[i]} from the coverage";
+                    below = level; w = nw; h = nh;
+                }
+            }
+            finally { bind(Texture2D, 0); }
+            return null;
         }
 
         // Null when every GPU texel equals the atlas's texel on the CPU; else the first that differs.
