@@ -1,5 +1,5 @@
 // The characters the app's UI font rasterised in a run, recorded when the window closes (one file under the
-// same per-build cache folder as the start-up profiles); once the next start's first frame is up, a thread
+// same cache folder as the start-up profiles, ProfileFolder); once the next start's first frame is up, a thread
 // manager job reads them and rasterises their glyphs, and the main thread places them all into the atlas in
 // one go. A screen opened later then finds its glyphs there: without them, every frame that shows a new
 // character uploads the atlas's changed rows and rebuilds its whole mipmap chain (2-14 ms measured under
@@ -26,8 +26,10 @@ namespace Vellumark.App
         public static void Start()
         {
             if (s_font != null || Environment.GetEnvironmentVariable("VELLUMARK_JIT_PROFILE") == "0") return;
+            string folder = ProfileFolder.Path;
+            if (folder == null) return;
             Guid build = typeof(GlyphProfile).Assembly.ManifestModule.ModuleVersionId;
-            s_path = Path.Combine(Application.temporaryCachePath, "jit", "glyphs-" + build.ToString("N") + ".txt");
+            s_path = Path.Combine(folder, "glyphs-" + build.ToString("N") + ".txt");
             var font = s_font = Font.Default;
             string path = s_path;
             SingletonMono<ThreadManager>.Instance.CreateThread(job =>
@@ -55,7 +57,6 @@ namespace Vellumark.App
             if (SameCharacters(now, s_recorded)) return;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(s_path));
                 string tmp = s_path + "." + Environment.ProcessId + ".tmp";
                 File.WriteAllText(tmp, now);
                 File.Move(tmp, s_path, overwrite: true);

@@ -25,8 +25,8 @@ namespace Vellumark.App
             string replay = null;
             try
             {
-                string dir = Path.Combine(Application.temporaryCachePath, "jit");
-                Directory.CreateDirectory(dir);
+                string dir = ProfileFolder.Path;
+                if (dir == null) return;
                 string name = "startup-" + BuildId() + ".jitprofile";
                 string recorded = Path.Combine(dir, name);
                 if (File.Exists(recorded))

@@ -26,7 +26,9 @@ namespace Vellumark.App
             try
             {
                 Guid build = typeof(StartupTypeProfile).Assembly.ManifestModule.ModuleVersionId;
-                s_path = Path.Combine(Application.temporaryCachePath, "jit", "startup-types-" + build.ToString("N") + ".txt");
+                string folder = ProfileFolder.Path;
+                if (folder == null) return;
+                s_path = Path.Combine(folder, "startup-types-" + build.ToString("N") + ".txt");
                 if (File.Exists(s_path)) s_recorded = File.ReadAllLines(s_path);
                 lines = s_recorded;
             }
@@ -60,7 +62,6 @@ namespace Vellumark.App
             if (now.Count == s_recorded.Length && now.TrueForAll(n => Array.IndexOf(s_recorded, n) >= 0)) return;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(s_path));
                 string tmp = s_path + "." + Environment.ProcessId + ".tmp";
                 File.WriteAllLines(tmp, now);
                 File.Move(tmp, s_path, overwrite: true);
