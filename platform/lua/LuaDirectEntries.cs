@@ -3,12 +3,12 @@
 // a dynamic assembly when its type is bound, so that a call skips the shared entry's upvalue read, stub table
 // and delegate. An entry is two emitted methods:
 //
-//   Entry_k(L)              [UnmanagedCallersOnly]: LuaEntry.RunInstance(L, &Core_k)
+//   Entry_k(L)              [UnmanagedCallersOnly]: LuaEntry.EnterInstance (inlined), then
+//                           try { Core_k(state, L, self) } catch { LuaEntry.Fail }, then LuaEntry.Leave
 //   Core_k(state, L, self)  the member's body: self cast, arguments read, the call, the result pushed
 //
-// Only Entry_k's fixed few instructions run outside a guard: the core is reached through a managed function
-// pointer inside LuaEntry's try, so anything the core throws (its own compilation included) becomes the
-// usual error marker. A call whose self is not one of the machine's objects goes through the shared entry,
+// Only EnterInstance's few reads and Leave's store run outside the guard: the core is called inside the
+// entry's try, so anything the core throws (its own compilation included) becomes the usual error marker. A call whose self is not one of the machine's objects goes through the shared entry,
 // which reports it exactly as before. Where code cannot be emitted, every member keeps the shared entry
 // (logged once).
 using System;
@@ -157,9 +157,40 @@ namespace Engine
                 new[] { typeof(UnmanagedCallersOnlyAttribute).GetField(nameof(UnmanagedCallersOnlyAttribute.CallConvs)) },
                 new object[] { new[] { typeof(CallConvCdecl) } }));
             var il = mb.GetILGenerator();
+            LocalBuilder state = il.DeclareLocal(typeof(LuaState)), self = il.DeclareLocal(typeof(object)),
+                outer = il.DeclareLocal(typeof(IntPtr)), n = il.DeclareLocal(typeof(int)), e = il.DeclareLocal(typeof(Exception));
+            // if (!EnterInstance(L, out state, out self, out outer)) return Shared(L);
+            Label entered = il.DefineLabel();
             il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Ldftn, core);
-            il.Emit(OpCodes.Call, typeof(LuaEntry).GetMethod(nameof(LuaEntry.RunInstance)));
+            il.Emit(OpCodes.Ldloca, state);
+            il.Emit(OpCodes.Ldloca, self);
+            il.Emit(OpCodes.Ldloca, outer);
+            il.Emit(OpCodes.Call, typeof(LuaEntry).GetMethod(nameof(LuaEntry.EnterInstance)));
+            il.Emit(OpCodes.Brtrue, entered);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Call, typeof(LuaEntry).GetMethod(nameof(LuaEntry.Shared)));
+            il.Emit(OpCodes.Ret);
+            il.MarkLabel(entered);
+            // try { n = Core(state, L, self); } catch (Exception e) { n = Fail(state, L, e); }
+            il.BeginExceptionBlock();
+            il.Emit(OpCodes.Ldloc, state);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldloc, self);
+            il.Emit(OpCodes.Call, core);
+            il.Emit(OpCodes.Stloc, n);
+            il.BeginCatchBlock(typeof(Exception));
+            il.Emit(OpCodes.Stloc, e);
+            il.Emit(OpCodes.Ldloc, state);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldloc, e);
+            il.Emit(OpCodes.Call, typeof(LuaEntry).GetMethod(nameof(LuaEntry.Fail)));
+            il.Emit(OpCodes.Stloc, n);
+            il.EndExceptionBlock();
+            // Leave(state, outer); return n;
+            il.Emit(OpCodes.Ldloc, state);
+            il.Emit(OpCodes.Ldloc, outer);
+            il.Emit(OpCodes.Call, typeof(LuaEntry).GetMethod(nameof(LuaEntry.Leave)));
+            il.Emit(OpCodes.Ldloc, n);
             il.Emit(OpCodes.Ret);
         }
 
@@ -168,6 +199,9 @@ namespace Engine
         {
             Type[] sig = { typeof(LuaState), typeof(IntPtr), typeof(object) };
             var mb = tb.DefineMethod(name, MethodAttributes.Public | MethodAttributes.Static, typeof(int), sig);
+            // never inlined into its entry: the JIT does not inline native calls inside a try region, so the
+            // body's API calls would each go through a marshalling stub
+            mb.SetImplementationFlags(MethodImplAttributes.NoInlining);
             var il = mb.GetILGenerator();
             const int first = 2;   // stack index of the first argument after self
             // self: the object as the owner type, or the error a stub would raise

@@ -100,34 +100,34 @@ namespace Engine
         [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
         static int Call(IntPtr L) => Shared(L);
 
-        // A direct entry of an instance member: the machine and self come from self's block (no upvalue read,
-        // no stub table, no delegate). Anything but one of a live machine's objects as self takes the shared
-        // path, whose stub reports it as it always has.
-        public static int RunInstance(IntPtr L, IntPtr core)
+        // The first half of a direct entry of an instance member (the emitted entry inlines it, then calls the
+        // member's body inside its own guard and puts `outer` back with Leave): the machine and self come from
+        // self's block (no upvalue read, no stub table, no delegate). False for anything but one of a live
+        // machine's objects as self: the entry then takes the shared path, whose stub reports it as it always has.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static bool EnterInstance(IntPtr L, out LuaState state, out object self, out IntPtr outer)
         {
-            if (lua_type(L, 1) == LUA_TUSERDATA)
-            {
-                int* p = (int*)lua_touserdata(L, 1);
-                if (p[0] == LuaState.Magic)
-                {
-                    LuaState state = LuaState.FromIndex(p[2]);
-                    if (state != null)
-                    {
-                        object self = state.ObjectInSlot(p[1]);
-                        IntPtr outer = state.CurrentL;
-                        state.CurrentL = L;
-                        int n;
-                        try { n = ((delegate* managed<LuaState, IntPtr, object, int>)core)(state, L, self); }
-                        catch (Exception e) { n = state.ReturnError(L, e); }
-                        state.CurrentL = outer;
-                        return n;
-                    }
-                }
-            }
-            return Shared(L);
+            state = null; self = null; outer = default;
+            if (lua_type(L, 1) != LUA_TUSERDATA) return false;
+            int* p = (int*)lua_touserdata(L, 1);
+            if (p[0] != LuaState.Magic) return false;
+            state = LuaState.FromIndex(p[2]);
+            if (state == null) return false;
+            self = state.ObjectInSlot(p[1]);
+            outer = state.CurrentL;
+            state.CurrentL = L;
+            return true;
         }
 
-        static int Shared(IntPtr L)
+        /// <summary>The direct entry's guard: a host exception becomes the error marker.</summary>
+        public static int Fail(LuaState state, IntPtr L, Exception e) => state.ReturnError(L, e);
+
+        /// <summary>Puts back the thread that was current when a direct entry began.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static void Leave(LuaState state, IntPtr outer) => state.CurrentL = outer;
+
+        /// <summary>The shared entry's body, also taken by a direct entry whose self is not one of a machine's objects.</summary>
+        public static int Shared(IntPtr L)
         {
             long packed = lua_tointeger(L, LUA_GLOBALSINDEX - 1);
             LuaState state = LuaState.FromIndex((int)(packed >> 32));

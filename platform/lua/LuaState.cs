@@ -24,6 +24,7 @@ namespace Engine
         static LuaState[] s_states = new LuaState[8];
         static readonly object s_statesLock = new();
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         internal static LuaState FromIndex(int index)
         {
             var all = s_states;

@@ -137,7 +137,8 @@ namespace Engine.Tests.Lua
         public void Instance_members_take_their_own_entries()
         {
             var e = Assert.Throws<LuaException>(() => Lua.DoString("Vellumark.Fixtures.Counter.New():Fail()"));
-            Assert.Contains("LuaEntry." + nameof(LuaEntry.RunInstance) + "(", e.InnerException.StackTrace);
+            Assert.Matches(@"Entries\d+_Counter\.Entry\d+\(", e.InnerException.StackTrace);
+            Assert.DoesNotContain("LuaEntry." + nameof(LuaEntry.Shared) + "(", e.InnerException.StackTrace);
         }
 
         [Fact]
