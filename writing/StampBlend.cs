@@ -96,17 +96,34 @@ namespace CharacterDraw
             }
             ref uint sp = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetReference(stamp));
             ref uint dp = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetReference(canvas));
+            if (width == 32)
+            {
+                // a tile's row: its four vectors written out (a loop over them costs more than their blends save)
+                for (int r = 0; r < rows; r++)
+                {
+                    ref uint srow = ref Unsafe.Add(ref sp, r * stampStride);
+                    ref uint drow = ref Unsafe.Add(ref dp, r * canvasStride);
+                    Blend8At(ref srow, ref drow, 0); Blend8At(ref srow, ref drow, 8);
+                    Blend8At(ref srow, ref drow, 16); Blend8At(ref srow, ref drow, 24);
+                }
+                return;
+            }
             for (int r = 0; r < rows; r++)
             {
-                nuint so = (nuint)(r * stampStride), co = (nuint)(r * canvasStride);
-                for (int i = 0; i < width; i += 8)
-                {
-                    var sv = Vector256.LoadUnsafe(ref sp, so + (nuint)i);
-                    if (Avx.TestZ(sv, AlphaBits)) continue;
-                    if (Avx.TestC(sv, AlphaBits)) { sv.StoreUnsafe(ref dp, co + (nuint)i); continue; }
-                    Blend8(sv, Vector256.LoadUnsafe(ref dp, co + (nuint)i)).StoreUnsafe(ref dp, co + (nuint)i);
-                }
+                ref uint srow = ref Unsafe.Add(ref sp, r * stampStride);
+                ref uint drow = ref Unsafe.Add(ref dp, r * canvasStride);
+                for (int i = 0; i < width; i += 8) Blend8At(ref srow, ref drow, (nuint)i);
             }
+        }
+
+        // Eight texels of a block: a clear stamp leaves them, an opaque one replaces them, the rest blends.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static void Blend8At(ref uint stamp, ref uint canvas, nuint i)
+        {
+            var sv = Vector256.LoadUnsafe(ref stamp, i);
+            if (Avx.TestZ(sv, AlphaBits)) return;
+            if (Avx.TestC(sv, AlphaBits)) { sv.StoreUnsafe(ref canvas, i); return; }
+            Blend8(sv, Vector256.LoadUnsafe(ref canvas, i)).StoreUnsafe(ref canvas, i);
         }
 
         /// <summary>
