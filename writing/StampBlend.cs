@@ -77,6 +77,56 @@ namespace CharacterDraw
         }
 
         /// <summary>
+        /// Lays a block of <paramref name="rows"/> rows of <paramref name="width"/> texels over the canvas: row r of
+        /// the stamp starts at r × <paramref name="stampStride"/>, the canvas's at r × <paramref name="canvasStride"/>.
+        /// For the short rows of a canvas kept by tile: one call for them all, and where the width is whole vectors
+        /// no tail; clear stamp texels (the padding beside the ink) leave the canvas alone.
+        /// </summary>
+        internal static void Block(ReadOnlySpan<Color32> stamp, int stampStride, Span<Color32> canvas, int canvasStride, int width, int rows)
+        {
+            if (rows <= 0 || width <= 0) return;
+            // every row inside both spans, or none is touched
+            if ((long)(rows - 1) * stampStride + width > stamp.Length || (long)(rows - 1) * canvasStride + width > canvas.Length
+                || stampStride < width || canvasStride < width)
+                throw new ArgumentOutOfRangeException(nameof(rows), $"a block of {rows} x {width} texels does not fit its spans");
+            if (!Avx2.IsSupported || !Fma.IsSupported || (width & 7) != 0)
+            {
+                for (int r = 0; r < rows; r++) Row(stamp.Slice(r * stampStride, width), canvas.Slice(r * canvasStride, width));
+                return;
+            }
+            ref uint sp = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetReference(stamp));
+            ref uint dp = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetReference(canvas));
+            if (width == 32)
+            {
+                // a tile's row: its four vectors written out (a loop over them costs more than their blends save)
+                for (int r = 0; r < rows; r++)
+                {
+                    ref uint srow = ref Unsafe.Add(ref sp, r * stampStride);
+                    ref uint drow = ref Unsafe.Add(ref dp, r * canvasStride);
+                    Blend8At(ref srow, ref drow, 0); Blend8At(ref srow, ref drow, 8);
+                    Blend8At(ref srow, ref drow, 16); Blend8At(ref srow, ref drow, 24);
+                }
+                return;
+            }
+            for (int r = 0; r < rows; r++)
+            {
+                ref uint srow = ref Unsafe.Add(ref sp, r * stampStride);
+                ref uint drow = ref Unsafe.Add(ref dp, r * canvasStride);
+                for (int i = 0; i < width; i += 8) Blend8At(ref srow, ref drow, (nuint)i);
+            }
+        }
+
+        // Eight texels of a block: a clear stamp leaves them, an opaque one replaces them, the rest blends.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static void Blend8At(ref uint stamp, ref uint canvas, nuint i)
+        {
+            var sv = Vector256.LoadUnsafe(ref stamp, i);
+            if (Avx.TestZ(sv, AlphaBits)) return;
+            if (Avx.TestC(sv, AlphaBits)) { sv.StoreUnsafe(ref canvas, i); return; }
+            Blend8(sv, Vector256.LoadUnsafe(ref canvas, i)).StoreUnsafe(ref canvas, i);
+        }
+
+        /// <summary>
         /// The same blend where stamp and canvas hold ink of one colour (the canvas's clear texels read as that
         /// colour with alpha 0): only the alpha changes, oa = sa + d.a × (255 − sa) / 255, the formula's bytes.
         /// Both spans are coverage bytes of the same length; 32 texels at a time where the machine has AVX2.

@@ -230,8 +230,20 @@ namespace CharacterDraw
                         }
                     }
                     var cov = oneColour ? rt.GetTileCoverage(tx, ty, _stampInk) : default;
+                    if (cov.IsEmpty && tx * T + T <= W)
+                    {
+                        // RGBA texels of a tile inside the canvas take the blend as one block of whole tile rows
+                        // (whole vectors), from the first row with ink here to the last: rows between without
+                        // ink are clear in the padded stamp and leave the tile alone
+                        int jl = jHi - 1;
+                        while (Math.Max(iLo, _rows[jl].lo) >= Math.Min(iHi, _rows[jl].hi)) jl--;
+                        StampBlend.Block(PaddedStampTexels().AsSpan(j * cw + T + c0), cw, rt.GetTileTexels(tx, ty).Slice((y0 + j - ty * T) * T), T, T, jl - j + 1);
+                        minX = Math.Min(minX, iLo); maxX = Math.Max(maxX, iHi);
+                        minY = Math.Min(minY, j); maxY = Math.Max(maxY, jl);
+                        continue;
+                    }
                     var texels = cov.IsEmpty ? rt.GetTileTexels(tx, ty) : default;
-                    var stamp = cov.IsEmpty ? StampTexels() : null;
+                    var stamp = cov.IsEmpty ? PaddedStampTexels() : null;
                     for (; j < jHi; j++)
                     {
                         var span = _rows[j];
@@ -241,7 +253,7 @@ namespace CharacterDraw
                         if (!cov.IsEmpty)
                             StampBlend.CoverageRow(_stampCoverage.AsSpan(j * cw + T + c0, T), cov.Slice(trow, T));
                         else
-                            StampBlend.Row(stamp.AsSpan(j * _stampW + lo, hi - lo), texels.Slice(trow + lo - c0, hi - lo));
+                            StampBlend.Row(stamp.AsSpan(j * cw + T + lo, hi - lo), texels.Slice(trow + lo - c0, hi - lo));
                         if (lo < minX) minX = lo;
                         if (hi > maxX) maxX = hi;
                         if (j < minY) minY = j;
@@ -265,7 +277,10 @@ namespace CharacterDraw
         // ink is of one colour (_stampInk); null otherwise.
         byte[] _stampCoverage, _coverageStore;
         Color32 _stampInk;
-        bool _hasStamp, _stampTexelsMade;
+        bool _hasStamp, _stampTexelsMade, _paddedTexelsMade;
+        // The stamp's RGBA texels padded the same way, for tiles that take the blend: a tile row is then always
+        // blended whole, 32 texels (whole vectors), the clear texels beside the ink leaving the tile's alone.
+        Color32[] _paddedStamp;
 
         // Per stamp row: the texels with ink [lo, hi), and the opaque run among them [olo, ohi) (empty when the
         // row's opaque texels are not one run).
@@ -288,6 +303,19 @@ namespace CharacterDraw
             return _stamp;
         }
 
+        Color32[] PaddedStampTexels()
+        {
+            if (_paddedTexelsMade) return _paddedStamp;
+            const int T = RenderTexture.TileSize;
+            int w = _stampW, h = _stampH, cw = w + 2 * T;
+            if (_paddedStamp == null || _paddedStamp.Length < cw * h) _paddedStamp = new Color32[cw * h];
+            else Array.Clear(_paddedStamp);
+            for (int j = 0; j < h; j++)
+                for (int i = 0; i < w; i++) _paddedStamp[j * cw + T + i] = StampTexel(_stampKeyTex, _stampKeyColor, i, j);
+            _paddedTexelsMade = true;
+            return _paddedStamp;
+        }
+
         void EnsureStamp()
         {
             var tex = brushMat.GetTexture("_BrushTex");
@@ -299,7 +327,7 @@ namespace CharacterDraw
             int w = (int)MathF.Round(tex.width * size * canvasSize / BrushShader.DesignSize);
             int h = (int)MathF.Round(tex.height * size * canvasSize / BrushShader.DesignSize);
             _stampKeyTex = tex; _stampKeyTexVersion = tex.updateCount; _stampKeySize = size; _stampKeyColor = tint; _stampKeyCanvas = canvasSize;
-            _stampTexelsMade = false;
+            _stampTexelsMade = _paddedTexelsMade = false;
             _hasStamp = false;
             if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return;
             _hasStamp = true;

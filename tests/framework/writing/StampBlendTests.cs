@@ -1,7 +1,7 @@
 // The stamp blend against the byte formula it replaces (an independent per-texel oracle): every pair of stamp
-// and canvas alpha with mixed and equal colours, rows long enough for the vector path and its tail; a whole
-// stamp clipped at the canvas corner; the same strokes on a canvas kept by tile and on a whole one; and
-// clearing a reused canvas.
+// and canvas alpha with mixed and equal colours, rows long enough for the vector path and its tail, blocks of
+// rows as a canvas kept by tile takes them; a whole stamp clipped at the canvas corner; the same strokes on a
+// canvas kept by tile and on a whole one; and clearing a reused canvas.
 using System;
 using System.Linq;
 using CharacterDraw;
@@ -70,6 +70,32 @@ namespace Vellumark.Tests.Writing
                     for (int i = 0; i < len; i++)
                         if (!want[i].Equals(d[i])) Assert.Fail($"length {len}, round {round}, texel {i}: {d[i]}, wanted {want[i]}");
                 }
+        }
+
+        [Theory]
+        [InlineData(32, 5)]     // a tile's rows, whole vectors
+        [InlineData(8, 1)]
+        [InlineData(12, 3)]     // not whole vectors: row by row
+        public void A_block_of_rows_blends_exactly_as_the_byte_formula_and_leaves_the_texels_beside_it(int width, int rows)
+        {
+            var rnd = new System.Random(width * 31 + rows);
+            byte[] alphas = { 0, 0, 1, 128, 255, 255 };
+            const int stampStride = 45, canvasStride = 37;
+            for (int round = 0; round < 50; round++)
+            {
+                var s = new Color32[stampStride * rows]; var d = new Color32[canvasStride * rows];
+                for (int i = 0; i < s.Length; i++) s[i] = Rgb(rnd, rnd.Next(2) == 0 ? alphas[rnd.Next(alphas.Length)] : (byte)rnd.Next(256));
+                for (int i = 0; i < d.Length; i++)
+                    d[i] = rnd.Next(4) == 0 ? new Color32(s[i % s.Length].r, s[i % s.Length].g, s[i % s.Length].b, (byte)rnd.Next(256))
+                        : Rgb(rnd, rnd.Next(2) == 0 ? alphas[rnd.Next(alphas.Length)] : (byte)rnd.Next(256));
+                var want = (Color32[])d.Clone();
+                for (int r = 0; r < rows; r++)
+                    for (int i = 0; i < width; i++) want[r * canvasStride + i] = Over(s[r * stampStride + i], d[r * canvasStride + i]);
+                StampBlend.Block(s, stampStride, d, canvasStride, width, rows);
+                for (int i = 0; i < d.Length; i++)
+                    if (!want[i].Equals(d[i])) Assert.Fail($"round {round}, texel {i % canvasStride} of row {i / canvasStride}: {d[i]}, wanted {want[i]}");
+            }
+            Assert.Throws<ArgumentOutOfRangeException>(() => StampBlend.Block(new Color32[stampStride * rows], stampStride, new Color32[canvasStride * rows - 1], canvasStride, canvasStride, rows));
         }
 
         [Theory]
