@@ -3,6 +3,7 @@
 // source contributed is kept as its history, so its spectrum is the sound at its play cursor. A disabled or
 // inactive source is silent and stops; enabling it again with playOnAwake starts the clip again.
 // Stop and the end of a clip that does not loop rewind to 0 and clear the history; Pause keeps both.
+// Destroying the source drops its clip and history.
 using System;
 
 namespace Engine
@@ -60,7 +61,15 @@ namespace Engine
             AudioMixer.Unregister(this);
         }
 
-        protected override void OnDestroy() => AudioMixer.Unregister(this);
+        // A destroyed source lets go of its clip and its history: a script may still hold the component (a Lua
+        // reference lasts until that side collects), and the samples should not live on with it.
+        protected override void OnDestroy()
+        {
+            AudioMixer.Unregister(this);
+            Stop();
+            _clip = null;
+            _history = null;
+        }
 
         /// <summary>Plays the clip from the start, or from where it was paused.</summary>
         public void Play()

@@ -299,7 +299,9 @@ namespace morvesti.qelk.data
         /// <summary>
         /// Formatted readings of one format, computed once per distinct reading, and the bracketed text of each
         /// row ("[zhōng,zhòng]") computed once per code unit. Entries are filled lazily; two threads filling the
-        /// same entry compute the same immutable string, so no lock is needed.
+        /// same entry compute the same immutable string, so no lock is needed. The bracketed texts are kept in
+        /// pages of code units made on first use: a text touches a few pages of the table's tens of thousands of
+        /// rows, so a format costs about what was converted instead of a slot for every row.
         /// </summary>
         internal sealed class FormatCache
         {
@@ -311,14 +313,15 @@ namespace morvesti.qelk.data
             readonly PinyinDB db;
             readonly PinyinFormat format;
             readonly string[] readings;
-            readonly string[] bracketed;
+            const int PageShift = 8, PageSize = 1 << PageShift;
+            readonly string[][] bracketed;
 
             internal FormatCache(PinyinDB db, PinyinFormat format, int span)
             {
                 this.db = db;
                 this.format = format;
                 readings = new string[db.readingNames.Length];
-                bracketed = new string[span];
+                bracketed = new string[(span + PageSize - 1) >> PageShift][];
             }
 
             internal string Reading(int id) =>
@@ -330,7 +333,14 @@ namespace morvesti.qelk.data
             internal string Bracketed(char ch)
             {
                 int i = ch - db.firstCode;
-                return bracketed[i] ?? (bracketed[i] = BuildBracketed(i));
+                string[] page = Volatile.Read(ref bracketed[i >> PageShift]);
+                if (page == null)
+                {
+                    page = new string[PageSize];
+                    page = Interlocked.CompareExchange(ref bracketed[i >> PageShift], page, null) ?? page;
+                }
+                int k = i & (PageSize - 1);
+                return page[k] ?? (page[k] = BuildBracketed(i));
             }
 
             string BuildBracketed(int i)

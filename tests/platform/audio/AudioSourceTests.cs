@@ -114,6 +114,32 @@ namespace Vellumark.Platform.Tests.Audio
         }
     
         [Fact]
+        public void ADestroyedSourceStillReferencedLetsGoOfItsClipAndHistory()
+        {
+            var (s, clip) = PlayedAndDestroyed();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            Assert.False(clip.IsAlive);
+            Assert.Equal((null, false), (s.clip, s.isPlaying));
+            var output = new float[256];
+            s.GetOutputData(output, 0);
+            Assert.All(output, v => Assert.Equal(0f, v));
+        }
+
+        // Kept out of line so that no local of the test holds the clip.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        static (AudioSource, WeakReference) PlayedAndDestroyed()
+        {
+            var s = AudioTestClips.Player(AudioTestClips.Sine(440, seconds: 3));
+            s.Play();
+            FrameDriver.Run(10);
+            var clip = new WeakReference(s.clip);
+            Engine.Object.DestroyImmediate(s.gameObject);
+            return (s, clip);
+        }
+
+        [Fact]
         public void VELLUMARK_AUDIO_nullKeepsTheNullDeviceWithoutTryingASoundCard()
         {
             string before = Environment.GetEnvironmentVariable("VELLUMARK_AUDIO");
