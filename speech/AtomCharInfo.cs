@@ -56,7 +56,7 @@ namespace Vellumark
         internal ReadingTemplate Shared => shared;
 
         static readonly PinyinFormat[] WithV = { PinyinFormat.WITH_V };
-        static readonly PagedSlots<ReadingTemplate> templates = new('\u9FBB' - '\u4E00' + 1);
+        static readonly ReadingTemplate[] templates = new ReadingTemplate['\u9FBB' - '\u4E00' + 1];
 
         /// <summary>
         /// Builds the atom of a text. An empty (or null) text has no class, no readings and no fuzzy variants.
@@ -88,7 +88,7 @@ namespace Vellumark
                 return;
             }
 
-            ReadingTemplate known = templates.Peek(first - '\u4E00') ?? ReadingTemplate.Make(first, text);
+            ReadingTemplate known = templates[first - '\u4E00'] ?? ReadingTemplate.Make(first, text);
             template = shared = known;
             pinyin = known.Pinyin;
             oneBlur = known.OneBlur;
@@ -98,14 +98,14 @@ namespace Vellumark
         // Shared atoms of single code units, made on first use. They are held only inside CharInfo entries,
         // which hand out a clone instead (see CharInfo.KeyChar), and inside sentences' compact entries, which
         // hand out nothing; so nothing ever writes into them.
-        static readonly PagedSlots<AtomCharInfo> ofCodeUnit = new(char.MaxValue + 1);
-        static readonly PagedSlots<string> codeUnitText = new(char.MaxValue + 1);
+        static readonly AtomCharInfo[] ofCodeUnit = new AtomCharInfo[char.MaxValue + 1];
+        static readonly string[] codeUnitText = new string[char.MaxValue + 1];
 
         /// <summary>The shared atom of one code unit; never to be handed out or changed.</summary>
-        internal static AtomCharInfo Of(char c) => ofCodeUnit.Slot(c) ??= new AtomCharInfo(CodeUnitText(c));
+        internal static AtomCharInfo Of(char c) => ofCodeUnit[c] ??= new AtomCharInfo(CodeUnitText(c));
 
         /// <summary>One code unit as a string, one string per code unit for the whole process (strings cannot change).</summary>
-        internal static string CodeUnitText(char c) => codeUnitText.Slot(c) ??= c.ToString();
+        internal static string CodeUnitText(char c) => codeUnitText[c] ??= c.ToString();
 
         AtomCharInfo(AtomCharInfo from)
         {
@@ -185,7 +185,7 @@ namespace Vellumark
             {
                 lock (buildLock)
                 {
-                    ref ReadingTemplate slot = ref templates.Slot(first - '\u4E00');
+                    ref ReadingTemplate slot = ref templates[first - '\u4E00'];
                     return slot ??= Build(text);
                 }
             }

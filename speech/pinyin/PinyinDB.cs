@@ -299,9 +299,7 @@ namespace morvesti.qelk.data
         /// <summary>
         /// Formatted readings of one format, computed once per distinct reading, and the bracketed text of each
         /// row ("[zhōng,zhòng]") computed once per code unit. Entries are filled lazily; two threads filling the
-        /// same entry compute the same immutable string, so no lock is needed. The bracketed texts are kept in
-        /// pages of code units made on first use: a text touches a few pages of the table's tens of thousands of
-        /// rows, so a format costs about what was converted instead of a slot for every row.
+        /// same entry compute the same immutable string, so no lock is needed.
         /// </summary>
         internal sealed class FormatCache
         {
@@ -313,15 +311,14 @@ namespace morvesti.qelk.data
             readonly PinyinDB db;
             readonly PinyinFormat format;
             readonly string[] readings;
-            const int PageShift = 8, PageSize = 1 << PageShift;
-            readonly string[][] bracketed;
+            readonly string[] bracketed;
 
             internal FormatCache(PinyinDB db, PinyinFormat format, int span)
             {
                 this.db = db;
                 this.format = format;
                 readings = new string[db.readingNames.Length];
-                bracketed = new string[(span + PageSize - 1) >> PageShift][];
+                bracketed = new string[span];
             }
 
             internal string Reading(int id) =>
@@ -333,14 +330,7 @@ namespace morvesti.qelk.data
             internal string Bracketed(char ch)
             {
                 int i = ch - db.firstCode;
-                string[] page = Volatile.Read(ref bracketed[i >> PageShift]);
-                if (page == null)
-                {
-                    page = new string[PageSize];
-                    page = Interlocked.CompareExchange(ref bracketed[i >> PageShift], page, null) ?? page;
-                }
-                int k = i & (PageSize - 1);
-                return page[k] ?? (page[k] = BuildBracketed(i));
+                return bracketed[i] ?? (bracketed[i] = BuildBracketed(i));
             }
 
             string BuildBracketed(int i)
