@@ -58,7 +58,7 @@ namespace Vellumark.App
             // The desktop plug-in's one-time preparation and the picture book's pages are made on workers then too,
             // and the typed-speech prompt's pinyin line is made (the pinyin library reads its table then, on the
             // main thread: the readings scripts name are kept there); once the first screen is up, the glyphs the
-            // last run showed (GlyphProfile).
+            // last run showed (GlyphProfile), and then the painted pages' textures, one a frame.
             Task<SampleServer> server = null;
             Action<int> afterFrame = options.AfterFrame;
             options.AfterFrame = frame =>
@@ -70,6 +70,7 @@ namespace Vellumark.App
                     DesktopPlugin.SpeechPromptPinyin = PinyinText.Of(DesktopPlugin.SpeechPromptText);
                 }
                 if (frame == 6) GlyphProfile.Start();
+                if (frame >= 8) SamplePictures.UploadAhead();
                 afterFrame?.Invoke(frame);
             };
             try

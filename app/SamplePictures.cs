@@ -38,6 +38,24 @@ static class SamplePictures
         s_ahead = ahead;
     }
 
+    static int s_uploaded;
+
+    /// <summary>
+    /// Turns the next page the workers have finished into its texture (one a call: an upload takes a millisecond
+    /// or two of the main thread), so that the book's first opening finds its pages made; does nothing once every
+    /// page is, or while the next one is still being painted. The app calls it once a frame after start-up.
+    /// </summary>
+    public static void UploadAhead()
+    {
+        if (s_ahead == null || s_uploaded >= Pages) return;
+        var task = s_ahead[s_uploaded];
+        if (task != null && !task.IsCompleted) return;
+        string name = "page" + s_uploaded++;
+        // A page whose painting failed is left to the book's opening, which reports it as it always has.
+        try { PictureSource.Sprite(name); }
+        catch (Exception e) { Debug.LogWarning("SamplePictures: " + name + " not made ahead: " + e.Message); }
+    }
+
     static Painter Painted(int page)
     {
         var task = s_ahead?[page];

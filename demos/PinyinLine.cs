@@ -1,6 +1,5 @@
 // A pinyin line that follows a Chinese text: whenever the source text changes (a question, a heard answer, a
 // button's caption), this label shows its pinyin from the pinyin library, rich-text tags left out.
-using System.Text.RegularExpressions;
 using Engine;
 
 public class PinyinLine : GameBehaviour
@@ -8,8 +7,6 @@ public class PinyinLine : GameBehaviour
     public Text source;
     Text _own;
     string _shown;
-
-    static readonly Regex Tags = new("<[^>]*>");
 
     protected override void Awake() => _own = GetComponent<Text>();
 
@@ -22,6 +19,25 @@ public class PinyinLine : GameBehaviour
         string now = source.text ?? "";
         if (now == _shown) return;
         _shown = now;
-        _own.text = Vellumark.PinyinText.Of(Tags.Replace(now, ""));
+        _own.text = Vellumark.PinyinText.Of(WithoutTags(now));
+    }
+
+    /// <summary>The text with every tag ("&lt;" up to the next "&gt;") left out; a "&lt;" that no "&gt;" follows stays.
+    /// A plain scan: the first pattern match of a process costs a few milliseconds of the frame it falls in.</summary>
+    public static string WithoutTags(string text)
+    {
+        int open = text.IndexOf('<');
+        if (open < 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length);
+        int from = 0;
+        while (open >= 0)
+        {
+            int close = text.IndexOf('>', open + 1);
+            if (close < 0) break;
+            sb.Append(text, from, open - from);
+            from = close + 1;
+            open = text.IndexOf('<', from);
+        }
+        return sb.Append(text, from, text.Length - from).ToString();
     }
 }

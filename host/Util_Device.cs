@@ -13,10 +13,11 @@ namespace Vellumark
         public static bool IsEditor => false;
 
         /// <summary>A full managed collection, the release of archive assets nothing references, then the script
-        /// machine's full collection when a host exists.</summary>
+        /// machine's full collection when a host exists. The asset sweep makes the managed collection itself (a
+        /// full one, its finalizers waited for, before it looks at what is left): a second one here before it
+        /// would only double the pause, which lands in the frame that loads a scene.</summary>
         public static void ClearMemory()
         {
-            GC.Collect();
             AssetBundle.UnloadUnusedAssets();
             var host = SingletonMono<LuaManager>.Instance;
             if (host != null && host.lua != null && !host.lua.IsClosed) host.LuaGC();

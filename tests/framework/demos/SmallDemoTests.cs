@@ -232,5 +232,22 @@ namespace Vellumark.Tests.Demos
             FrameDriver.Run(20, 1f / 60);
             Assert.True(go.IsDestroyed);
         }
+
+        // ---- pinyin line ------------------------------------------------------------------------------------
+
+        [Theory]
+        [InlineData("你好", "你好")]
+        [InlineData("<color=red>你</color>好", "你好")]
+        [InlineData("<b><i>大</i></b>", "大")]
+        [InlineData("a<b\nc>d", "ad")]          // a tag may span lines
+        [InlineData("1 < 2", "1 < 2")]           // a "<" that nothing closes stays
+        [InlineData("<x>a < b", "a < b")]
+        [InlineData("a > b<y>", "a > b")]
+        [InlineData("<>", "")]
+        public void The_pinyin_line_leaves_tags_out_of_its_source(string text, string plain)
+        {
+            Assert.Equal(plain, PinyinLine.WithoutTags(text));
+            Assert.Equal(System.Text.RegularExpressions.Regex.Replace(text, "<[^>]*>", ""), PinyinLine.WithoutTags(text));
+        }
     }
 }
