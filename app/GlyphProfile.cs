@@ -28,14 +28,13 @@ namespace Vellumark.App
             if (s_font != null || Environment.GetEnvironmentVariable("VELLUMARK_JIT_PROFILE") == "0") return;
             string folder = ProfileFolder.Path;
             if (folder == null) return;
-            Guid build = typeof(GlyphProfile).Assembly.ManifestModule.ModuleVersionId;
-            s_path = Path.Combine(folder, "glyphs-" + build.ToString("N") + ".txt");
+            s_path = Path.Combine(folder, "glyphs-" + ProfileFolder.BuildKey + ".txt");
             var font = s_font = Font.Default;
             string path = s_path;
             SingletonMono<ThreadManager>.Instance.CreateThread(job =>
             {
                 string text;
-                try { text = File.Exists(path) ? File.ReadAllText(path) : ""; }
+                try { text = File.Exists(path) ? ReadCharacters(path) : ""; }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { text = ""; }
                 job.result = (text, text.Length > 0 ? font.RasteriseAhead(text) : null);
             }, result =>
@@ -50,18 +49,27 @@ namespace Vellumark.App
         public static void Record()
         {
             if (s_font == null || s_path == null) return;
-            string now = s_font.Characters();
-            int end = 0;
-            for (int n = 0; end < now.Length && n < MaxCharacters; n++) end += char.IsSurrogatePair(now, end) ? 2 : 1;
-            now = now.Substring(0, end);
+            string now = Take(s_font.Characters(), MaxCharacters);
             if (SameCharacters(now, s_recorded)) return;
-            try
-            {
-                string tmp = s_path + "." + Environment.ProcessId + ".tmp";
-                File.WriteAllText(tmp, now);
-                File.Move(tmp, s_path, overwrite: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            ProfileFolder.Replace(s_path, tmp => File.WriteAllText(tmp, now));
+        }
+
+        // At most MaxCharacters characters of the file, whatever its size (a damaged or foreign file is only read
+        // that far: its glyphs are all that could be made ahead).
+        static string ReadCharacters(string path)
+        {
+            using var reader = new StreamReader(path);
+            var buffer = new char[2 * MaxCharacters];
+            int read = reader.ReadBlock(buffer, 0, buffer.Length);
+            return Take(new string(buffer, 0, read), MaxCharacters);
+        }
+
+        // The first n characters of text (a surrogate pair counts once and is never split).
+        static string Take(string text, int n)
+        {
+            int end = 0;
+            for (int k = 0; end < text.Length && k < n; k++) end += char.IsSurrogatePair(text, end) ? 2 : 1;
+            return text.Substring(0, end);
         }
 
         static bool SameCharacters(string a, string b)

@@ -27,6 +27,41 @@ namespace Vellumark.App
             }
         }
 
+        static string s_buildKey;
+
+        /// <summary>What names a build in its profiles' file names: the runtime's version and the program, framework and
+        /// engine assemblies. A JIT profile names methods by their metadata tokens and the type profile names the
+        /// bound types and members, so a profile belongs to the exact build that recorded it: a build that changes
+        /// any of them records its own.</summary>
+        public static string BuildKey => s_buildKey ??= MakeBuildKey();
+
+        static string MakeBuildKey()
+        {
+            var id = new System.Text.StringBuilder(Environment.Version.ToString());
+            foreach (var a in new[] { typeof(ProfileFolder).Assembly, typeof(Vellumark.AppManager).Assembly, typeof(Engine.GameObject).Assembly })
+                id.Append('-').Append(a.ManifestModule.ModuleVersionId.ToString("N"));
+            return id.ToString();
+        }
+
+        /// <summary>Replaces the profile at <paramref name="path"/> whole: <paramref name="write"/> writes a file beside it,
+        /// which is then moved over it, so a start never reads half a profile. False when either step fails (the
+        /// profile is then only not updated).</summary>
+        public static bool Replace(string path, Action<string> write)
+        {
+            string tmp = path + "." + Environment.ProcessId + ".tmp";
+            try
+            {
+                write(tmp);
+                File.Move(tmp, path, overwrite: true);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+                return false;
+            }
+        }
+
         static string CacheRoot()
         {
             string cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");

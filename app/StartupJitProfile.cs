@@ -27,7 +27,7 @@ namespace Vellumark.App
             {
                 string dir = ProfileFolder.Path;
                 if (dir == null) return;
-                string name = "startup-" + BuildId() + ".jitprofile";
+                string name = "startup-" + ProfileFolder.BuildKey + ".jitprofile";
                 string recorded = Path.Combine(dir, name);
                 if (File.Exists(recorded))
                 {
@@ -55,18 +55,6 @@ namespace Vellumark.App
             if (!s_recording) return;
             s_recording = false;
             ProfileOptimization.StartProfile(null);
-        }
-
-        /// <summary>
-        /// One profile per build: a profile names methods by their metadata tokens, so it belongs to the exact
-        /// program, framework and engine assemblies (and runtime) that recorded it; it is recorded once per build.
-        /// </summary>
-        static string BuildId()
-        {
-            var id = new System.Text.StringBuilder(Environment.Version.ToString());
-            foreach (var a in new[] { typeof(StartupJitProfile).Assembly, typeof(Vellumark.AppManager).Assembly, typeof(Engine.GameObject).Assembly })
-                id.Append('-').Append(a.ManifestModule.ModuleVersionId.ToString("N"));
-            return id.ToString();
         }
     }
 }

@@ -25,10 +25,9 @@ namespace Vellumark.App
             string[] lines;
             try
             {
-                Guid build = typeof(StartupTypeProfile).Assembly.ManifestModule.ModuleVersionId;
                 string folder = ProfileFolder.Path;
                 if (folder == null) return;
-                s_path = Path.Combine(folder, "startup-types-" + build.ToString("N") + ".txt");
+                s_path = Path.Combine(folder, "startup-types-" + ProfileFolder.BuildKey + ".txt");
                 if (File.Exists(s_path)) s_recorded = File.ReadAllLines(s_path);
                 lines = s_recorded;
             }
@@ -40,12 +39,23 @@ namespace Vellumark.App
             foreach (string line in lines)
             {
                 string[] parts = line.Split('\t');
-                if (Type.GetType(parts[0], throwOnError: false) is not { } t) continue;
+                if (Resolve(parts[0]) is not { } t) continue;
                 types.Add(t);
                 if (parts.Length > 1) stubs.Add((t, parts[1..]));
             }
             LuaState.PrepareTypes(types, compileStubs: false);   // every shape first: the scripts need those first
             foreach (var (t, members) in stubs) LuaState.PrepareStubs(t, new HashSet<string>(members));
+        }
+
+        // The type a profile line names, or null: a line that names no loadable type (a damaged profile, a build's
+        // type gone) is left out. Even without throwing on a missing type the lookup throws for a malformed name.
+        internal static Type Resolve(string name)
+        {
+            try { return Type.GetType(name, throwOnError: false); }
+            catch (Exception e) when (e is ArgumentException or IOException or BadImageFormatException or TypeLoadException)
+            {
+                return null;
+            }
         }
 
         /// <summary>Records the types bound and the stubs compiled up to now when they differ from the recorded ones (call after the first frame).</summary>
@@ -60,14 +70,7 @@ namespace Vellumark.App
                     now.Add(stubs.Length == 0 ? n : n + "\t" + string.Join('\t', stubs));
                 }
             if (now.Count == s_recorded.Length && now.TrueForAll(n => Array.IndexOf(s_recorded, n) >= 0)) return;
-            try
-            {
-                string tmp = s_path + "." + Environment.ProcessId + ".tmp";
-                File.WriteAllLines(tmp, now);
-                File.Move(tmp, s_path, overwrite: true);
-                s_recorded = now.ToArray();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (ProfileFolder.Replace(s_path, tmp => File.WriteAllLines(tmp, now))) s_recorded = now.ToArray();
         }
     }
 }
