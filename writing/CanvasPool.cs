@@ -25,8 +25,8 @@ namespace CharacterDraw
         /// Most given-back canvases kept alive for reuse. A lesson takes one canvas per stroke and the painter's
         /// first, gives them all back when the demonstration ends and takes them again one by one while the
         /// learner traces: with eight spares a character of up to seven strokes (你 of the sample app is one)
-        /// starts over without making a texture. A spare holds its ink's tiles until it is taken and cleared, and
-        /// nothing once no painter holds a canvas (<see cref="DropSparesWhenIdle"/>).
+        /// starts over without making a texture. A spare holds no tiles (they are given up as it comes back), and
+        /// no spare is kept once no painter holds a canvas (<see cref="DropSparesWhenIdle"/>).
         /// </summary>
         internal const int MaxSpare = 8;
 
@@ -43,6 +43,9 @@ namespace CharacterDraw
         {
             if (rt == null || !s_taken.Remove(rt)) return;
             s_lease[rt] = Lease(rt) + 1;
+            // Nothing draws a given-back canvas, and the next painter to take it clears it first: its ink's tiles
+            // serve the next ink at once instead of waiting in the spare.
+            rt.ClearTiles();
             RenderTexture.ReleaseTemporary(rt);
             if (rt.IsDestroyed) { Forget(rt); return; }
             s_spare.Add(rt);

@@ -113,6 +113,7 @@ namespace CharacterDraw
         public Stroke CreatePaintStroke(int index)
         {
             CheckIndex(index, Data.strokes.Count, "CreatePaintStroke");
+            ClearUnseenInk();
             painter.Reset();
             Stroke s;
             if (_putAway.Remove(index, out s) && Object.IsAlive(s) && s.material != null)
@@ -136,6 +137,19 @@ namespace CharacterDraw
                 _paintIndex[s] = index;
             }
             return s;
+        }
+
+        // The painter's current canvas, about to be followed by a fresh one, when no paint stroke draws through it
+        // any more (each that did is filled: it draws its outline in one colour): its ink is seen nowhere, so it
+        // is cleared now and its tiles serve the next stroke's ink, instead of a new painter's character holding
+        // the ink of every stroke until the painter's canvases go back. The canvas stays in the painter's list.
+        void ClearUnseenInk()
+        {
+            var current = Object.IsAlive(painter) ? painter.renderTex : null;
+            if (current == null || current.IsDestroyed || !CanvasPool.IsCurrent(current, CanvasPool.Lease(current))) return;
+            foreach (var s in paintStrokeList)
+                if (Object.IsAlive(s) && ReferenceEquals(s.shownCanvas, current)) return;
+            painter.ClearRender();
         }
 
         // Paint strokes that ClearPainter took off the painter, by stroke, until this character's data goes; and

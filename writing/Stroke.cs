@@ -76,6 +76,9 @@ namespace CharacterDraw
 
         Material _fill;
 
+        /// <summary>The canvas this stroke draws through, or null (filled, or never shown on a canvas).</summary>
+        internal RenderTexture shownCanvas => _canvas;
+
         /// <summary>True once <see cref="Fill"/> made the stroke solid.</summary>
         public bool filled { get; private set; }
 

@@ -72,6 +72,13 @@ namespace Engine
             else if (x1 > x0) MarkChanged(x0, y0, x1 - x0, y1 - y0);
         }
 
+        /// <summary>As <see cref="Clear"/> with the colour the texture was last cleared to, when it is kept by tile
+        /// and holds tiles: they are given up for the next tiles written anywhere.</summary>
+        public void ClearTiles()
+        {
+            if (tiled && _tiles.Count > 0) Clear(_tiles.Fill);
+        }
+
         /// <summary>
         /// The coverage bytes of tile (<paramref name="tileX"/>, <paramref name="tileY"/>), TileSize × TileSize row by
         /// row from the bottom, for ink of <paramref name="ink"/>'s colour: a texel reads as that colour with its

@@ -61,9 +61,9 @@ namespace Vellumark.Tests.Writing
             var (taken, spare, bytes) = CanvasPool.Held;
             Assert.Equal(1, taken);
             Assert.Equal(CanvasPool.MaxSpare, spare);
-            // A canvas costs the tiles its ink fell on: the one stamp's, not 4 MB for each canvas.
+            // A spare keeps no pixels (its ink's tiles were given up as it came back), not 4 MB for each canvas.
             Assert.Equal(held.Where(rt => !rt.IsDestroyed).Sum(rt => rt.pixelBytes), bytes);
-            Assert.InRange(bytes, 1, 64 * 1024);
+            Assert.Equal(0, bytes);
             Assert.Equal(held.Length - CanvasPool.MaxSpare, held.Count(rt => rt.IsDestroyed));
 
             // The spares serve the next canvas taken: no new texture is made for it.

@@ -185,6 +185,23 @@ namespace Vellumark.Tests.Writing
         }
 
         [Fact]
+        public void A_canvas_still_drawn_through_by_a_stroke_being_painted_keeps_its_ink()
+        {
+            C.PaintBrushPath(0);
+            WritingFixture.RunUntil(() => _w.Painter.stampCount > 20, delta: 0.02f);
+            var first = C.PaintStrokes[0];
+            Assert.False(first.filled);
+            var canvas = (RenderTexture)first.material.mainTexture;
+            long ink = canvas.pixelBytes;
+            Assert.True(ink > 0);
+            C.PaintBrushPath(1);                       // while the first stroke is still being painted
+            Assert.Equal(ink, canvas.pixelBytes);
+            WritingFixture.RunUntil(() => C.PaintStrokes[0].filled && C.PaintStrokes[1].filled, delta: 0.05f);
+            Assert.True(C.PaintStrokes[1].filled);
+            Assert.True(canvas.pixelBytes >= ink);
+        }
+
+        [Fact]
         public void PaintAll_inks_every_stroke_in_turn_and_a_character_without_strokes_completes_at_once()
         {
             int done = 0;
@@ -192,8 +209,19 @@ namespace Vellumark.Tests.Writing
             WritingFixture.RunUntil(() => done > 0, delta: 0.05f);
             Assert.Equal(3, C.PaintStrokes.Count);
             Assert.Equal(4, _w.Painter.renderTexList.Count); // one canvas per stroke besides the first
-            var ink = (RenderTexture)C.PaintStrokes[1].material.mainTexture;
-            Assert.True(WritingFixture.Pixels(ink)[500 * 1024 + 500].a > 200, "the middle stroke was not inked");
+            for (int i = 0; i < 3; i++)
+            {
+                var ink = (RenderTexture)C.PaintStrokes[i].material.mainTexture;
+                Assert.True(C.PaintStrokes[i].filled, $"stroke {i} is not filled");
+                if (i < 2)
+                    // A filled stroke draws its outline in one colour: the next stroke's start cleared its canvas.
+                    Assert.Equal(0, ink.pixelBytes);
+                else
+                {
+                    var mid = C.Info.medians[i][1];
+                    Assert.True(WritingFixture.Pixels(ink)[(int)mid.y * 1024 + (int)mid.x].a > 200, "the last stroke was not inked");
+                }
+            }
 
             C.ClearCharacter();
             C.jsonTextAsset = new TextAsset(System.Text.Encoding.UTF8.GetBytes("{\"character\": \"x\", \"strokes\": [], \"medians\": []}"));
