@@ -9,6 +9,7 @@
 // Errors: malformed data throws FormatException, a sampling distance that cannot be honoured throws
 // ArgumentException; either message names the key, or the stroke by its index, and the reason.
 using System;
+using System.Buffers;
 using System.Collections.Generic;
 using System.Globalization;
 using System.Text.Json;
@@ -161,35 +162,60 @@ namespace CharacterDraw
         /// <summary>One outline path ("M x y L x y Q ... Z") to its polygon points; the closing segment is dropped.</summary>
         internal List<Vector2> convertStroke(string stroke, float minDistance)
         {
+            // The path's tokens are its pieces between single blanks (two blanks in a row make an empty token),
+            // read in place: token k is stroke[starts[k] .. starts[k + 1] - 1).
+            int n = 1;
+            foreach (char ch in stroke) if (ch == ' ') n++;
+            int[] starts = ArrayPool<int>.Shared.Rent(n + 1);
+            try
+            {
+                int k = 1;
+                starts[0] = 0;
+                for (int i = 0; i < stroke.Length; i++) if (stroke[i] == ' ') starts[k++] = i + 1;
+                starts[n] = stroke.Length + 1;
+                return ConvertTokens(new Path(stroke, starts, n), minDistance);
+            }
+            finally { ArrayPool<int>.Shared.Return(starts); }
+        }
+
+        readonly ref struct Path
+        {
+            readonly string _text;
+            readonly int[] _starts;
+            public readonly int Length;
+            public Path(string text, int[] starts, int length) { _text = text; _starts = starts; Length = length; }
+            public ReadOnlySpan<char> this[int k] => _text.AsSpan(_starts[k], _starts[k + 1] - 1 - _starts[k]);
+            public bool Is(int k, char command) => _starts[k + 1] - 1 - _starts[k] == 1 && _text[_starts[k]] == command;
+        }
+
+        List<Vector2> ConvertTokens(Path t, float minDistance)
+        {
             var points = new List<Vector2>();
-            string[] t = stroke.Split(' ');
-            string last = "M";
+            char last = 'M';
             int k = 0;
+            Span<Vector2> control = stackalloc Vector2[4];
             while (k < t.Length)
             {
-                switch (t[k])
+                var token = t[k];
+                char command = token.Length == 1 ? token[0] : '\0';
+                switch (command)
                 {
-                    case "M":
-                        Add(points, parseStringToVector2(Token(t, k + 1), Token(t, k + 2)));
-                        last = "M"; k += 1; break;
-                    case "L":
-                        if (k + 4 != t.Length) { Add(points, parseStringToVector2(Token(t, k + 1), Token(t, k + 2))); last = "L"; }
+                    case 'M':
+                        Add(points, Point(t, k + 1));
+                        last = 'M'; k += 1; break;
+                    case 'L':
+                        if (k + 4 != t.Length) { Add(points, Point(t, k + 1)); last = 'L'; }
                         k += 1; break;
-                    case "Q":
-                        AddCurve(points, new List<Vector2>
-                        {
-                            Current(points, "Q"), parseStringToVector2(Token(t, k + 1), Token(t, k + 2)), parseStringToVector2(Token(t, k + 3), Token(t, k + 4)),
-                        }, minDistance);
-                        last = "Q"; k += 5; break;
-                    case "C":
-                        AddCurve(points, new List<Vector2>
-                        {
-                            Current(points, "C"), parseStringToVector2(Token(t, k + 1), Token(t, k + 2)),
-                            parseStringToVector2(Token(t, k + 3), Token(t, k + 4)), parseStringToVector2(Token(t, k + 5), Token(t, k + 6)),
-                        }, minDistance);
-                        last = "C"; k += 7; break;
-                    case "Z":
-                        if ((last == "Q" || last == "C") && points.Count > 0) points.RemoveAt(points.Count - 1);
+                    case 'Q':
+                        control[0] = Current(points, "Q"); control[1] = Point(t, k + 1); control[2] = Point(t, k + 3);
+                        AddCurve(points, control.Slice(0, 3), minDistance);
+                        last = 'Q'; k += 5; break;
+                    case 'C':
+                        control[0] = Current(points, "C"); control[1] = Point(t, k + 1); control[2] = Point(t, k + 3); control[3] = Point(t, k + 5);
+                        AddCurve(points, control, minDistance);
+                        last = 'C'; k += 7; break;
+                    case 'Z':
+                        if ((last == 'Q' || last == 'C') && points.Count > 0) points.RemoveAt(points.Count - 1);
                         return points;
                     default:
                         k += 1; break;
@@ -204,10 +230,34 @@ namespace CharacterDraw
             points.Add(p);
         }
 
-        void AddCurve(List<Vector2> points, List<Vector2> controlPoints, float minDistance)
+        /// <summary>The curve's samples after its start (see <see cref="generateListPointsInCurve"/>), added to
+        /// <paramref name="points"/> as they are made.</summary>
+        void AddCurve(List<Vector2> points, ReadOnlySpan<Vector2> controlPoints, float minDistance)
         {
-            Budget(Math.Max(SampleCount(controlPoints, minDistance), 1));
-            points.AddRange(generateListPointsInCurve(controlPoints, minDistance));
+            int count = SampleCount(controlPoints[0], controlPoints[^1], minDistance);
+            Budget(Math.Max(count, 1));
+            if (count >= 2)
+            {
+                Span<Vector2> scratch = stackalloc Vector2[controlPoints.Length];
+                for (int i = 1; i < count; i++)
+                {
+                    float t = (float)i / count;
+                    if (t >= 1) break;
+                    points.Add(Bezier(t, controlPoints, scratch));
+                }
+            }
+            points.Add(controlPoints[^1]);
+        }
+
+        /// <summary>The point at <paramref name="t"/> of the curve, computed as Util.Bezier does (the same
+        /// operations in the same order), in <paramref name="scratch"/> instead of a new array.</summary>
+        static Vector2 Bezier(float t, ReadOnlySpan<Vector2> p, Span<Vector2> scratch)
+        {
+            p.CopyTo(scratch);
+            float u = 1 - t;
+            for (int n = p.Length - 1; n > 0; n--)
+                for (int i = 0; i < n; i++) scratch[i] = scratch[i] * u + scratch[i + 1] * t;
+            return scratch[0];
         }
 
         /// <summary>Counts outline points against MaxOutlinePoints before they are made.</summary>
@@ -218,8 +268,11 @@ namespace CharacterDraw
                 throw new ArgumentException($"the outlines would hold more than {MaxOutlinePoints} points (minDistance too small, or too many curves)");
         }
 
-        static string Token(string[] t, int i) =>
-            i < t.Length ? t[i] : throw new FormatException("stroke path ends inside a command's coordinates");
+        static Vector2 Point(Path t, int k)
+        {
+            if (k + 1 >= t.Length) throw new FormatException("stroke path ends inside a command's coordinates");
+            return new Vector2(ParseInt(t[k]), ParseInt(t[k + 1]));
+        }
 
         static Vector2 Current(List<Vector2> points, string command) =>
             points.Count > 0 ? points[^1] : throw new FormatException($"stroke path starts with \"{command}\" without a current point");
@@ -228,18 +281,21 @@ namespace CharacterDraw
         /// outside +-MaxCoordinate is refused.</summary>
         internal static Vector2 parseStringToVector2(string x, string y) => new(ParseInt(x), ParseInt(y));
 
-        static int ParseInt(string s)
+        static int ParseInt(ReadOnlySpan<char> s)
         {
-            string token = s?.Trim();
+            var token = s.Trim();
             if (int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
-                return InRange(v, $"coordinate \"{token}\"");
+                return CoordinateInRange(v, token);
             // Digits too many for an int are still an integer, just far out of range.
-            if (token != null && token.Length > 1 && IsInteger(token))
-                throw new FormatException($"coordinate \"{token}\" is outside +-{MaxCoordinate}");
+            if (token.Length > 1 && IsInteger(token))
+                throw new FormatException($"coordinate \"{token.ToString()}\" is outside +-{MaxCoordinate}");
             return 0;
         }
 
-        static bool IsInteger(string token)
+        static int CoordinateInRange(int v, ReadOnlySpan<char> token) =>
+            v >= -MaxCoordinate && v <= MaxCoordinate ? v : InRange(v, $"coordinate \"{token.ToString()}\"");
+
+        static bool IsInteger(ReadOnlySpan<char> token)
         {
             int start = token[0] is '+' or '-' ? 1 : 0;
             if (start == token.Length) return false;
@@ -248,14 +304,16 @@ namespace CharacterDraw
         }
 
         /// <summary>chord / density rounded to the nearest integer (ties to even), refused above MaxCurveSamples.</summary>
-        static int SampleCount(List<Vector2> controlPoints, float density)
+        static int SampleCount(List<Vector2> controlPoints, float density) => SampleCount(controlPoints[0], controlPoints[^1], density);
+
+        static int SampleCount(Vector2 from, Vector2 to, float density)
         {
             // The quotient is taken in float, as the samples are placed, so ties round the same way; only
             // the rounding is done in double, where an infinite or huge quotient cannot wrap around.
-            float chord = Vector2.Distance(controlPoints[0], controlPoints[^1]);
+            float chord = Vector2.Distance(from, to);
             double count = Math.Round((double)(chord / density), MidpointRounding.ToEven);
             if (!(count <= MaxCurveSamples))
-                throw new ArgumentException($"a curve from {controlPoints[0]} to {controlPoints[^1]} would take {count} samples at minDistance {density}, more than {MaxCurveSamples}");
+                throw new ArgumentException($"a curve from {from} to {to} would take {count} samples at minDistance {density}, more than {MaxCurveSamples}");
             return (int)count;
         }
 

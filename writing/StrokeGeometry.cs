@@ -28,6 +28,7 @@ namespace CharacterDraw
         /// <summary>Triangle indices into <paramref name="points"/> after dropping repeated points.</summary>
         public static int[] Triangles(List<Vector2> points)
         {
+            if (!HasRepeats(points)) return new Triangulator(points, copy: false).Triangulate();
             var kept = new List<Vector2>(points.Count);
             var map = new List<int>(points.Count);
             for (int i = 0; i < points.Count; i++)
@@ -40,6 +41,13 @@ namespace CharacterDraw
             int[] tris = new Triangulator(kept).Triangulate();
             for (int i = 0; i < tris.Length; i++) tris[i] = map[tris[i]];
             return tris;
+        }
+
+        // Whether a point repeats the one before it, or the last repeats the first: those are dropped first.
+        static bool HasRepeats(List<Vector2> points)
+        {
+            for (int i = 1; i < points.Count; i++) if (points[i].Equals(points[i - 1])) return true;
+            return points.Count > 1 && points[^1].Equals(points[0]);
         }
     }
 }

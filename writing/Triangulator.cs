@@ -1,6 +1,7 @@
 // Ear-clipping triangulation of one simple polygon (points in order, not closed). Reflex, straight and
 // degenerate corners are never clipped; a guard ends the search when no ear can be found, returning what was
 // found so far. The finished list is reversed, so triangles come clockwise with y up.
+using System;
 using System.Collections.Generic;
 using Engine;
 
@@ -11,13 +12,19 @@ namespace CharacterDraw
         readonly List<Vector2> m_points;
 
         public Triangulator(Vector2[] points) { m_points = new List<Vector2>(points); }
-        public Triangulator(List<Vector2> points) { m_points = new List<Vector2>(points); }
+        public Triangulator(List<Vector2> points) : this(points, copy: true) { }
+
+        /// <summary>Over <paramref name="points"/> themselves when <paramref name="copy"/> is false: the caller
+        /// leaves the list alone while triangulating.</summary>
+        internal Triangulator(List<Vector2> points, bool copy) { m_points = copy ? new List<Vector2>(points) : points; }
 
         public int[] Triangulate()
         {
-            var indices = new List<int>();
             int n = m_points.Count;
-            if (n < 3) return indices.ToArray();
+            if (n < 3) return Array.Empty<int>();
+            // At most n - 2 triangles; the guard may end the search with fewer.
+            var indices = new int[3 * (n - 2)];
+            int count = 0;
             var V = new int[n];
             if (Area() > 0) for (int i = 0; i < n; i++) V[i] = i;
             else for (int i = 0; i < n; i++) V[i] = n - 1 - i;
@@ -26,20 +33,21 @@ namespace CharacterDraw
             int guard = 2 * nv;
             for (int v = nv - 1; nv > 2;)
             {
-                if (guard-- <= 0) return indices.ToArray();
+                if (guard-- <= 0) break;
                 int u = v; if (nv <= u) u = 0;
                 v = u + 1; if (nv <= v) v = 0;
                 int w = v + 1; if (nv <= w) w = 0;
                 if (Snip(u, v, w, nv, V))
                 {
-                    indices.Add(V[u]); indices.Add(V[v]); indices.Add(V[w]);
+                    indices[count++] = V[u]; indices[count++] = V[v]; indices[count++] = V[w];
                     for (int s = v, t = v + 1; t < nv; s++, t++) V[s] = V[t];
                     nv--;
                     guard = 2 * nv;
                 }
             }
-            indices.Reverse();
-            return indices.ToArray();
+            if (nv > 2) return indices.AsSpan(0, count).ToArray();    // the guard ended it: what was found, as found
+            Array.Reverse(indices, 0, count);
+            return count == indices.Length ? indices : indices.AsSpan(0, count).ToArray();
         }
 
         /// <summary>Signed area; positive when the points run counter-clockwise with y up.</summary>
