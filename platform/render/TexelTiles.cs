@@ -22,7 +22,9 @@ namespace Engine
         {
             public byte[] coverage;     // the coverage form, or null
             public Color32[] texels;    // the RGBA form, or null
-            public Color32 ink;         // the colour of the coverage form; with neither form, of every texel
+            public Color32 ink;         // the colour of the coverage form; with neither form, of every texel;
+                                        // of the RGBA form, the one ink written over the clearing colour (oneInk)
+            public bool oneInk;         // the RGBA texels hold nothing but the clearing colour and ink of `ink`'s colour
         }
 
         readonly int _width, _height, _cols, _rows;
@@ -121,6 +123,7 @@ namespace Engine
         {
             _index ??= new ushort[_cols * _rows];
             var t = s_spareTiles.Count > 0 ? s_spareTiles.Pop() : new Tile();
+            t.oneInk = false;
             _tiles.Add(t);
             _index[ty * _cols + tx] = (ushort)_tiles.Count;
             _count++;
@@ -168,14 +171,41 @@ namespace Engine
             return t.coverage;
         }
 
+        /// <summary>Whether a stamp of ink of <paramref name="ink"/>'s colour leaves tile (tx, ty) holding ink of
+        /// one colour: the tile is not made yet, or holds coverage or one fill of that colour, or RGBA texels
+        /// that were only ever taken for that ink (<see cref="Texels(int, int, Color32)"/>).</summary>
+        internal bool TakesInk(int tx, int ty, Color32 ink)
+        {
+            var t = At(tx, ty);
+            if (t == null) return true;
+            if (t.ink.r != ink.r || t.ink.g != ink.g || t.ink.b != ink.b) return false;
+            return t.texels == null || t.oneInk;
+        }
+
         /// <summary>The RGBA texels of tile (tx, ty), made on first use (filled with the clearing colour, or
-        /// expanded from the tile's coverage).</summary>
+        /// expanded from the tile's coverage). Anything may be written into them: the tile no longer counts as
+        /// holding one ink.</summary>
         internal Span<Color32> Texels(int tx, int ty)
+        {
+            var px = Texels(tx, ty, default);
+            At(tx, ty).oneInk = false;
+            return px;
+        }
+
+        /// <summary>The RGBA texels of tile (tx, ty) for ink of <paramref name="ink"/>'s colour, made on first use
+        /// as <see cref="Texels(int, int)"/> does; the tile keeps counting as holding one ink while it held
+        /// nothing else before.</summary>
+        internal Span<Color32> Texels(int tx, int ty, Color32 ink)
         {
             var t = At(tx, ty);
             bool made = t == null;
             if (made) t = Make(tx, ty);
-            if (t.texels != null) return t.texels;
+            bool same = made || (t.ink.r == ink.r && t.ink.g == ink.g && t.ink.b == ink.b);
+            if (t.texels != null)
+            {
+                t.oneInk &= same;
+                return t.texels;
+            }
             var px = s_spareTexels.Count > 0 ? s_spareTexels.Pop() : new Color32[Area];
             if (t.coverage != null)
             {
@@ -185,6 +215,8 @@ namespace Engine
             }
             else px.AsSpan().Fill(made ? _fill : t.ink);
             t.texels = px;
+            t.oneInk = same;
+            t.ink = new Color32(ink.r, ink.g, ink.b, 255);
             return px;
         }
 
