@@ -200,8 +200,9 @@ namespace CharacterDraw
         bool KeepsOneInk(int x0, int y0, int ia, int ib, int ja, int jb)
         {
             if (_stampCoverage == null) return false;
-            const int T = RenderTexture.TileSize;
             var rt = renderTex;
+            if (rt.TilesHoldOnlyInk(_stampInk)) return true;          // the canvas holds that ink alone
+            const int T = RenderTexture.TileSize;
             int tx0 = (x0 + ia) / T, tx1 = (x0 + ib - 1) / T, ty0 = (y0 + ja) / T, ty1 = (y0 + jb - 1) / T;
             for (int ty = ty0; ty <= ty1; ty++)
             {

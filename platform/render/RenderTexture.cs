@@ -105,6 +105,10 @@ namespace Engine
         /// pixels are one array.</summary>
         public bool TileTakesInk(int tileX, int tileY, Color32 ink) => tiled && _tiles.TakesInk(tileX, tileY, ink);
 
+        /// <summary>Whether every tile holds nothing but the clearing colour and ink of <paramref name="ink"/>'s colour
+        /// (TileTakesInk for each, in one step). False once the pixels are one array.</summary>
+        public bool TilesHoldOnlyInk(Color32 ink) => tiled && _tiles.HoldsOnly(ink);
+
         /// <summary>Lets go of the tile storage that cleared render textures gave up (kept for the next tiles
         /// written): call when no painting is going on.</summary>
         public static void ReleaseSpareTiles() => TexelTiles.ReleaseSpare();

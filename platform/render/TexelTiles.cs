@@ -34,6 +34,10 @@ namespace Engine
         readonly List<Tile> _tiles = new();
         int _count;
         Color32 _fill;
+        // What the tiles hold besides the clearing colour: nothing (0), ink of _soleInk's colour only (1), or
+        // ink of several colours or texels written by anyone (2).
+        int _inks;
+        Color32 _soleInk;
 
         // Spare tile storage of every tiled texture; beyond these bounds a given-up tile is left to the collector.
         const int MaxSpareCoverage = 4096, MaxSpareTexels = 512;
@@ -56,6 +60,18 @@ namespace Engine
         internal Color32 Fill => _fill;
         internal int Count => _count;
 
+        /// <summary>Whether every tile holds nothing but the clearing colour and ink of <paramref name="ink"/>'s
+        /// colour (so each takes more of it: <see cref="TakesInk"/>).</summary>
+        internal bool HoldsOnly(Color32 ink) => _inks == 0 || (_inks == 1 && SameColour(_soleInk, ink));
+
+        static bool SameColour(Color32 a, Color32 b) => a.r == b.r && a.g == b.g && a.b == b.b;
+
+        void Inked(Color32 ink)
+        {
+            if (_inks == 0) { _inks = 1; _soleInk = ink; }
+            else if (_inks == 1 && !SameColour(_soleInk, ink)) _inks = 2;
+        }
+
         /// <summary>Bytes of tile storage this texture holds (coverage tiles 1 KB, RGBA tiles 4 KB).</summary>
         internal long Bytes
         {
@@ -73,6 +89,7 @@ namespace Engine
         {
             x0 = y0 = int.MaxValue; x1 = y1 = int.MinValue;
             _fill = fill;
+            _inks = 0;
             if (_count == 0) return;
             for (int i = 0; i < _index.Length; i++)
             {
@@ -145,6 +162,7 @@ namespace Engine
             if (t.texels != null && s_spareTexels.Count < MaxSpareTexels) s_spareTexels.Push(t.texels);
             t.coverage = null; t.texels = null;
             t.ink = color;
+            Inked(color);
         }
 
         /// <summary>The coverage bytes of tile (tx, ty) for ink of <paramref name="ink"/>'s colour (its alpha is
@@ -160,6 +178,7 @@ namespace Engine
                 t.coverage = s_spareCoverage.Count > 0 ? s_spareCoverage.Pop() : new byte[Area];
                 Array.Clear(t.coverage);
                 t.ink = new Color32(ink.r, ink.g, ink.b, 255);
+                Inked(ink);
                 return t.coverage;
             }
             if (t.ink.r != ink.r || t.ink.g != ink.g || t.ink.b != ink.b) return default;
@@ -178,7 +197,7 @@ namespace Engine
         {
             var t = At(tx, ty);
             if (t == null) return true;
-            if (t.ink.r != ink.r || t.ink.g != ink.g || t.ink.b != ink.b) return false;
+            if (!SameColour(t.ink, ink)) return false;
             return t.texels == null || t.oneInk;
         }
 
@@ -189,6 +208,7 @@ namespace Engine
         {
             var px = Texels(tx, ty, default);
             At(tx, ty).oneInk = false;
+            _inks = 2;
             return px;
         }
 
@@ -200,7 +220,8 @@ namespace Engine
             var t = At(tx, ty);
             bool made = t == null;
             if (made) t = Make(tx, ty);
-            bool same = made || (t.ink.r == ink.r && t.ink.g == ink.g && t.ink.b == ink.b);
+            bool same = made || SameColour(t.ink, ink);
+            Inked(ink);
             if (t.texels != null)
             {
                 t.oneInk &= same;
