@@ -3,8 +3,9 @@
 // (x / canvasSize, y / canvasSize), texel (0, 0) at the bottom-left. Gaps between consecutive points are
 // filled with stamps every brushLerpSize texels. Stamping happens on the CPU over the stamp's footprint only,
 // and within it over the texels that carry ink (StampBlend); the canvas keeps its pixels by tile, made where
-// ink first falls (one coverage byte a texel while the ink there is of one colour), and uploads the rectangle
-// that changed when drawn. Clearing a pooled canvas gives its tiles up (CanvasPool).
+// ink first falls (one coverage byte a texel while the ink there is of one colour); ink of a second colour
+// over it makes it one RGBA array until it is cleared. It uploads the rectangle that changed when drawn.
+// Clearing a pooled canvas gives its tiles (or its array) up (CanvasPool).
 // The brush shader's contract is in BrushShader.
 // Every Reset takes a fresh canvas; ClearRenderTex gives them all back and starts a fresh one, and
 // destruction (of the painter or of its character) gives back that one too.
@@ -171,7 +172,10 @@ namespace CharacterDraw
             int ia = Math.Max(0, -x0), ib = Math.Min(_stampW, W - x0);
             int ja = Math.Max(0, -y0), jb = Math.Min(_stampH, H - y0);
             if (ia >= ib || ja >= jb) return;
-            if (renderTex.tiled) { StampTiles(x0, y0, ia, ib, ja, jb); return; }
+            // Ink of a second colour (or a stamp of several) over a canvas kept by tile makes it one array, before
+            // any of this stamp is blended, for this stamp and every later one until the canvas is cleared:
+            // mixed colours take the blend's general path, which the whole array takes in whole rows.
+            if (renderTex.tiled && KeepsOneInk(x0, y0, ia, ib, ja, jb)) { StampTiles(x0, y0, ia, ib, ja, jb); return; }
             var dst = renderTex.GetPixelData();
             var stamp = StampTexels().AsSpan();
             int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
@@ -191,11 +195,34 @@ namespace CharacterDraw
             if (maxY >= minY) CanvasPool.Stamped(renderTex, x0 + minX, y0 + minY, maxX - minX, maxY - minY + 1);
         }
 
-        // The stamp over a canvas kept by tile: tile by tile of those its ink falls on (a tile no ink reaches is
-        // not made). Where the stamp's ink is of one colour and the tile holds ink of that colour only (or none),
+        // Whether the stamp's ink is of one colour and every tile it falls on holds none or only ink of that
+        // colour (over the clearing colour), so that the canvas stays one ink after it.
+        bool KeepsOneInk(int x0, int y0, int ia, int ib, int ja, int jb)
+        {
+            if (_stampCoverage == null) return false;
+            var rt = renderTex;
+            if (rt.TilesHoldOnlyInk(_stampInk)) return true;          // the canvas holds that ink alone
+            const int T = RenderTexture.TileSize;
+            int tx0 = (x0 + ia) / T, tx1 = (x0 + ib - 1) / T, ty0 = (y0 + ja) / T, ty1 = (y0 + jb - 1) / T;
+            for (int ty = ty0; ty <= ty1; ty++)
+            {
+                int jLo = Math.Max(ja, ty * T - y0), jHi = Math.Min(jb, ty * T + T - y0);
+                for (int tx = tx0; tx <= tx1; tx++)
+                {
+                    if (rt.TileTakesInk(tx, ty, _stampInk)) continue;
+                    int c0 = tx * T - x0, iLo = Math.Max(ia, c0), iHi = Math.Min(ib, c0 + T);
+                    for (int j = jLo; j < jHi; j++)
+                        if (Math.Max(iLo, _rows[j].lo) < Math.Min(iHi, _rows[j].hi)) return false;   // ink falls on it
+                }
+            }
+            return true;
+        }
+
+        // The stamp, of one colour (KeepsOneInk), over a canvas kept by tile: tile by tile of those its ink
+        // falls on (a tile no ink reaches is not made). Where the tile can keep coverage (a clear background),
         // only the coverage changes, a whole tile row at a time (the padded stamp reads clear beside its ink);
-        // otherwise the tile's RGBA texels take the blend. The opaque middle of one-colour ink makes the tiles
-        // it covers wholly one colour, kept without texels (opaque ink over anything is the ink), and leaves a
+        // otherwise the tile's RGBA texels take the blend. The opaque middle of the ink makes the tiles it
+        // covers wholly one colour, kept without texels (opaque ink over anything is the ink), and leaves a
         // tile of its own opaque colour as it is.
         void StampTiles(int x0, int y0, int ia, int ib, int ja, int jb)
         {
@@ -205,7 +232,6 @@ namespace CharacterDraw
             int minX = int.MaxValue, maxX = int.MinValue, minY = int.MaxValue, maxY = int.MinValue;
             int tx0 = (x0 + ia) / T, tx1 = (x0 + ib - 1) / T, ty0 = (y0 + ja) / T, ty1 = (y0 + jb - 1) / T;
             int cw = _stampW + 2 * T;
-            bool oneColour = _stampCoverage != null;
             var solid = new Color32(_stampInk.r, _stampInk.g, _stampInk.b, 255);
             for (int ty = ty0; ty <= ty1; ty++)
             {
@@ -218,18 +244,15 @@ namespace CharacterDraw
                     int j = jLo;
                     while (j < jHi && (Math.Max(iLo, _rows[j].lo) >= Math.Min(iHi, _rows[j].hi))) j++;
                     if (j == jHi) continue;                     // no ink falls on this tile
-                    if (oneColour)
+                    if (rt.IsTileFilled(tx, ty, solid)) continue;
+                    if (wholeRows && tx * T + T <= W && Covers(jLo, jHi, c0))
                     {
-                        if (rt.IsTileFilled(tx, ty, solid)) continue;
-                        if (wholeRows && tx * T + T <= W && Covers(jLo, jHi, c0))
-                        {
-                            rt.FillTile(tx, ty, solid);
-                            minX = Math.Min(minX, c0); maxX = Math.Max(maxX, c0 + T);
-                            minY = Math.Min(minY, jLo); maxY = Math.Max(maxY, jHi - 1);
-                            continue;
-                        }
+                        rt.FillTile(tx, ty, solid);
+                        minX = Math.Min(minX, c0); maxX = Math.Max(maxX, c0 + T);
+                        minY = Math.Min(minY, jLo); maxY = Math.Max(maxY, jHi - 1);
+                        continue;
                     }
-                    var cov = oneColour ? rt.GetTileCoverage(tx, ty, _stampInk) : default;
+                    var cov = rt.GetTileCoverage(tx, ty, _stampInk);
                     if (cov.IsEmpty && tx * T + T <= W)
                     {
                         // RGBA texels of a tile inside the canvas take the blend as one block of whole tile rows
@@ -237,12 +260,12 @@ namespace CharacterDraw
                         // ink are clear in the padded stamp and leave the tile alone
                         int jl = jHi - 1;
                         while (Math.Max(iLo, _rows[jl].lo) >= Math.Min(iHi, _rows[jl].hi)) jl--;
-                        StampBlend.Block(PaddedStampTexels().AsSpan(j * cw + T + c0), cw, rt.GetTileTexels(tx, ty).Slice((y0 + j - ty * T) * T), T, T, jl - j + 1);
+                        StampBlend.Block(PaddedStampTexels().AsSpan(j * cw + T + c0), cw, rt.GetTileTexels(tx, ty, _stampInk).Slice((y0 + j - ty * T) * T), T, T, jl - j + 1);
                         minX = Math.Min(minX, iLo); maxX = Math.Max(maxX, iHi);
                         minY = Math.Min(minY, j); maxY = Math.Max(maxY, jl);
                         continue;
                     }
-                    var texels = cov.IsEmpty ? rt.GetTileTexels(tx, ty) : default;
+                    var texels = cov.IsEmpty ? rt.GetTileTexels(tx, ty, _stampInk) : default;
                     var stamp = cov.IsEmpty ? PaddedStampTexels() : null;
                     for (; j < jHi; j++)
                     {

@@ -101,6 +101,21 @@ namespace Engine
         /// one array. Mark what was written with MarkChanged.</summary>
         public System.Span<Color32> GetTileTexels(int tileX, int tileY) => tiled ? _tiles.Texels(tileX, tileY) : default;
 
+        /// <summary>The RGBA texels of tile (<paramref name="tileX"/>, <paramref name="tileY"/>) as GetTileTexels
+        /// gives them, for writing ink of <paramref name="ink"/>'s colour only: the tile goes on counting as
+        /// holding one ink (TileTakesInk) while it held ink of that colour only.</summary>
+        public System.Span<Color32> GetTileTexels(int tileX, int tileY, Color32 ink) => tiled ? _tiles.Texels(tileX, tileY, ink) : default;
+
+        /// <summary>Whether tile (<paramref name="tileX"/>, <paramref name="tileY"/>) holds nothing but the clearing
+        /// colour and ink of <paramref name="ink"/>'s colour (or is not made yet), so that more of that ink keeps it
+        /// one ink: false for ink of another colour, and for texels taken without naming their ink. False once the
+        /// pixels are one array.</summary>
+        public bool TileTakesInk(int tileX, int tileY, Color32 ink) => tiled && _tiles.TakesInk(tileX, tileY, ink);
+
+        /// <summary>Whether every tile holds nothing but the clearing colour and ink of <paramref name="ink"/>'s colour
+        /// (TileTakesInk for each, in one step). False once the pixels are one array.</summary>
+        public bool TilesHoldOnlyInk(Color32 ink) => tiled && _tiles.HoldsOnly(ink);
+
         /// <summary>Lets go of the tile storage that cleared render textures gave up (kept for the next tiles
         /// written): call when no painting is going on.</summary>
         public static void ReleaseSpareTiles() => TexelTiles.ReleaseSpare();

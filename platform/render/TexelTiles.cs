@@ -22,7 +22,9 @@ namespace Engine
         {
             public byte[] coverage;     // the coverage form, or null
             public Color32[] texels;    // the RGBA form, or null
-            public Color32 ink;         // the colour of the coverage form; with neither form, of every texel
+            public Color32 ink;         // the colour of the coverage form; with neither form, of every texel;
+                                        // of the RGBA form, the one ink written over the clearing colour (oneInk)
+            public bool oneInk;         // the RGBA texels hold nothing but the clearing colour and ink of `ink`'s colour
         }
 
         readonly int _width, _height, _cols, _rows;
@@ -32,6 +34,10 @@ namespace Engine
         readonly List<Tile> _tiles = new();
         int _count;
         Color32 _fill;
+        // What the tiles hold besides the clearing colour: nothing (0), ink of _soleInk's colour only (1), or
+        // ink of several colours or texels written by anyone (2).
+        int _inks;
+        Color32 _soleInk;
 
         // Spare tile storage of every tiled texture; beyond these bounds a given-up tile is left to the collector.
         const int MaxSpareCoverage = 4096, MaxSpareTexels = 512;
@@ -54,6 +60,18 @@ namespace Engine
         internal Color32 Fill => _fill;
         internal int Count => _count;
 
+        /// <summary>Whether every tile holds nothing but the clearing colour and ink of <paramref name="ink"/>'s
+        /// colour (so each takes more of it: <see cref="TakesInk"/>).</summary>
+        internal bool HoldsOnly(Color32 ink) => _inks == 0 || (_inks == 1 && SameColour(_soleInk, ink));
+
+        static bool SameColour(Color32 a, Color32 b) => a.r == b.r && a.g == b.g && a.b == b.b;
+
+        void Inked(Color32 ink)
+        {
+            if (_inks == 0) { _inks = 1; _soleInk = ink; }
+            else if (_inks == 1 && !SameColour(_soleInk, ink)) _inks = 2;
+        }
+
         /// <summary>Bytes of tile storage this texture holds (coverage tiles 1 KB, RGBA tiles 4 KB).</summary>
         internal long Bytes
         {
@@ -71,6 +89,7 @@ namespace Engine
         {
             x0 = y0 = int.MaxValue; x1 = y1 = int.MinValue;
             _fill = fill;
+            _inks = 0;
             if (_count == 0) return;
             for (int i = 0; i < _index.Length; i++)
             {
@@ -121,6 +140,7 @@ namespace Engine
         {
             _index ??= new ushort[_cols * _rows];
             var t = s_spareTiles.Count > 0 ? s_spareTiles.Pop() : new Tile();
+            t.oneInk = false;
             _tiles.Add(t);
             _index[ty * _cols + tx] = (ushort)_tiles.Count;
             _count++;
@@ -142,6 +162,7 @@ namespace Engine
             if (t.texels != null && s_spareTexels.Count < MaxSpareTexels) s_spareTexels.Push(t.texels);
             t.coverage = null; t.texels = null;
             t.ink = color;
+            Inked(color);
         }
 
         /// <summary>The coverage bytes of tile (tx, ty) for ink of <paramref name="ink"/>'s colour (its alpha is
@@ -157,6 +178,7 @@ namespace Engine
                 t.coverage = s_spareCoverage.Count > 0 ? s_spareCoverage.Pop() : new byte[Area];
                 Array.Clear(t.coverage);
                 t.ink = new Color32(ink.r, ink.g, ink.b, 255);
+                Inked(ink);
                 return t.coverage;
             }
             if (t.ink.r != ink.r || t.ink.g != ink.g || t.ink.b != ink.b) return default;
@@ -168,14 +190,43 @@ namespace Engine
             return t.coverage;
         }
 
+        /// <summary>Whether a stamp of ink of <paramref name="ink"/>'s colour leaves tile (tx, ty) holding ink of
+        /// one colour: the tile is not made yet, or holds coverage or one fill of that colour, or RGBA texels
+        /// that were only ever taken for that ink (<see cref="Texels(int, int, Color32)"/>).</summary>
+        internal bool TakesInk(int tx, int ty, Color32 ink)
+        {
+            var t = At(tx, ty);
+            if (t == null) return true;
+            if (!SameColour(t.ink, ink)) return false;
+            return t.texels == null || t.oneInk;
+        }
+
         /// <summary>The RGBA texels of tile (tx, ty), made on first use (filled with the clearing colour, or
-        /// expanded from the tile's coverage).</summary>
+        /// expanded from the tile's coverage). Anything may be written into them: the tile no longer counts as
+        /// holding one ink.</summary>
         internal Span<Color32> Texels(int tx, int ty)
+        {
+            var px = Texels(tx, ty, default);
+            At(tx, ty).oneInk = false;
+            _inks = 2;
+            return px;
+        }
+
+        /// <summary>The RGBA texels of tile (tx, ty) for ink of <paramref name="ink"/>'s colour, made on first use
+        /// as <see cref="Texels(int, int)"/> does; the tile keeps counting as holding one ink while it held
+        /// nothing else before.</summary>
+        internal Span<Color32> Texels(int tx, int ty, Color32 ink)
         {
             var t = At(tx, ty);
             bool made = t == null;
             if (made) t = Make(tx, ty);
-            if (t.texels != null) return t.texels;
+            bool same = made || SameColour(t.ink, ink);
+            Inked(ink);
+            if (t.texels != null)
+            {
+                t.oneInk &= same;
+                return t.texels;
+            }
             var px = s_spareTexels.Count > 0 ? s_spareTexels.Pop() : new Color32[Area];
             if (t.coverage != null)
             {
@@ -185,6 +236,8 @@ namespace Engine
             }
             else px.AsSpan().Fill(made ? _fill : t.ink);
             t.texels = px;
+            t.oneInk = same;
+            t.ink = new Color32(ink.r, ink.g, ink.b, 255);
             return px;
         }
 

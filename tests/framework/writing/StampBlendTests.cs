@@ -134,40 +134,57 @@ namespace Vellumark.Tests.Writing
             Assert.Equal(0, differ);
         }
 
-        public static TheoryData<bool, bool> Backgrounds => new() { { true, false }, { true, true }, { false, false }, { false, true } };
+        /// <summary>What the second stroke stamps over the first's ink: nothing (one colour only), ink of
+        /// another colour, or a brush whose texels are of two colours.</summary>
+        public static TheoryData<bool, string> Backgrounds => new()
+        {
+            { true, null }, { true, "another colour" }, { true, "a two-colour brush" },
+            { false, null }, { false, "another colour" },
+        };
 
         /// <summary>The same strokes on a canvas kept by tile (coverage tiles for one colour over a clear
-        /// background, RGBA tiles otherwise) and on one made a whole array give the same texels.</summary>
+        /// background, RGBA tiles otherwise) and on one made a whole array give the same texels. Ink of a second
+        /// colour over the first's turns the tiled canvas into one array at that stamp, not before (the second
+        /// stroke starts away from the first), and a clear gives it back to tiles.</summary>
         [Theory]
         [MemberData(nameof(Backgrounds))]
-        public void Stamps_on_a_canvas_kept_by_tile_equal_those_on_a_whole_canvas(bool clearBackground, bool twoColours)
+        public void Stamps_on_a_canvas_kept_by_tile_equal_those_on_a_whole_canvas(bool clearBackground, string then)
         {
             var w = new WritingFixture();
             var p = w.Painter;
+            var fill = default(Color32);
             if (!clearBackground)
             {
                 var paper = new Texture2D(4, 4);
-                paper.SetPixels32(Enumerable.Repeat(new Color32(250, 245, 230, 255), 16).ToArray());
+                fill = new Color32(250, 245, 230, 255);
+                paper.SetPixels32(Enumerable.Repeat(fill, 16).ToArray());
                 p.alpha0 = paper;
             }
-            p.Init(BrushShader.Get(), BrushShader.MakeSoftBrush(32), new Color(0.1f, 0.1f, 0.1f, 1f), 4.5f, 1024);
+            var brush = BrushShader.MakeSoftBrush(32);
+            var twoColourBrush = new Texture2D(32, 32);
+            twoColourBrush.SetPixels32(brush.GetPixels32().Select((c, i) => i % 32 < 16 ? c : new Color32(40, 200, 90, c.a)).ToArray());
+            p.Init(BrushShader.Get(), brush, new Color(0.1f, 0.1f, 0.1f, 1f), 4.5f, 1024);
             Color32[] Strokes(bool whole)
             {
                 p.Reset();
                 var canvas = p.GetRenderTex();
                 if (whole) canvas.GetPixelData();
                 Assert.Equal(!whole, canvas.tiled);
+                p.brushMat.SetTexture("_BrushTex", brush);
                 p.SetBrushColor(new Color(0.1f, 0.1f, 0.1f, 1f));
                 p.lastPoint = Vector2.zero;
                 for (int x = 20; x <= 1000; x += 49) p.Paint(new Vector2(x, 300 + x / 3));   // across the tiles, to the edge
                 p.Paint(new Vector2(1020, 1020));
-                if (twoColours)
+                if (then != null)
                 {
-                    p.SetBrushColor(new Color(0.9f, 0.2f, 0.1f, 0.7f));
+                    if (then == "another colour") p.SetBrushColor(new Color(0.9f, 0.2f, 0.1f, 0.7f));
+                    else p.brushMat.SetTexture("_BrushTex", twoColourBrush);
                     p.lastPoint = Vector2.zero;
-                    for (int y = 100; y <= 900; y += 37) p.Paint(new Vector2(500, y)); // crossing the first
+                    p.Paint(new Vector2(500, 100));                                            // away from the first
+                    Assert.Equal(!whole && then == "another colour", canvas.tiled);
+                    for (int y = 137; y <= 900; y += 37) p.Paint(new Vector2(500, y));         // crossing it
                 }
-                Assert.Equal(!whole, canvas.tiled);
+                Assert.Equal(!whole && then == null, canvas.tiled);
                 return WritingFixture.Pixels(canvas);
             }
             var wantWhole = Strokes(whole: true);
@@ -176,17 +193,30 @@ namespace Vellumark.Tests.Writing
             for (int i = 0; i < tiled.Length; i++) if (!tiled[i].Equals(wantWhole[i])) differ++;
             Assert.Equal(0, differ);
             Assert.Contains(tiled, c => c.a == 255);
-            if (clearBackground && !twoColours)
+            var painted = p.GetRenderTex();
+            if (clearBackground && then == null)
             {
                 // the opaque middle of the stroke: tiles of one colour that keep no texels
-                var canvas = p.GetRenderTex();
                 int filled = 0;
-                for (int ty = 0; ty < canvas.tileRows; ty++)
-                    for (int tx = 0; tx < canvas.tileColumns; tx++) if (canvas.IsTileFilled(tx, ty, new Color32(26, 26, 26, 255))) filled++;
+                for (int ty = 0; ty < painted.tileRows; ty++)
+                    for (int tx = 0; tx < painted.tileColumns; tx++) if (painted.IsTileFilled(tx, ty, new Color32(26, 26, 26, 255))) filled++;
                 Assert.InRange(filled, 1, 1024);
             }
-            // the ink's tiles only: less than the 4 MB of a whole canvas (a quarter of it in coverage tiles)
-            Assert.InRange(p.GetRenderTex().pixelBytes, 1, (clearBackground && !twoColours ? 1024 : 4096) * 1024 - 1);
+            // one colour: the ink's tiles only, less than the 4 MB of a whole canvas (a quarter of it in coverage
+            // tiles); two: the whole array
+            if (then == null) Assert.InRange(painted.pixelBytes, 1, (clearBackground ? 1024 : 4096) * 1024 - 1);
+            else Assert.Equal(4L * 1024 * 1024, painted.pixelBytes);
+
+            // A clear gives the canvas back to tiles, and ink of one colour keeps it so.
+            p.ClearRender();
+            Assert.True(painted.tiled);
+            Assert.Equal(0, painted.pixelBytes);
+            Assert.All(WritingFixture.Pixels(painted), c => Assert.Equal(fill, c));
+            p.brushMat.SetTexture("_BrushTex", brush);
+            p.lastPoint = Vector2.zero;
+            p.Paint(new Vector2(500, 500));
+            Assert.True(painted.tiled);
+            Assert.InRange(painted.pixelBytes, 1, 4096 * 1024 - 1);
         }
 
         [Fact]

@@ -1,6 +1,7 @@
 // A render texture keeps its pixels by tile: it costs nothing until a tile is written, every way of reading it
 // (a texel, a block, ReadPixels, the whole array, the GPU copy) sees the clearing colour with the written
-// tiles in it, a clear gives the tiles up, and taking the whole array keeps the same pixels.
+// tiles in it, a clear gives the tiles up, and taking the whole array keeps the same pixels; a tile knows
+// whether it holds ink of one colour.
 using System;
 using Engine;
 using Xunit;
@@ -76,6 +77,46 @@ namespace Vellumark.Platform.Tests.Render
             Engine.Object.DestroyImmediate(again);
             Assert.Equal(0, again.pixelBytes);
             Assert.Equal(default, again.Texel(37, 3));
+        }
+
+        [Fact]
+        public void A_tile_takes_more_ink_only_of_the_colour_it_holds()
+        {
+            var rt = Painted(default);          // coverage of Ink at (1, 0), RGBA texels taken plainly at (2, 1)
+            Assert.False(rt.TilesHoldOnlyInk(Ink));
+            Assert.True(rt.TileTakesInk(0, 0, Other));                  // not made
+            Assert.True(rt.TileTakesInk(1, 0, new Color32(Ink.r, Ink.g, Ink.b, 9)));   // the colour, whatever alpha
+            Assert.False(rt.TileTakesInk(1, 0, Other));
+            Assert.False(rt.TileTakesInk(2, 1, Other));                 // anything may have been written there
+            Assert.False(rt.TileTakesInk(2, 1, new Color32(0, 0, 0, 255)));
+            rt.GetTileTexels(0, 1, Ink);                                // RGBA texels for one ink
+            Assert.True(rt.TileTakesInk(0, 1, Ink));
+            Assert.False(rt.TileTakesInk(0, 1, Other));
+            rt.GetTileTexels(1, 0, Ink);                                // its coverage, expanded
+            Assert.True(rt.TileTakesInk(1, 0, Ink));
+            rt.GetTileTexels(1, 0, Other);                              // then ink of another colour
+            Assert.False(rt.TileTakesInk(1, 0, Other));
+            Assert.False(rt.TileTakesInk(1, 0, Ink));
+            Assert.Equal(new Color32(Ink.r, Ink.g, Ink.b, 77), rt.Texel(37, 3));
+            Assert.False(rt.TilesHoldOnlyInk(Ink));
+            rt.GetPixelData();
+            Assert.False(rt.TileTakesInk(0, 0, Ink));                   // one array: no tiles
+
+            // The texture as a whole: one ink, in any form, until another colour or plain texels.
+            var one = new RenderTexture(70, 40, 0);
+            Assert.True(one.TilesHoldOnlyInk(Other));
+            one.GetTileCoverage(0, 0, Ink);
+            one.FillTile(1, 0, Ink);
+            one.GetTileTexels(2, 0, Ink);
+            Assert.True(one.TilesHoldOnlyInk(new Color32(Ink.r, Ink.g, Ink.b, 1)));
+            Assert.False(one.TilesHoldOnlyInk(Other));
+            one.GetTileCoverage(0, 1, Other);                           // ink of another colour, elsewhere
+            Assert.False(one.TilesHoldOnlyInk(Ink));
+            Assert.True(one.TileTakesInk(0, 0, Ink));                   // each tile still knows its own
+            one.Clear(default);
+            Assert.True(one.TilesHoldOnlyInk(Other));
+            one.GetTileTexels(0, 0);
+            Assert.False(one.TilesHoldOnlyInk(Ink));
         }
 
         static unsafe Color32[] ReadGpu(uint id, int w, int h)
