@@ -73,6 +73,22 @@ namespace Vellumark.Tests.Writing
         }
 
         [Fact]
+        public void A_canvas_given_back_keeps_no_pixels_whether_kept_by_tile_or_made_one_array()
+        {
+            var held = PaintAll();
+            var whole = held[^1];
+            whole.GetPixelData();                     // the pixels are one 4 MB array from here on
+            Assert.False(whole.tiled);
+            Assert.Equal(4L * 1024 * 1024, whole.pixelBytes);
+            _w.Painter.ClearRenderTex();
+            Assert.All(held.Where(rt => !rt.IsDestroyed), rt =>
+            {
+                Assert.True(rt.tiled, rt.name);
+                Assert.Equal(0, rt.pixelBytes);
+            });
+        }
+
+        [Fact]
         public void A_clear_in_a_lesson_gives_everything_back_and_starts_on_a_spare()
         {
             var held = PaintAll(times: 4);
