@@ -46,8 +46,7 @@ namespace CharacterDraw
             // Nothing draws a given-back canvas, and the next painter to take it clears it first: its ink's tiles
             // serve the next ink at once instead of waiting in the spare, and a canvas whose pixels became one
             // array (ink of a second colour, a whole read) lets the array go and is kept by tile again.
-            if (rt.tiled) rt.ClearTiles();
-            else if (!rt.IsDestroyed) rt.Clear(default);
+            rt.GiveUpPixels();
             RenderTexture.ReleaseTemporary(rt);
             if (rt.IsDestroyed) { Forget(rt); return; }
             s_spare.Add(rt);

@@ -146,7 +146,7 @@ namespace CharacterDraw
         void ClearUnseenInk()
         {
             var current = Object.IsAlive(painter) ? painter.renderTex : null;
-            if (current == null || current.IsDestroyed || !CanvasPool.IsCurrent(current, CanvasPool.Lease(current))) return;
+            if (current == null || !CanvasPool.IsCurrent(current, CanvasPool.Lease(current))) return;
             foreach (var s in paintStrokeList)
                 if (Object.IsAlive(s) && ReferenceEquals(s.shownCanvas, current)) return;
             painter.ClearRender();

@@ -212,7 +212,7 @@ namespace CharacterDraw
                     if (rt.TileTakesInk(tx, ty, _stampInk)) continue;
                     int c0 = tx * T - x0, iLo = Math.Max(ia, c0), iHi = Math.Min(ib, c0 + T);
                     for (int j = jLo; j < jHi; j++)
-                        if (Math.Max(iLo, _rows[j].lo) < Math.Min(iHi, _rows[j].hi)) return false;   // ink falls on it
+                        if (RowInks(j, iLo, iHi)) return false;   // ink falls on it
                 }
             }
             return true;
@@ -242,7 +242,7 @@ namespace CharacterDraw
                     int c0 = tx * T - x0;                       // the stamp column under the tile's first column
                     int iLo = Math.Max(ia, c0), iHi = Math.Min(ib, c0 + T);
                     int j = jLo;
-                    while (j < jHi && (Math.Max(iLo, _rows[j].lo) >= Math.Min(iHi, _rows[j].hi))) j++;
+                    while (j < jHi && !RowInks(j, iLo, iHi)) j++;
                     if (j == jHi) continue;                     // no ink falls on this tile
                     if (rt.IsTileFilled(tx, ty, solid)) continue;
                     if (wholeRows && tx * T + T <= W && Covers(jLo, jHi, c0))
@@ -259,7 +259,7 @@ namespace CharacterDraw
                         // (whole vectors), from the first row with ink here to the last: rows between without
                         // ink are clear in the padded stamp and leave the tile alone
                         int jl = jHi - 1;
-                        while (Math.Max(iLo, _rows[jl].lo) >= Math.Min(iHi, _rows[jl].hi)) jl--;
+                        while (!RowInks(jl, iLo, iHi)) jl--;
                         StampBlend.Block(PaddedStampTexels().AsSpan(j * cw + T + c0), cw, rt.GetTileTexels(tx, ty, _stampInk).Slice((y0 + j - ty * T) * T), T, T, jl - j + 1);
                         minX = Math.Min(minX, iLo); maxX = Math.Max(maxX, iHi);
                         minY = Math.Min(minY, j); maxY = Math.Max(maxY, jl);
@@ -286,6 +286,9 @@ namespace CharacterDraw
             }
             if (maxY >= minY) CanvasPool.Stamped(rt, x0 + minX, y0 + minY, maxX - minX, maxY - minY + 1);
         }
+
+        // Whether stamp row j has ink in columns [iLo, iHi).
+        bool RowInks(int j, int iLo, int iHi) => Math.Max(iLo, _rows[j].lo) < Math.Min(iHi, _rows[j].hi);
 
         // Whether the stamp's opaque texels cover columns [c0, c0 + tile) of every row in [jLo, jHi).
         bool Covers(int jLo, int jHi, int c0)

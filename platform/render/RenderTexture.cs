@@ -57,6 +57,7 @@ namespace Engine
         public void Clear(Color32 color)
         {
             if (IsDestroyed) return;
+            _clearedTo = color;
             if (_tiles == null && TexelTiles.Fits(width, height))
             {
                 _pixels = System.Array.Empty<Color32>();
@@ -72,12 +73,17 @@ namespace Engine
             else if (x1 > x0) MarkChanged(x0, y0, x1 - x0, y1 - y0);
         }
 
-        /// <summary>As <see cref="Clear"/> with the colour the texture was last cleared to, when it is kept by tile
-        /// and holds tiles: they are given up for the next tiles written anywhere.</summary>
-        public void ClearTiles()
+        /// <summary>As <see cref="Clear"/> with the colour the texture was last cleared to (clear if never), when it
+        /// holds pixels it can let go of: its tiles, given up for the next tiles written anywhere, or the whole
+        /// array it was made into, the texture being kept by tile again.</summary>
+        public void GiveUpPixels()
         {
-            if (tiled && _tiles.Count > 0) Clear(_tiles.Fill);
+            if (IsDestroyed) return;
+            if (_tiles != null) { if (_tiles.Count > 0) Clear(_tiles.Fill); }
+            else if (TexelTiles.Fits(width, height)) Clear(_clearedTo);
         }
+
+        Color32 _clearedTo;   // the colour of the last Clear, kept while the pixels are one array
 
         /// <summary>
         /// The coverage bytes of tile (<paramref name="tileX"/>, <paramref name="tileY"/>), TileSize × TileSize row by
@@ -136,8 +142,8 @@ namespace Engine
         {
             if (_tiles == null) return base.Texel(x, y);
             if (IsDestroyed) return default;
-            int i = TexelIndex(x, y);
-            return _tiles.Texel(i % width, i / width);
+            InRange(ref x, ref y);
+            return _tiles.Texel(x, y);
         }
 
         internal override void CopyBlock(int x, int y, int w, int h, System.Span<Color32> into)

@@ -83,9 +83,15 @@ namespace Engine
         /// <summary>The index of the pixel at (x, y) with clamping (or wrapping when wrapMode is Repeat).</summary>
         private protected int TexelIndex(int x, int y)
         {
+            InRange(ref x, ref y);
+            return y * _width + x;
+        }
+
+        /// <summary>Brings (x, y) inside the texture: clamped, or wrapped when wrapMode is Repeat.</summary>
+        private protected void InRange(ref int x, ref int y)
+        {
             if (wrapMode == TextureWrapMode.Repeat) { x = ((x % _width) + _width) % _width; y = ((y % _height) + _height) % _height; }
             else { x = Math.Clamp(x, 0, _width - 1); y = Math.Clamp(y, 0, _height - 1); }
-            return y * _width + x;
         }
 
         internal void ResizeStorage(int w, int h)

@@ -11,6 +11,17 @@ namespace Vellumark.Tests.Writing
 {
     public class WritingPixelTests
     {
+        /// <summary>Runs the window three frames on white and reads back its third frame, saved as <paramref name="name"/>.</summary>
+        static Texture2D Screenshot(string name)
+        {
+            string path = Path.Combine(AppContext.BaseDirectory, "screenshots", name);
+            if (File.Exists(path)) File.Delete(path);
+            WindowDriver.Run(new WindowOptions { Width = 1280, Height = 800, MaxFrames = 3, Screenshots = new Dictionary<int, string> { [3] = path }, Background = Color.white });
+            var shot = new Texture2D(1, 1);
+            Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
+            return shot;
+        }
+
         [Fact]
         public void Ink_painted_at_design_256_768_shows_there_and_not_at_256_256()
         {
@@ -23,11 +34,7 @@ namespace Vellumark.Tests.Writing
             c.CreatePaintStroke(0);
             w.Painter.Paint(new Vector2(256, 768));
 
-            string path = Path.Combine(AppContext.BaseDirectory, "screenshots", "writing-ink.png");
-            if (File.Exists(path)) File.Delete(path);
-            WindowDriver.Run(new WindowOptions { Width = 1280, Height = 800, MaxFrames = 3, Screenshots = new Dictionary<int, string> { [3] = path }, Background = Color.white });
-            var shot = new Texture2D(1, 1);
-            Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
+            var shot = Screenshot("writing-ink.png");
 
             Color ink = shot.GetPixel(100 + 128, 50 + 384), empty = shot.GetPixel(100 + 128, 50 + 128);
             Assert.True(ink.r > 0.8f && ink.g < 0.2f && ink.b < 0.2f, $"ink at (256, 768) is {ink}");
@@ -47,11 +54,7 @@ namespace Vellumark.Tests.Writing
             c.CreatePaintStroke(1);                                   // the next stroke, on a canvas of its own
             w.Painter.Paint(new Vector2(200, 500));
 
-            string path = Path.Combine(AppContext.BaseDirectory, "screenshots", "writing-stray-ink.png");
-            if (File.Exists(path)) File.Delete(path);
-            WindowDriver.Run(new WindowOptions { Width = 1280, Height = 800, MaxFrames = 3, Screenshots = new Dictionary<int, string> { [3] = path }, Background = Color.white });
-            var shot = new Texture2D(1, 1);
-            Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
+            var shot = Screenshot("writing-stray-ink.png");
             Color At(int x, int y) => shot.GetPixel(100 + x / 2, 50 + y / 2);   // design units to screen
 
             Color own = At(500, 740), crossed = At(500, 500), inked = At(200, 500), gap = At(500, 620), below = At(500, 260);

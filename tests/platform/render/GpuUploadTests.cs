@@ -17,7 +17,8 @@ namespace Vellumark.Platform.Tests.Render
 {
     public class GpuUploadTests
     {
-        static unsafe Color32[] ReadGpu(uint id, int w, int h)
+        /// <summary>The texels of GPU texture <paramref name="id"/>, read back from the driver.</summary>
+        internal static unsafe Color32[] ReadGpu(uint id, int w, int h)
         {
             var px = (Color32*)Rlgl.ReadTexturePixels(id, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
             try { return new ReadOnlySpan<Color32>(px, w * h).ToArray(); }

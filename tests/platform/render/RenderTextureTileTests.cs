@@ -5,7 +5,6 @@
 using System;
 using Engine;
 using Xunit;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Vellumark.Platform.Tests.Render
 {
@@ -119,12 +118,7 @@ namespace Vellumark.Platform.Tests.Render
             Assert.False(one.TilesHoldOnlyInk(Ink));
         }
 
-        static unsafe Color32[] ReadGpu(uint id, int w, int h)
-        {
-            var px = (Color32*)Rlgl.ReadTexturePixels(id, w, h, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-            try { return new ReadOnlySpan<Color32>(px, w * h).ToArray(); }
-            finally { Raylib_cs.Raylib.MemFree(px); }
-        }
+        static Color32[] ReadGpu(uint id, int w, int h) => GpuUploadTests.ReadGpu(id, w, h);
 
         [Fact]
         public void The_gpu_copy_of_a_tiled_texture_is_its_pixels_and_a_clear_sends_only_the_tiles_given_up()
