@@ -34,6 +34,7 @@ namespace Vellumark.Tests.App
             if (display != null) start.Environment["DISPLAY"] = display;
             if (wayland != null) start.Environment["WAYLAND_DISPLAY"] = wayland;
             start.Environment["XDG_DATA_HOME"] = Path.Combine(TestEnvironment.Root, "nodisplay");
+            start.Environment["XDG_CACHE_HOME"] = Path.Combine(TestEnvironment.Root, "nodisplay-cache");
             using var p = Process.Start(start);
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();

@@ -40,6 +40,9 @@ namespace Vellumark.Tests.App
             start.ArgumentList.Add(Path.Combine(_dir, "shots"));
             start.Environment["VELLUMARK_AUDIO"] = "null";
             start.Environment["XDG_DATA_HOME"] = Path.Combine(_dir, "data");
+            // Start-up profiles of a cache of its own: the first run of a build records them for every later
+            // run, and a tour run beside the rest of the suite is not the run the user's program should learn from.
+            start.Environment["XDG_CACHE_HOME"] = Path.Combine(_dir, "cache");
             using var p = Process.Start(start);
             var stderr = p.StandardError.ReadToEndAsync();
             string stdout = p.StandardOutput.ReadToEnd();
